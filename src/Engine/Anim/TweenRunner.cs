@@ -1,0 +1,6 @@
+namespace Tovimo.Engine.Anim;
+
+/// <summary>Advances tweens and animators each frame.</summary>
+public sealed class TweenRunner(Host host) : HostSystem(host)
+{
+}

@@ -1,0 +1,93 @@
+namespace Tovimo.Engine;
+
+public enum LogLevel { Info, Warning, Error }
+
+public readonly record struct LogLine(LogLevel Level, string Text);
+
+/// <summary>
+/// The host's log: every line goes to the console, to an optional log file and to an in-memory
+/// tail that tests read back.
+/// </summary>
+public sealed class EngineLog : IDisposable
+{
+    private const int TailLength = 2000;
+    private readonly Queue<LogLine> tail = new();
+    private readonly object gate = new();
+    private StreamWriter? file;
+
+    public bool WriteToConsole { get; set; } = true;
+
+    /// <summary>Raised for every line, on the thread that wrote it.</summary>
+    public event Action<LogLine>? LineWritten;
+
+    public void Info(object? message) => Write(LogLevel.Info, message);
+    public void Warning(object? message) => Write(LogLevel.Warning, message);
+    public void Error(object? message) => Write(LogLevel.Error, message);
+
+    public void Write(LogLevel level, object? message)
+    {
+        var line = new LogLine(level, message?.ToString() ?? "Null");
+        lock (gate)
+        {
+            tail.Enqueue(line);
+            if (tail.Count > TailLength) tail.Dequeue();
+            if (WriteToConsole)
+            {
+                var writer = level == LogLevel.Error ? Console.Error : Console.Out;
+                writer.WriteLine(Format(line));
+            }
+            file?.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {Format(line)}");
+        }
+        LineWritten?.Invoke(line);
+    }
+
+    /// <summary>Starts appending to a file; a folder that cannot be written leaves the console only.</summary>
+    public void OpenFile(string path)
+    {
+        lock (gate)
+        {
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                file?.Dispose();
+                file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                file = null;
+                Console.Error.WriteLine($"[error] log file {path} cannot be opened: {e.Message}");
+            }
+        }
+    }
+
+    public IReadOnlyList<LogLine> Lines
+    {
+        get { lock (gate) return tail.ToArray(); }
+    }
+
+    public bool Contains(LogLevel level, string text)
+    {
+        lock (gate)
+        {
+            foreach (var line in tail)
+                if (line.Level == level && line.Text.Contains(text, StringComparison.Ordinal)) return true;
+            return false;
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            file?.Dispose();
+            file = null;
+        }
+    }
+
+    private static string Format(LogLine line) => line.Level switch
+    {
+        LogLevel.Info => $"[info] {line.Text}",
+        LogLevel.Warning => $"[warning] {line.Text}",
+        _ => $"[error] {line.Text}",
+    };
+}

@@ -1,0 +1,115 @@
+using System.Numerics;
+using Tovimo.Engine.Audio;
+
+namespace Tovimo.Engine.Headless;
+
+/// <summary>Steps by exactly one frame of the target frame rate, so runs are deterministic.</summary>
+public sealed class HeadlessClock : IFrameClock
+{
+    public double NextFrameDelta(GameClock clock) => 1.0 / Math.Max(1, clock.TargetFrameRate);
+}
+
+/// <summary>Input that tests script: presses show for one frame, holds until released.</summary>
+public sealed class HeadlessInput : IInputBackend
+{
+    private readonly HashSet<Key> held = [];
+    private readonly List<Key> pressQueue = [];
+    private readonly List<Key> releaseQueue = [];
+    private Vector2 pointer;
+    private bool pointerHeld, pointerPressQueued, pointerReleaseQueued;
+    private float wheel;
+
+    /// <summary>Presses and releases a key: down in the next frame, up in the one after.</summary>
+    public void Press(Key key)
+    {
+        pressQueue.Add(key);
+        releaseQueue.Add(key);
+    }
+
+    public void Hold(Key key) => pressQueue.Add(key);
+    public void Release(Key key) => releaseQueue.Add(key);
+
+    public void MovePointer(Vector2 position) => pointer = position;
+
+    public void PointerDown(Vector2 position)
+    {
+        pointer = position;
+        pointerPressQueued = true;
+    }
+
+    public void PointerUp() => pointerReleaseQueued = true;
+
+    public void Scroll(float amount) => wheel += amount;
+
+    public void Poll(InputFrame frame)
+    {
+        // A key pressed in the previous frame and queued for release goes up now.
+        foreach (var key in releaseQueue.ToArray())
+        {
+            if (pressQueue.Contains(key) || !held.Contains(key)) continue;
+            held.Remove(key);
+            frame.Held.Remove(key);
+            frame.Released.Add(key);
+            releaseQueue.Remove(key);
+        }
+        foreach (var key in pressQueue)
+        {
+            if (held.Add(key)) frame.Pressed.Add(key);
+            frame.Held.Add(key);
+        }
+        pressQueue.Clear();
+
+        frame.PointerPosition = pointer;
+        if (pointerPressQueued)
+        {
+            pointerPressQueued = false;
+            pointerHeld = true;
+            frame.PointerPressed = true;
+        }
+        else if (pointerReleaseQueued && pointerHeld)
+        {
+            pointerReleaseQueued = false;
+            pointerHeld = false;
+            frame.PointerReleased = true;
+        }
+        frame.PointerHeld = pointerHeld;
+        frame.Wheel = wheel;
+        wheel = 0;
+    }
+}
+
+/// <summary>The backend for tests and tools: simulated clocks, scripted input, silent audio.</summary>
+public sealed class HeadlessBackend : HostBackend
+{
+    public HeadlessInput Input { get; } = new();
+
+    public override IFrameClock CreateClock(Host host) => new HeadlessClock();
+    public override IInputBackend CreateInput(Host host) => Input;
+    public override IAudioBackend CreateAudio(Host host) => new HeadlessAudio();
+}
+
+/// <summary>Audio without a device: play positions follow the game's clock.</summary>
+public sealed class HeadlessAudio : IAudioBackend
+{
+    public void Dispose() { }
+}
+
+/// <summary>A host on the headless backend, with the scripted input at hand.</summary>
+public sealed class HeadlessHost : Host
+{
+    public HeadlessHost(HostOptions? options = null) : this(new HeadlessBackend(), options) { }
+
+    private HeadlessHost(HeadlessBackend backend, HostOptions? options) : base(backend, options) => Backend = backend;
+
+    public HeadlessBackend Backend { get; }
+    public HeadlessInput Keys => Backend.Input;
+
+    /// <summary>A headless host on a fresh temporary data folder that rethrows failures; for tests.</summary>
+    public static HeadlessHost ForTests(int seed = 1, string? dataDir = null, bool rethrow = true) => new(new HostOptions
+    {
+        Folders = new DataFolders(DataFolders.FindAssetsRoot(), dataDir ?? Directory.CreateTempSubdirectory("tovimo-test-").FullName),
+        Seed = seed,
+        RethrowExceptions = rethrow,
+        LogToConsole = false,
+    });
+}

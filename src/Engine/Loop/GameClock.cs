@@ -1,0 +1,50 @@
+namespace Tovimo.Engine;
+
+/// <summary>
+/// The host's clocks. Game time follows <see cref="TimeScale"/>; real time does not. Inside a
+/// physics step <see cref="DeltaTime"/> is the step length.
+/// </summary>
+public sealed class GameClock
+{
+    /// <summary>The physics backlog is clamped so a long stall does not replay seconds of steps.</summary>
+    public const float MaxBacklog = 0.5f;
+
+    private float timeScale = 1f;
+    private float fixedDeltaTime = 0.02f;
+
+    /// <summary>Scaled seconds since start.</summary>
+    public double Time { get; internal set; }
+
+    /// <summary>Unscaled seconds since start.</summary>
+    public double RealTime { get; internal set; }
+
+    /// <summary>Scaled seconds of this frame, or the step length inside a physics step.</summary>
+    public float DeltaTime { get; internal set; }
+
+    /// <summary>Unscaled seconds of this frame.</summary>
+    public float RealDeltaTime { get; internal set; }
+
+    public int FrameCount { get; internal set; }
+    public long PhysicsStepCount { get; internal set; }
+
+    /// <summary>True while the host runs physics-step callbacks.</summary>
+    public bool InPhysicsStep { get; internal set; }
+
+    public float TimeScale
+    {
+        get => timeScale;
+        set => timeScale = float.IsFinite(value) ? Math.Max(0f, value) : 1f;
+    }
+
+    /// <summary>Length of one physics step in game seconds.</summary>
+    public float FixedDeltaTime
+    {
+        get => fixedDeltaTime;
+        set => fixedDeltaTime = float.IsFinite(value) && value > 1e-4f ? value : fixedDeltaTime;
+    }
+
+    /// <summary>Frames per second the backend aims for; the headless backend steps by exactly this.</summary>
+    public int TargetFrameRate { get; set; } = 60;
+
+    internal float Accumulator;
+}

@@ -1,0 +1,206 @@
+using Tovimo.Engine;
+using Tovimo.Engine.Headless;
+
+namespace Engine.Tests.Core;
+
+/// <summary>Records every callback it receives into a shared list.</summary>
+public sealed class Recorder : Component
+{
+    public List<string> Events = [];
+    public string Label = "r";
+    public bool ThrowInUpdate;
+
+    private void Add(string what) => Events.Add($"{Label}.{what}");
+    protected internal override void OnCreate() => Add("create");
+    protected internal override void OnEnable() => Add("enable");
+    protected internal override void OnDisable() => Add("disable");
+    protected internal override void OnStart() => Add("start");
+    protected internal override void OnUpdate()
+    {
+        if (ThrowInUpdate) throw new InvalidOperationException("boom");
+        Add("update");
+    }
+    protected internal override void OnPhysicsStep() => Add("step");
+    protected internal override void OnDestroyed() => Add("destroyed");
+    protected internal override void OnAppPause(bool paused) => Add(paused ? "pause" : "resume");
+}
+
+public class LifecycleTests
+{
+    [Fact]
+    public void Callbacks_RunInDocumentedOrder_OverAFrameAndADestroy()
+    {
+        using var host = HeadlessHost.ForTests();
+        host.Clock.TargetFrameRate = 50; // one physics step per frame at 0.02 s
+        var obj = new SceneObject("a");
+        var r = obj.AddComponent<Recorder>();
+        Assert.Equal(["r.create", "r.enable"], r.Events);
+
+        host.Step();
+        Assert.Equal(["r.create", "r.enable", "r.start", "r.step", "r.update"], r.Events);
+
+        r.Events.Clear();
+        SceneObject.Destroy(obj);
+        Assert.False(obj.IsDestroyed); // survives the call that destroys it
+        host.Step();
+        // Carried out at the end of the next step, here the physics step.
+        Assert.Equal(["r.step", "r.disable", "r.destroyed"], r.Events);
+        Assert.True(obj.IsDestroyed);
+        Assert.DoesNotContain(obj, host.RootObjects);
+    }
+
+    [Fact]
+    public void Activation_FollowsTheHierarchy()
+    {
+        using var host = HeadlessHost.ForTests();
+        var parent = new SceneObject("parent");
+        parent.SetActive(false);
+        var child = new SceneObject("child");
+        var r = child.AddComponent<Recorder>();
+        child.Transform.SetParent(parent.Transform);
+        Assert.Equal(["r.create", "r.enable", "r.disable"], r.Events);
+        Assert.False(child.ActiveInHierarchy);
+        Assert.True(child.ActiveSelf);
+
+        parent.SetActive(true);
+        Assert.True(child.ActiveInHierarchy);
+        Assert.Equal("r.enable", r.Events[^1]);
+
+        r.Enabled = false;
+        Assert.Equal("r.disable", r.Events[^1]);
+        Assert.False(r.IsActiveAndEnabled);
+    }
+
+    [Fact]
+    public void CreatedOnlyWhenFirstActive_AndStartWaitsForEnable()
+    {
+        using var host = HeadlessHost.ForTests();
+        var obj = new SceneObject("a");
+        obj.SetActive(false);
+        var r = obj.AddComponent<Recorder>();
+        host.Step();
+        Assert.Empty(r.Events);
+        obj.SetActive(true);
+        host.Step();
+        Assert.Equal(["r.create", "r.enable", "r.start"], r.Events.Take(3));
+    }
+
+    [Fact]
+    public void FailingComponent_IsLoggedAndDisabled_WhenNotRethrowing()
+    {
+        using var host = HeadlessHost.ForTests(rethrow: false);
+        var bad = new SceneObject("bad").AddComponent<Recorder>();
+        bad.ThrowInUpdate = true;
+        var good = new SceneObject("good").AddComponent<Recorder>();
+        host.Step(3);
+        Assert.False(bad.IsActiveAndEnabled);
+        Assert.Equal(3, good.Events.Count(e => e == "r.update"));
+        Assert.True(host.Log.Contains(LogLevel.Error, "boom"));
+    }
+
+    [Fact]
+    public void FailingComponent_Rethrows_WhenTestsAskForIt()
+    {
+        using var host = HeadlessHost.ForTests();
+        new SceneObject("bad").AddComponent<Recorder>().ThrowInUpdate = true;
+        Assert.Throws<InvalidOperationException>(() => host.Step());
+    }
+
+    [Fact]
+    public void ComponentsAddedDuringAPass_JoinTheNextFrame()
+    {
+        using var host = HeadlessHost.ForTests();
+        var spawner = new SceneObject("spawner").AddComponent<Spawner>();
+        host.Step();
+        Assert.NotNull(spawner.Spawned);
+        Assert.DoesNotContain("r.update", spawner.Spawned!.Events);
+        host.Step();
+        Assert.Single(spawner.Spawned.Events, e => e == "r.update");
+    }
+
+    private sealed class Spawner : Component
+    {
+        public Recorder? Spawned;
+        protected internal override void OnUpdate() => Spawned ??= new SceneObject("late").AddComponent<Recorder>();
+    }
+
+    [Fact]
+    public void Template_CallbacksStartOnceTheTreeIsBuilt_AndKeepLocalPlacement()
+    {
+        using var host = HeadlessHost.ForTests();
+        var template = host.Templates.Register("Prefabs/Thing", () =>
+        {
+            var root = new SceneObject("Thing");
+            var seen = root.AddComponent<SeesSibling>();
+            root.AddComponent<Recorder>();
+            root.Transform.LocalPosition = new(1, 2, 3);
+            return root;
+        });
+        var parent = new SceneObject("parent");
+        parent.Transform.Position = new(10, 0, 0);
+        var copy = host.Instantiate(template, parent.Transform)!;
+        Assert.True(copy.GetComponent<SeesSibling>()!.SawRecorder);
+        Assert.Equal(new System.Numerics.Vector3(11, 2, 3), copy.Transform.Position);
+        Assert.NotSame(copy, host.Instantiate(template));
+    }
+
+    private sealed class SeesSibling : Component
+    {
+        public bool SawRecorder;
+        protected internal override void OnCreate() => SawRecorder = GetComponent<Recorder>() is not null;
+    }
+
+    [Fact]
+    public void BrokenTemplate_LogsAndYieldsNothing()
+    {
+        using var host = HeadlessHost.ForTests(rethrow: false);
+        var template = host.Templates.Register("Prefabs/Broken", () =>
+        {
+            new SceneObject("half");
+            throw new InvalidDataException("bad template");
+        });
+        Assert.Null(host.Instantiate(template));
+        Assert.True(host.Log.Contains(LogLevel.Error, "Prefabs/Broken"));
+    }
+
+    [Fact]
+    public void SceneLoad_DestroysSceneObjects_AndKeepsSurvivors()
+    {
+        using var host = HeadlessHost.ForTests();
+        host.Scenes.Register(1, "Game", h => new SceneObject("built").AddComponent<Recorder>());
+        var keeper = new SceneObject("keeper");
+        keeper.KeepAcrossSceneLoads();
+        var doomed = new SceneObject("doomed").AddComponent<Recorder>();
+        host.LoadScene(1);
+        host.Step();
+        Assert.True(doomed.IsDestroyed);
+        Assert.False(keeper.IsDestroyed);
+        Assert.Equal(1, host.SceneIndex);
+        var built = host.FindObject("built")!;
+        Assert.Equal(["r.create", "r.enable"], built.GetComponent<Recorder>()!.Events);
+    }
+
+    [Fact]
+    public void Find_ReturnsActiveComponentsInOrder()
+    {
+        using var host = HeadlessHost.ForTests();
+        var first = new SceneObject("1").AddComponent<Recorder>();
+        var hidden = new SceneObject("2");
+        hidden.AddComponent<Recorder>();
+        hidden.SetActive(false);
+        var third = new SceneObject("3").AddComponent<Recorder>();
+        Assert.Same(first, host.FindFirst<Recorder>());
+        Assert.Equal([first, third], host.FindAll<Recorder>());
+        Assert.Equal(3, host.FindAll<Recorder>(includeInactive: true).Length);
+    }
+
+    [Fact]
+    public void AppPause_ReachesEveryComponent()
+    {
+        using var host = HeadlessHost.ForTests();
+        var r = new SceneObject("a").AddComponent<Recorder>();
+        host.Device.SetPaused(true);
+        host.Device.SetPaused(false);
+        Assert.Equal(["r.pause", "r.resume"], r.Events.TakeLast(2));
+    }
+}
