@@ -91,6 +91,9 @@ public sealed class HeadlessBackend : HostBackend
 /// <summary>Audio without a device: play positions follow the game's clock.</summary>
 public sealed class HeadlessAudio : IAudioBackend
 {
+    public bool HasDevice => false;
+    public IVoice CreateVoice(AudioClip clip) => throw new NotImplementedException("headless voices come with the audio model");
+    public void Update(double realDelta) { }
     public void Dispose() { }
 }
 

@@ -30,6 +30,7 @@ public partial class Host : IDisposable
     private readonly IFrameClock frameClock;
     private readonly IRenderer? renderer;
     private readonly List<HostSystem> systems = [];
+    private readonly Dictionary<Type, object> locals = [];
     private int pendingScene = -1;
     private bool disposed;
 
@@ -90,6 +91,18 @@ public partial class Host : IDisposable
     public void StopRoutine(Routine? routine) => Routines.Stop(routine);
 
     public int RunningRoutineCount => Routines.Count;
+
+    /// <summary>
+    /// One instance of a state type per host: what would be static in a game with one world, kept
+    /// per host so that tests running side by side do not share it.
+    /// </summary>
+    public T Local<T>() where T : class, new()
+    {
+        if (locals.TryGetValue(typeof(T), out var state)) return (T)state;
+        var created = new T();
+        locals[typeof(T)] = created;
+        return created;
+    }
 
     /// <summary>Loads a scene by index at the end of this frame.</summary>
     public void LoadScene(int index) => pendingScene = index;

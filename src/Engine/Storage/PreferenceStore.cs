@@ -1,6 +1,133 @@
+using System.Globalization;
+using System.Text.Json;
+
 namespace Tovimo.Engine.Storage;
 
-/// <summary>Typed keys kept in memory and saved to the data folder at once.</summary>
-public sealed class PreferenceStore(Host host) : HostSystem(host)
+/// <summary>
+/// Typed keys (integer, float, text) kept in memory. <see cref="Save"/> writes the whole store at
+/// once through a temporary file and a rename, so a crash leaves the old file or the new one.
+/// </summary>
+public sealed class PreferenceStore : HostSystem
 {
+    public const string FileName = "prefs.json";
+
+    private readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
+    private readonly string path;
+    private bool dirty;
+
+    private enum Kind { Int, Float, Text }
+
+    private readonly record struct Entry(Kind Kind, long Int, double Float, string? Text);
+
+    public PreferenceStore(Host host) : base(host)
+    {
+        path = Path.Combine(host.Folders.PersistentData, FileName);
+        Load();
+    }
+
+    public string FilePath => path;
+
+    public bool HasKey(string key) => entries.ContainsKey(key);
+
+    public int GetInt(string key, int defaultValue = 0) =>
+        entries.TryGetValue(key, out var e) && e.Kind == Kind.Int ? (int)e.Int : defaultValue;
+
+    public float GetFloat(string key, float defaultValue = 0f) =>
+        entries.TryGetValue(key, out var e) && e.Kind == Kind.Float ? (float)e.Float : defaultValue;
+
+    public string GetString(string key, string defaultValue = "") =>
+        entries.TryGetValue(key, out var e) && e.Kind == Kind.Text ? e.Text! : defaultValue;
+
+    public void SetInt(string key, int value) => Set(key, new Entry(Kind.Int, value, 0, null));
+    public void SetFloat(string key, float value) => Set(key, new Entry(Kind.Float, 0, value, null));
+    public void SetString(string key, string value) => Set(key, new Entry(Kind.Text, 0, 0, value ?? string.Empty));
+
+    public void DeleteKey(string key) => dirty |= entries.Remove(key);
+
+    public void DeleteAll()
+    {
+        dirty |= entries.Count > 0;
+        entries.Clear();
+    }
+
+    public IReadOnlyCollection<string> Keys => entries.Keys;
+
+    private void Set(string key, Entry entry)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        entries[key] = entry;
+        dirty = true;
+    }
+
+    /// <summary>Writes every key to disk at once. A failure is logged and the keys stay in memory.</summary>
+    public bool Save()
+    {
+        var temp = path + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+                    Write(writer);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
+            dirty = false;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Host.Log.Error($"Preferences could not be saved to {path}: {e.Message}");
+            return false;
+        }
+    }
+
+    private void Write(Utf8JsonWriter writer)
+    {
+        writer.WriteStartObject();
+        foreach (var (key, e) in entries)
+        {
+            writer.WriteStartObject(key);
+            switch (e.Kind)
+            {
+                case Kind.Int: writer.WriteNumber("int", e.Int); break;
+                case Kind.Float: writer.WriteNumber("float", e.Float); break;
+                default: writer.WriteString("text", e.Text); break;
+            }
+            writer.WriteEndObject();
+        }
+        writer.WriteEndObject();
+    }
+
+    private void Load()
+    {
+        if (!File.Exists(path)) return;
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            foreach (var property in doc.RootElement.EnumerateObject())
+            {
+                var value = property.Value;
+                if (value.TryGetProperty("int", out var i)) entries[property.Name] = new Entry(Kind.Int, i.GetInt64(), 0, null);
+                else if (value.TryGetProperty("float", out var f)) entries[property.Name] = new Entry(Kind.Float, 0, f.GetDouble(), null);
+                else if (value.TryGetProperty("text", out var t)) entries[property.Name] = new Entry(Kind.Text, 0, 0, t.GetString() ?? string.Empty);
+            }
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or IOException or KeyNotFoundException)
+        {
+            entries.Clear();
+            var aside = path + ".broken-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+            try { File.Move(path, aside, overwrite: true); }
+            catch (IOException) { }
+            Host.Log.Error($"Preferences file {path} is unreadable ({e.Message}); kept aside as {aside}, starting from defaults");
+        }
+    }
+
+    /// <summary>Keys changed since the last save are written when the host closes.</summary>
+    public override void Dispose()
+    {
+        if (dirty) Save();
+        base.Dispose();
+    }
 }
