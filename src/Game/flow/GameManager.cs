@@ -1,6 +1,6 @@
 /// <summary>
-/// The game flow controller. So far this part holds only the start-up and the fields the
-/// registry and the saved progress need; the run itself (levels, songs, rating, revive) joins it.
+/// The game flow controller. Minimal for now: the start-up and the fields the registry and the
+/// saved progress need; the run itself (levels, songs, rating, revive) is still to come here.
 /// </summary>
 public partial class GameManager : SingletonComponent<GameManager>
 {
