@@ -65,6 +65,38 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
+    /// <summary>
+    /// Jitter only tests pairs with a dynamic body; a kinematic body's overlaps with triggers (or a
+    /// kinematic trigger's with static and kinematic colliders) are found here after the step.
+    /// </summary>
+    private void DetectKinematicOverlaps()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (!rb.IsKinematic) continue;
+            var parts = rb.Parts;
+            for (int p = 0; p < parts.Count; p++)
+            {
+                var part = parts[p];
+                var shape = part.Shape!;
+                var box = shape.WorldBoundingBox;
+                proxies.Clear();
+                world!.DynamicTree.Query(proxies, box);
+                for (int k = 0; k < proxies.Count; k++)
+                {
+                    if (proxies[k] is not RigidBodyShape other || !byShape.TryGetValue(other.ShapeId, out var c)) continue;
+                    if (!(part.IsTrigger || c.IsTrigger) || ReferenceEquals(other.RigidBody, rb.Body)) continue;
+                    if (other.RigidBody.MotionType == Jitter2.Dynamics.MotionType.Dynamic) continue; // Jitter's own
+                    JQuaternion qa = rb.Body!.Orientation, qb = other.RigidBody.Orientation;
+                    JVector pa = rb.Body.Position, pb = other.RigidBody.Position;
+                    if (NarrowPhase.Overlap(shape, other, qa, qb, pa, pb)) overlapsNext.Add(new ColliderPair(part, c));
+                }
+            }
+        }
+        proxies.Clear();
+    }
+
     private bool AcceptRay(IDynamicTreeProxy proxy) =>
         proxy is RigidBodyShape shape && byShape.TryGetValue(shape.ShapeId, out var c) && (rayIncludesTriggers || !c.IsTrigger);
 }

@@ -82,6 +82,7 @@ public sealed partial class PhysicsWorld : HostSystem
         overlapsNext.Clear();
         world.Step(stepLength, false);
         WriteBack();
+        DetectKinematicOverlaps();
         CollectEvents();
         RaiseEvents();
     }
