@@ -358,7 +358,7 @@ public sealed partial class PhysicsWorld : HostSystem
     }
 
     /// <summary>Inertia from the solid parts at uniform density, scaled to the body's mass.</summary>
-    private static void UpdateMass(RigidBody rb)
+    internal static void UpdateMass(RigidBody rb)
     {
         var body = rb.Body!;
         var inertia = JSymmetricMatrix.Zero;

@@ -342,6 +342,7 @@ public sealed class RigidBody : Component
     internal Vector3 ApplyInverseInertia(Vector3 v)
     {
         if (Body is null) return v / mass;
+        if (MassDirty) PhysicsWorld.UpdateMass(this);
         ref var m = ref Body.Data.InverseInertiaWorld;
         return new Vector3(
             m.M11 * v.X + m.M12 * v.Y + m.M13 * v.Z,
