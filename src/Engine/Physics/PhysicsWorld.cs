@@ -165,7 +165,15 @@ public sealed partial class PhysicsWorld : HostSystem
             var t = rb.Transform;
             if (rb.IsKinematic)
             {
-                if (rb.MoveTarget is null && rb.RotateTarget is null) continue;
+                if (rb.MoveTarget is null && rb.RotateTarget is null)
+                {
+                    // A kinematic body given a velocity by code moves with it; the transform follows.
+                    if (body.Velocity == JVector.Zero && body.AngularVelocity == JVector.Zero) continue;
+                    Quaternion turned = body.Orientation;
+                    t.SetPositionAndRotation((Vector3)body.Position - Vector3.Transform(rb.ComOffset, turned), turned);
+                    rb.SyncedVersion = t.Version;
+                    continue;
+                }
                 var rotation = rb.RotateTarget ?? (Quaternion)body.Orientation;
                 var origin = rb.MoveTarget ?? rb.Position;
                 rb.MoveTarget = null;

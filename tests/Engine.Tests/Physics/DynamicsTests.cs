@@ -193,6 +193,18 @@ public class DynamicsTests
     }
 
     [Fact]
+    public void KinematicBodyGivenAVelocity_MovesAndItsTransformFollows_ButIgnoresForces()
+    {
+        using var host = Scene.Host();
+        var (obj, body) = Scene.Box("kinematic", Vector3.Zero);
+        body.IsKinematic = true;
+        body.Velocity = new Vector3(0, 0, 2);
+        body.AddForce(new Vector3(0, 100, 0), ForceMode.VelocityChange);
+        host.Step(50);
+        Scene.Near(new Vector3(0, 0, 2), obj.Transform.Position, 1e-3f);
+    }
+
+    [Fact]
     public void CenterOfMass_MovesThePivot_AndForcesThroughItDoNotTurn()
     {
         using var host = Scene.Host();
