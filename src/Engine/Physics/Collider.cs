@@ -7,8 +7,16 @@ namespace Tovimo.Engine.Physics;
 
 /// <summary>
 /// A collision shape on a scene object. It is part of the nearest rigid body on its object or an
-/// ancestor; without one it is static. Sizes follow the transform's lossy scale.
+/// ancestor; without one it is static, and a static collider follows its transform when code moves
+/// it. Sizes follow the transform's lossy scale.
 /// </summary>
+/// <remarks>
+/// Enabling the collider (or its object) puts it in the world; disabling, deactivating or
+/// destroying takes it out at once, and its pairs are forgotten without exit callbacks on either
+/// side. A part's place on its body is taken when it enters the world (or its size or centre
+/// changes); moving a child collider relative to its body later, or reparenting it under another
+/// body, needs it disabled and enabled again.
+/// </remarks>
 public abstract class Collider : Component
 {
     private static int nextId;

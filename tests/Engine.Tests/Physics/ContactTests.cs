@@ -40,6 +40,30 @@ public class ContactTests
         Assert.Equal(["enter:car", "exit:car"], groundLog.Events);
     }
 
+    [Theory]
+    [InlineData("box", 1f, 0.5f)]
+    [InlineData("box", 2f, 1f)]       // scale doubles the size
+    [InlineData("sphere", 1f, 0.5f)]
+    [InlineData("sphere", 3f, 1.5f)]
+    [InlineData("capsule", 1f, 1f)]   // height 2 stands on its cap
+    public void ShapesRestOnTheGround_AtTheirScaledHalfHeight(string kind, float scale, float restingY)
+    {
+        using var host = Scene.Host();
+        Scene.Ground();
+        var obj = new SceneObject(kind);
+        obj.Transform.Position = new Vector3(0, 4, 0);
+        obj.Transform.LocalScale = new Vector3(scale);
+        switch (kind)
+        {
+            case "box": obj.AddComponent<BoxCollider>(); break;
+            case "sphere": obj.AddComponent<SphereCollider>(); break;
+            default: obj.AddComponent<CapsuleCollider>(); break;
+        }
+        obj.AddComponent<RigidBody>().Constraints = RigidbodyConstraints.FreezeRotation;
+        host.RunFor(3);
+        Scene.Near(restingY, obj.Transform.Position.Y, 0.03f);
+    }
+
     [Fact]
     public void SetByCodeEveryStep_RestingBodyKeepsItsContact()
     {
