@@ -14,11 +14,11 @@ public sealed class AudioSource : Component
     private AudioClip? clip;
     private IVoice? voice;
     private float volume = 1f;
-    private bool mute, loop, paused;
+    private bool mute, loop, paused, clipPaused;
     private double startAt;
     private double seekOnResume = double.NaN;
 
-    private readonly record struct OneShot(IVoice Voice, float Scale);
+    private readonly record struct OneShot(IVoice Voice, float Scale, bool Paused = false);
 
     /// <summary>The clip <see cref="Play"/> plays. Changing it stops the old clip.</summary>
     public AudioClip? Clip
@@ -75,6 +75,9 @@ public sealed class AudioSource : Component
     /// <summary>Paused by <see cref="Pause"/> and waiting for <see cref="UnPause"/>.</summary>
     public bool IsPaused => paused;
 
+    /// <summary>Length of the clip in seconds; 0 without one.</summary>
+    public double Length => clip?.Length ?? 0;
+
     /// <summary>One-shots still sounding.</summary>
     public int OneShotCount => oneShots.Count;
 
@@ -87,16 +90,16 @@ public sealed class AudioSource : Component
     {
         get
         {
+            if (clipPaused) return double.IsNaN(seekOnResume) ? voice?.Position ?? 0 : seekOnResume;
             if (voice is not null && voice.IsPlaying) return voice.Position;
-            if (paused) return double.IsNaN(seekOnResume) ? voice?.Position ?? 0 : seekOnResume;
             return startAt;
         }
         set
         {
             if (!double.IsFinite(value)) return;
             double t = Math.Clamp(value, 0, clip?.Length ?? 0);
-            if (voice is not null && voice.IsPlaying) voice.Play(t);
-            else if (paused) seekOnResume = t;
+            if (clipPaused) seekOnResume = t;
+            else if (voice is not null && voice.IsPlaying) voice.Play(t);
             else startAt = t;
         }
     }
@@ -111,7 +114,8 @@ public sealed class AudioSource : Component
         voice.Volume = EffectiveVolume;
         double from = startAt;
         startAt = 0;
-        paused = false;
+        clipPaused = false;
+        paused = HasPausedOneShots();
         seekOnResume = double.NaN;
         voice.Play(from);
     }
@@ -136,14 +140,20 @@ public sealed class AudioSource : Component
     /// <summary>Holds the clip and the one-shots where they are.</summary>
     public void Pause()
     {
-        bool any = IsPlaying;
-        voice?.Pause();
-        foreach (var shot in oneShots)
+        if (IsPlaying)
         {
-            any |= shot.Voice.IsPlaying;
-            shot.Voice.Pause();
+            voice!.Pause();
+            clipPaused = true;
+            paused = true;
         }
-        if (any) paused = true;
+        for (int i = 0; i < oneShots.Count; i++)
+        {
+            var shot = oneShots[i];
+            if (!shot.Voice.IsPlaying) continue;
+            shot.Voice.Pause();
+            oneShots[i] = shot with { Paused = true };
+            paused = true;
+        }
     }
 
     /// <summary>Goes on from where <see cref="Pause"/> held (or from a position set meanwhile).</summary>
@@ -151,13 +161,20 @@ public sealed class AudioSource : Component
     {
         if (!paused) return;
         paused = false;
-        if (voice is not null)
+        if (clipPaused && voice is not null)
         {
             if (!double.IsNaN(seekOnResume)) voice.Play(seekOnResume);
             else voice.Resume();
         }
+        clipPaused = false;
         seekOnResume = double.NaN;
-        foreach (var shot in oneShots) shot.Voice.Resume();
+        for (int i = 0; i < oneShots.Count; i++)
+        {
+            var shot = oneShots[i];
+            if (!shot.Paused) continue;
+            shot.Voice.Resume();
+            oneShots[i] = shot with { Paused = false };
+        }
     }
 
     /// <summary>The same as <see cref="UnPause"/>.</summary>
@@ -170,6 +187,7 @@ public sealed class AudioSource : Component
         foreach (var shot in oneShots) shot.Voice.Dispose();
         oneShots.Clear();
         paused = false;
+        clipPaused = false;
         startAt = 0;
         seekOnResume = double.NaN;
     }
@@ -187,10 +205,9 @@ public sealed class AudioSource : Component
     /// <summary>Called once a frame after the backend: one-shots that played out let go of their voices.</summary>
     internal void RetireFinished()
     {
-        if (paused) return;
         for (int i = oneShots.Count - 1; i >= 0; i--)
         {
-            if (oneShots[i].Voice.IsPlaying) continue;
+            if (oneShots[i].Voice.IsPlaying || oneShots[i].Paused) continue;
             oneShots[i].Voice.Dispose();
             oneShots.RemoveAt(i);
         }
@@ -203,11 +220,18 @@ public sealed class AudioSource : Component
         return false;
     }
 
+    private bool HasPausedOneShots()
+    {
+        foreach (var shot in oneShots) if (shot.Paused) return true;
+        return false;
+    }
+
     private void ReleaseVoice()
     {
         voice?.Dispose();
         voice = null;
-        paused = paused && oneShots.Count > 0;
+        clipPaused = false;
+        paused = HasPausedOneShots();
         seekOnResume = double.NaN;
     }
 

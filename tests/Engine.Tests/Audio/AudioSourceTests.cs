@@ -71,24 +71,32 @@ public class AudioSourceTests
     }
 
     [Fact]
-    public void Pause_HoldsThePosition_UnPauseGoesOn()
+    public void Pause_HoldsTheClipAndTheOneShots_UnPauseGoesOn()
     {
-        var (host, source, _) = Setup();
+        var (host, source, backend) = Setup();
         using var _h = host;
         source.Clip = Clip(10);
         source.Play();
-        host.RunFor(1);
+        source.PlayOneShot(Clip(0.2, "done before the pause"));
+        host.RunFor(0.5);
+        source.PlayOneShot(Clip(1.0, "held"));
+        host.RunFor(0.5);
 
         source.Pause();
         host.RunFor(3);
         Assert.False(source.IsPlaying);
         Assert.True(source.IsPaused);
         Assert.Equal(1.0, source.Time, 3);
+        Assert.Equal(0, backend.PlayingCount);
+        Assert.Equal(1, source.OneShotCount); // held, not retired
 
         source.UnPause();
-        host.RunFor(0.5);
+        host.RunFor(0.4);
         Assert.True(source.IsPlaying);
-        Assert.Equal(1.5, source.Time, 3);
+        Assert.Equal(1.4, source.Time, 3);
+        Assert.Equal(2, backend.PlayingCount);
+        host.RunFor(0.2);
+        Assert.Equal(0, source.OneShotCount);
     }
 
     [Fact]
