@@ -88,15 +88,6 @@ public sealed class HeadlessBackend : HostBackend
     public override IAudioBackend CreateAudio(Host host) => new HeadlessAudio();
 }
 
-/// <summary>Audio without a device: play positions follow the game's clock.</summary>
-public sealed class HeadlessAudio : IAudioBackend
-{
-    public bool HasDevice => false;
-    public IVoice CreateVoice(AudioClip clip) => throw new NotImplementedException("headless voices come with the audio model");
-    public void Update(double realDelta) { }
-    public void Dispose() { }
-}
-
 /// <summary>A host on the headless backend, with the scripted input at hand.</summary>
 public sealed class HeadlessHost : Host
 {
