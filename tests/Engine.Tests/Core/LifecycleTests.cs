@@ -151,6 +151,19 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void AsyncInstantiate_CompletesOnTheNextFrame()
+    {
+        using var host = HeadlessHost.ForTests();
+        var template = host.Templates.Register("Prefabs/Later", () => new SceneObject("Later"));
+        var request = host.InstantiateAsync(template);
+        Assert.False(request.IsDone);
+        Assert.Null(host.FindObject("Later"));
+        host.Step();
+        Assert.True(request.IsDone);
+        Assert.Same(host.FindObject("Later"), request.Result);
+    }
+
+    [Fact]
     public void BrokenTemplate_LogsAndYieldsNothing()
     {
         using var host = HeadlessHost.ForTests(rethrow: false);
