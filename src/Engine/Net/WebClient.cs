@@ -1,6 +1,291 @@
+using System.Buffers;
+using System.Net;
+
 namespace Tovimo.Engine.Net;
 
-/// <summary>Web requests over http, https and file, completed on the main thread.</summary>
+/// <summary>
+/// Web requests over http, https and file. Transfers run in the background (one HttpClient per
+/// host; file reads on the thread pool); their progress and completion are taken in on the main
+/// thread at the start of each frame.
+/// </summary>
 public sealed class WebClient(Host host) : HostSystem(host)
 {
+    private const int ChunkSize = 64 * 1024;
+
+    private readonly object gate = new();
+    private readonly List<WebRequest> pending = [];
+    private readonly List<WebRequest> observing = [];
+    private readonly List<WebRequest> done = [];
+    private readonly CancellationTokenSource closing = new();
+    private HttpClient? http;
+    private bool disposed;
+
+    /// <summary>Requests started and not yet done.</summary>
+    public int PendingCount
+    {
+        get { lock (gate) return pending.Count; }
+    }
+
+    /// <summary>
+    /// Starts a GET. Never throws: a bad address, an unsupported scheme or a closed host give a
+    /// request that ends with an error at the start of the next frame.
+    /// </summary>
+    public WebRequest Get(string url, WebRequestOptions? options = null)
+    {
+        options ??= WebRequestOptions.Default;
+        var request = new WebRequest(this, url ?? string.Empty, options);
+        lock (gate)
+        {
+            if (disposed)
+            {
+                request.Finish(null, "the host is closed", 0, null);
+                return request;
+            }
+            pending.Add(request);
+        }
+
+        var address = WebAddress.Parse(url);
+        string? invalid = address.Error ?? CheckOptions(options);
+        if (invalid is not null) request.Finish(null, invalid, 0, null);
+        else _ = Task.Run(() => TransferAsync(request, address));
+        return request;
+    }
+
+    /// <summary>Starts a GET with a completion callback that runs on the main thread.</summary>
+    public WebRequest Get(string url, Action<WebRequest> completed) =>
+        Get(url, new WebRequestOptions { Completed = completed });
+
+    protected internal override void BeforeFrame()
+    {
+        lock (gate)
+        {
+            if (pending.Count == 0) return;
+            observing.AddRange(pending);
+        }
+        try
+        {
+            for (int i = 0; i < observing.Count; i++)
+                if (observing[i].Observe()) done.Add(observing[i]);
+            if (done.Count == 0) return;
+            lock (gate)
+                for (int i = 0; i < done.Count; i++) pending.Remove(done[i]);
+            // Every request is marked done before any callback runs, so a callback sees them all settled.
+            for (int i = 0; i < done.Count; i++)
+            {
+                var request = done[i];
+                if (request.Error is not null) Host.Log.Warning($"{request} failed: {request.Error}");
+                try
+                {
+                    request.RaiseCompleted();
+                }
+                catch (Exception e)
+                {
+                    Host.ReportFailure(null, $"the completion callback of {request}", e, disableOwner: false);
+                }
+            }
+        }
+        finally
+        {
+            observing.Clear();
+            done.Clear();
+        }
+    }
+
+    internal void LogError(string message) => Host.Log.Error(message);
+
+    public override void Dispose()
+    {
+        lock (gate)
+        {
+            if (disposed) return;
+            disposed = true;
+            pending.Clear();
+        }
+        closing.Cancel();
+        http?.Dispose();
+        base.Dispose();
+    }
+
+    private HttpClient Http
+    {
+        get
+        {
+            lock (gate)
+            {
+                ObjectDisposedException.ThrowIf(disposed, this);
+                if (http is not null) return http;
+                var handler = new SocketsHttpHandler
+                {
+                    AutomaticDecompression = DecompressionMethods.All,
+                    PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+                    MaxAutomaticRedirections = 10,
+                };
+                // Each request keeps its own clocks; the client's single timeout would not see a stalled body.
+                http = new HttpClient(handler) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+                http.DefaultRequestHeaders.UserAgent.ParseAdd("Tovimo/1.0");
+                return http;
+            }
+        }
+    }
+
+    private static string? CheckOptions(WebRequestOptions options)
+    {
+        if (options.MaxBytes <= 0) return $"invalid size limit {options.MaxBytes}";
+        if (!IsValidTimeout(options.Timeout)) return $"invalid timeout {options.Timeout}";
+        if (options.TotalTimeout is { } total && !IsValidTimeout(total)) return $"invalid total timeout {total}";
+        return null;
+    }
+
+    private static bool IsValidTimeout(TimeSpan t) =>
+        t == System.Threading.Timeout.InfiniteTimeSpan || (t > TimeSpan.Zero && t.TotalMilliseconds < int.MaxValue);
+
+    private async Task TransferAsync(WebRequest request, WebAddress address)
+    {
+        var options = request.Options;
+        byte[]? body = null;
+        string? error = null, charset = null;
+        int status = 0;
+        using (var stall = new CancellationTokenSource())
+        using (var overall = new CancellationTokenSource())
+        using (var linked = CancellationTokenSource.CreateLinkedTokenSource(request.AbortToken, closing.Token, stall.Token, overall.Token))
+        {
+            var transfer = new Transfer(request, stall, linked.Token);
+            stall.CancelAfter(options.Timeout);
+            if (options.TotalTimeout is { } total) overall.CancelAfter(total);
+            try
+            {
+                if (address.Http is { } uri) (body, status, charset) = await ReceiveHttpAsync(transfer, uri);
+                else body = await ReceiveFileAsync(transfer, address.FilePath!);
+            }
+            catch (TransferException e)
+            {
+                error = e.Message;
+            }
+            catch (Exception e)
+            {
+                if (request.AbortToken.IsCancellationRequested) error = "aborted";
+                else if (closing.IsCancellationRequested) error = "the host is closed";
+                else if (overall.IsCancellationRequested) error = $"timed out after {options.TotalTimeout!.Value.TotalSeconds:0.###} s";
+                else if (stall.IsCancellationRequested) error = $"timed out: nothing received for {options.Timeout.TotalSeconds:0.###} s";
+                else error = Describe(e, address);
+            }
+            if (error is not null && transfer.Status is { } s) status = s;
+        }
+        request.Finish(body, error, status, charset);
+    }
+
+    private async Task<(byte[] Body, int Status, string? Charset)> ReceiveHttpAsync(Transfer transfer, Uri uri)
+    {
+        using var message = new HttpRequestMessage(HttpMethod.Get, uri);
+        if (transfer.Request.Options.Headers is { } headers)
+            foreach (var (name, value) in headers)
+                if (!message.Headers.TryAddWithoutValidation(name, value))
+                    throw new TransferException($"header '{name}' cannot be sent");
+
+        using var response = await Http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, transfer.Token);
+        int status = (int)response.StatusCode;
+        transfer.Status = status;
+        if (!response.IsSuccessStatusCode)
+            throw new TransferException($"HTTP {status} {response.ReasonPhrase}".TrimEnd());
+        transfer.Touch();
+        var content = response.Content;
+        await using var stream = await content.ReadAsStreamAsync(transfer.Token);
+        var body = await ReadBodyAsync(transfer, stream, content.Headers.ContentLength);
+        return (body, status, content.Headers.ContentType?.CharSet);
+    }
+
+    private static async Task<byte[]> ReceiveFileAsync(Transfer transfer, string path)
+    {
+        foreach (var candidate in WebAddress.FileCandidates(path))
+        {
+            if (Directory.Exists(candidate)) throw new TransferException($"{candidate} is a folder, not a file");
+            if (!File.Exists(candidate)) continue;
+            await using var stream = new FileStream(candidate, FileMode.Open, FileAccess.Read,
+                FileShare.ReadWrite | FileShare.Delete, bufferSize: 1, FileOptions.Asynchronous | FileOptions.SequentialScan);
+            return await ReadBodyAsync(transfer, stream, stream.Length);
+        }
+        throw new TransferException($"file not found: {path}");
+    }
+
+    private static async Task<byte[]> ReadBodyAsync(Transfer transfer, Stream stream, long? length)
+    {
+        var request = transfer.Request;
+        long max = Math.Min(request.Options.MaxBytes, Array.MaxLength);
+        if (length > max) throw TooLarge(length.Value, max);
+        request.ReportExpected(length ?? -1);
+
+        if (length is { } known)
+        {
+            var body = new byte[known];
+            int got = 0;
+            while (got < known)
+            {
+                int read = await stream.ReadAsync(body.AsMemory(got, (int)Math.Min(ChunkSize, known - got)), transfer.Token);
+                if (read == 0) throw new TransferException($"the transfer ended after {got} of {known} bytes");
+                got += read;
+                transfer.Received(got);
+            }
+            // A body longer than announced (a file that grew while read) is not the body announced.
+            var probe = new byte[1];
+            if (await stream.ReadAsync(probe, transfer.Token) != 0)
+                throw new TransferException($"more than the announced {known} bytes arrived");
+            return body;
+        }
+
+        var chunk = ArrayPool<byte>.Shared.Rent(ChunkSize);
+        try
+        {
+            using var collected = new MemoryStream();
+            while (true)
+            {
+                int read = await stream.ReadAsync(chunk.AsMemory(0, ChunkSize), transfer.Token);
+                if (read == 0) return collected.ToArray();
+                if (collected.Length + read > max) throw TooLarge(collected.Length + read, max, atLeast: true);
+                collected.Write(chunk, 0, read);
+                transfer.Received(collected.Length);
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(chunk);
+        }
+    }
+
+    private static TransferException TooLarge(long size, long max, bool atLeast = false) =>
+        new($"the body is too large: {(atLeast ? "more than " : "")}{size} bytes, the limit is {max}");
+
+    private static string Describe(Exception e, WebAddress address)
+    {
+        string where = address.Http is { } uri ? uri.Authority : address.FilePath ?? "";
+        string message = e.InnerException is { } inner && inner.Message != e.Message ? $"{e.Message} ({inner.Message})" : e.Message;
+        return e switch
+        {
+            HttpRequestException => $"cannot reach {where}: {message}",
+            UnauthorizedAccessException => $"cannot read {where}: {message}",
+            _ => message,
+        };
+    }
+
+    /// <summary>The moving parts of one transfer: its token, its stall clock, the status once known.</summary>
+    private sealed class Transfer(WebRequest request, CancellationTokenSource stall, CancellationToken token)
+    {
+        public WebRequest Request { get; } = request;
+        public CancellationToken Token { get; } = token;
+        public int? Status { get; set; }
+
+        /// <summary>Something arrived: the stall clock starts again.</summary>
+        public void Touch()
+        {
+            try { stall.CancelAfter(Request.Options.Timeout); }
+            catch (ObjectDisposedException) { }
+        }
+
+        public void Received(long total)
+        {
+            Request.ReportReceived(total);
+            Touch();
+        }
+    }
+
+    private sealed class TransferException(string message) : Exception(message);
 }

@@ -92,6 +92,8 @@ public sealed class PreferenceStore : HostSystem
             switch (e.Kind)
             {
                 case Kind.Int: writer.WriteNumber("int", e.Int); break;
+                // JSON has no NaN or infinities; those go as their invariant text.
+                case Kind.Float when !double.IsFinite(e.Float): writer.WriteString("float", e.Float.ToString(CultureInfo.InvariantCulture)); break;
                 case Kind.Float: writer.WriteNumber("float", e.Float); break;
                 default: writer.WriteString("text", e.Text); break;
             }
@@ -110,19 +112,24 @@ public sealed class PreferenceStore : HostSystem
             {
                 var value = property.Value;
                 if (value.TryGetProperty("int", out var i)) entries[property.Name] = new Entry(Kind.Int, i.GetInt64(), 0, null);
-                else if (value.TryGetProperty("float", out var f)) entries[property.Name] = new Entry(Kind.Float, 0, f.GetDouble(), null);
+                else if (value.TryGetProperty("float", out var f)) entries[property.Name] = new Entry(Kind.Float, 0, ReadFloat(f), null);
                 else if (value.TryGetProperty("text", out var t)) entries[property.Name] = new Entry(Kind.Text, 0, 0, t.GetString() ?? string.Empty);
             }
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or IOException or KeyNotFoundException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or IOException or KeyNotFoundException or UnauthorizedAccessException)
         {
             entries.Clear();
             var aside = path + ".broken-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
             try { File.Move(path, aside, overwrite: true); }
-            catch (IOException) { }
+            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException) { }
             Host.Log.Error($"Preferences file {path} is unreadable ({e.Message}); kept aside as {aside}, starting from defaults");
         }
     }
+
+    private static double ReadFloat(JsonElement value) =>
+        value.ValueKind == JsonValueKind.String
+            ? double.Parse(value.GetString()!, NumberStyles.Float, CultureInfo.InvariantCulture)
+            : value.GetDouble();
 
     /// <summary>Keys changed since the last save are written when the host closes.</summary>
     public override void Dispose()

@@ -7,39 +7,47 @@ public abstract class SingletonComponent<T> : Component where T : Component, new
 {
     private sealed class State
     {
-        public T? instance;
-        public readonly object gate = new();
+        public T? _instance;
+        public readonly object _lock = new();
         public bool applicationIsQuitting;
     }
 
     private static State Shared => Host.Current.Local<State>();
 
-    /// <summary>The one instance; null once an instance of T has been destroyed.</summary>
+    /// <summary>
+    /// The one instance: the recorded one, else the first found in the scene, else a new object
+    /// "(singleton) T" kept across scene loads. Null once an instance of T has been destroyed
+    /// (typed non-null because game code only reads it while the game runs).
+    /// </summary>
     public static T Instance
     {
         get
         {
             var state = Shared;
             if (state.applicationIsQuitting) return null!;
-            lock (state.gate)
+            lock (state._lock)
             {
-                if (state.instance is not null) return state.instance;
+                // A recorded instance destroyed before it ever ran counts as none.
+                if (state._instance.Exists()) return state._instance!;
 
                 var host = Host.Current;
-                state.instance = host.FindFirst<T>();
-                if (state.instance is not null)
+                state._instance = host.FindFirst<T>();
+                if (state._instance is not null)
                 {
-                    if (host.FindAll<T>().Length > 1) state.instance.SceneObject.KeepAcrossSceneLoads();
-                    return state.instance;
+                    if (host.FindAll<T>().Length > 1) state._instance.SceneObject.KeepAcrossSceneLoads();
+                    return state._instance;
                 }
 
                 var obj = new SceneObject(host, "(singleton) " + typeof(T).Name);
-                state.instance = obj.AddComponent<T>();
+                state._instance = obj.AddComponent<T>();
                 obj.KeepAcrossSceneLoads();
-                return state.instance;
+                return state._instance;
             }
         }
     }
 
-    protected override void OnDestroyed() => Shared.applicationIsQuitting = true;
+    /// <summary>Set once a component of T is destroyed; <see cref="Instance"/> then gives none.</summary>
+    protected static bool applicationIsQuitting => Shared.applicationIsQuitting;
+
+    protected override void OnDestroyed() => Host.Local<State>().applicationIsQuitting = true;
 }

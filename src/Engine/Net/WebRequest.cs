@@ -1,0 +1,221 @@
+using System.Text;
+
+namespace Tovimo.Engine.Net;
+
+/// <summary>Limits and extras of one request.</summary>
+public sealed class WebRequestOptions
+{
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(30);
+    public const long DefaultMaxBytes = 64L * 1024 * 1024;
+
+    /// <summary>
+    /// The request fails when nothing arrives for this long: no connection, no response headers,
+    /// or no further bytes of the body. A slow transfer that keeps moving is not cut off.
+    /// </summary>
+    public TimeSpan Timeout { get; init; } = DefaultTimeout;
+
+    /// <summary>An optional limit on the whole transfer, however steadily it moves.</summary>
+    public TimeSpan? TotalTimeout { get; init; }
+
+    /// <summary>A larger body is an error and none of it is kept.</summary>
+    public long MaxBytes { get; init; } = DefaultMaxBytes;
+
+    /// <summary>Extra request headers (http and https only).</summary>
+    public IReadOnlyDictionary<string, string>? Headers { get; init; }
+
+    /// <summary>Runs on the main thread when the request is done, before routines waiting on it resume.</summary>
+    public Action<WebRequest>? Completed { get; init; }
+
+    internal static readonly WebRequestOptions Default = new();
+}
+
+/// <summary>
+/// A GET over http, https or file. The transfer runs in the background; what the game sees
+/// (<see cref="Progress"/>, <see cref="IsDone"/> and the results) changes only on the main thread,
+/// at the start of a frame, so nothing flips mid-frame. A routine can yield the request to wait.
+/// </summary>
+public sealed class WebRequest : IWaitable
+{
+    private readonly CancellationTokenSource abort = new();
+    private Action<WebRequest>? completed;
+    private byte[] bytes = [];
+    private string? text;
+    private string? charset;
+
+    // Written by the transfer, read by the main thread.
+    private long received;
+    private long expected = -1;
+    private volatile bool finished;
+    private byte[]? resultBytes;
+    private string? resultError;
+    private string? resultCharset;
+    private int resultStatus;
+
+    internal WebRequest(WebClient client, string url, WebRequestOptions options)
+    {
+        Client = client;
+        Url = url;
+        Options = options;
+        completed = options.Completed;
+    }
+
+    internal WebClient Client { get; }
+    internal WebRequestOptions Options { get; }
+    internal CancellationToken AbortToken => abort.Token;
+
+    public string Url { get; }
+
+    /// <summary>True once the transfer has ended, with success or an error; set at the start of a frame.</summary>
+    public bool IsDone { get; private set; }
+
+    /// <summary>
+    /// 0 to 1, never falling. With a known length it is the share of bytes received; without one
+    /// it is an estimate that stays below 1 until the request is done.
+    /// </summary>
+    public float Progress { get; private set; }
+
+    /// <summary>Bytes of the body received so far, as of the start of this frame.</summary>
+    public long BytesReceived { get; private set; }
+
+    /// <summary>The announced length of the body, or -1 when not known (yet).</summary>
+    public long ExpectedBytes { get; private set; } = -1;
+
+    /// <summary>The body once done without error; empty otherwise.</summary>
+    public byte[] Bytes => bytes;
+
+    /// <summary>The body as text (its byte order mark or charset, else UTF-8); empty until done or on error.</summary>
+    public string Text => text ??= Decode(bytes, charset);
+
+    /// <summary>What went wrong, or null. Set together with <see cref="IsDone"/>.</summary>
+    public string? Error { get; private set; }
+
+    /// <summary>The HTTP status of the response, or 0 when none came (file reads, refused connections).</summary>
+    public int StatusCode { get; private set; }
+
+    public bool Succeeded => IsDone && Error is null;
+
+    public bool IsAborted { get; private set; }
+
+    /// <summary>
+    /// Raised on the main thread when the request is done. A handler added after that runs at once.
+    /// </summary>
+    public event Action<WebRequest>? Completed
+    {
+        add
+        {
+            if (value is null) return;
+            if (IsDone) value(this);
+            else completed += value;
+        }
+        remove => completed -= value;
+    }
+
+    /// <summary>Stops the transfer; the request ends with an error at the start of the next frame.</summary>
+    public void Abort()
+    {
+        if (IsDone || abort.IsCancellationRequested) return;
+        IsAborted = true;
+        abort.Cancel();
+    }
+
+    /// <summary>
+    /// Writes the body to a file whole: a temporary file beside it, flushed, then renamed over it,
+    /// so the file is either the old one or the complete new one. False (and a log line) when the
+    /// request has not succeeded or the file cannot be written.
+    /// </summary>
+    public bool SaveTo(string path)
+    {
+        if (!Succeeded)
+        {
+            Client.LogError($"Cannot save {Url} to {path}: {(IsDone ? Error : "the request is not done")}");
+            return false;
+        }
+        try
+        {
+            AtomicFile.WriteAllBytes(path, bytes);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Client.LogError($"Cannot save {Url} to {path}: {e.Message}");
+            return false;
+        }
+    }
+
+    public override string ToString() => $"GET {Url}";
+
+    /// <summary>The background transfer has ended, whether or not the main thread has seen it yet.</summary>
+    internal bool TransferEnded => finished;
+
+    // Transfer side (any thread).
+
+    internal void ReportExpected(long length) => Interlocked.Exchange(ref expected, length);
+
+    internal void ReportReceived(long total) => Interlocked.Exchange(ref received, total);
+
+    internal void Finish(byte[]? body, string? error, int status, string? bodyCharset)
+    {
+        resultBytes = error is null ? body ?? [] : null;
+        resultError = error;
+        resultStatus = status;
+        resultCharset = bodyCharset;
+        finished = true; // volatile write publishes the fields above
+    }
+
+    // Main-thread side.
+
+    /// <summary>Copies what the transfer has reported; true when it has ended and the request is now done.</summary>
+    internal bool Observe()
+    {
+        if (IsDone) return true;
+        long got = Interlocked.Read(ref received);
+        long length = Interlocked.Read(ref expected);
+        BytesReceived = got;
+        ExpectedBytes = length;
+        if (!finished)
+        {
+            float estimate = length > 0 ? (float)Math.Min(1.0, (double)got / length) : UnknownLengthEstimate(got);
+            if (estimate > Progress) Progress = estimate;
+            return false;
+        }
+
+        Error = resultError;
+        StatusCode = resultStatus;
+        if (resultError is null)
+        {
+            IsAborted = false; // it had already arrived
+            bytes = resultBytes!;
+            charset = resultCharset;
+            BytesReceived = bytes.Length;
+            Progress = 1f;
+        }
+        IsDone = true;
+        return true;
+    }
+
+    internal void RaiseCompleted()
+    {
+        var handlers = completed;
+        completed = null;
+        handlers?.Invoke(this);
+    }
+
+    // Rises with the bytes and stays below 1: half way at 512 KiB.
+    private static float UnknownLengthEstimate(long got) => got <= 0 ? 0f : Math.Min(0.99f, (float)(got / (got + 512.0 * 1024)));
+
+    private static string Decode(byte[] data, string? charset)
+    {
+        if (data.Length == 0) return string.Empty;
+        Encoding encoding = Encoding.UTF8;
+        int skip = 0;
+        if (data is [0xEF, 0xBB, 0xBF, ..]) skip = 3;
+        else if (data is [0xFF, 0xFE, ..]) { encoding = Encoding.Unicode; skip = 2; }
+        else if (data is [0xFE, 0xFF, ..]) { encoding = Encoding.BigEndianUnicode; skip = 2; }
+        else if (!string.IsNullOrEmpty(charset))
+        {
+            try { encoding = Encoding.GetEncoding(charset.Trim('"', ' ')); }
+            catch (ArgumentException) { }
+        }
+        return encoding.GetString(data, skip, data.Length - skip);
+    }
+}

@@ -1,0 +1,28 @@
+/// <summary>
+/// The game flow controller. Minimal for now: the start-up and the fields the registry and the
+/// saved progress need; the run itself (levels, songs, rating, revive) is still to come here.
+/// </summary>
+public partial class GameManager : SingletonComponent<GameManager>
+{
+    /// <summary>The camera rig; the registry keeps the spawn points ahead of its car.</summary>
+    public CameraMovement? camMove;
+
+    public float finishMultiplier;
+    public float finishPoint;
+    public int itemAppear;
+
+    protected override void OnStart() => StartUp();
+
+    private void StartUp()
+    {
+        STAR_SAVED = "STAR_SAVED";
+        SAVED_RECORD = "SAVED_RECORD_NEW";
+        SAVED_RECORD_DISTANCE = "SAVED_RECORD_DISTANCE";
+        Clock.TargetFrameRate = 60;
+        LoadProgress();
+        finishMultiplier = 0;
+        finishPoint = 0;
+        itemAppear = 0;
+        ReadSavedGrids();
+    }
+}

@@ -1,0 +1,4 @@
+/// <summary>The player's car. Minimal for now: the registry only reads its position.</summary>
+public partial class PlayerMovement : Component
+{
+}

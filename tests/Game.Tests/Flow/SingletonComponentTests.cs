@@ -1,0 +1,79 @@
+using Tovimo.Engine;
+using Tovimo.Engine.Headless;
+
+namespace Game.Tests.Flow;
+
+public sealed class SampleManager : SingletonComponent<SampleManager>
+{
+}
+
+public class SingletonComponentTests
+{
+    [Fact]
+    public void Instance_InAnEmptyScene_CreatesANamedObjectThatSurvivesSceneLoads()
+    {
+        using var host = HeadlessHost.ForTests();
+        host.Scenes.Register(1, "next", _ => { });
+
+        var gm = GameManager.Instance;
+        Assert.NotNull(gm);
+        Assert.Equal("(singleton) GameManager", gm.SceneObject.Name);
+        Assert.Same(gm, GameManager.Instance);
+        Assert.Single(host.FindAll<GameManager>());
+
+        host.LoadScene(1);
+        host.Step();
+        Assert.True(gm.SceneObject.Exists());
+        Assert.Same(gm, GameManager.Instance);
+    }
+
+    [Fact]
+    public void Instance_WithTwoInTheScene_ReturnsTheFirst_MarksItToSurvive_AndCreatesNothing()
+    {
+        using var host = HeadlessHost.ForTests();
+        var first = new SceneObject("first").AddComponent<SampleManager>();
+        var second = new SceneObject("second").AddComponent<SampleManager>();
+        int objects = host.RootObjects.Count;
+
+        Assert.Same(first, SampleManager.Instance);
+        Assert.True(first.SceneObject.SurvivesSceneLoad);
+        Assert.False(second.SceneObject.SurvivesSceneLoad);
+        Assert.Equal(objects, host.RootObjects.Count);
+    }
+
+    [Fact]
+    public void Instance_WithOneInTheScene_IsNotMarkedToSurvive()
+    {
+        using var host = HeadlessHost.ForTests();
+        var parent = new SceneObject("managers");
+        var child = new SceneObject("child");
+        child.Transform.SetParent(parent.Transform);
+        var only = child.AddComponent<SampleManager>();
+
+        Assert.Same(only, SampleManager.Instance);
+        Assert.False(parent.SurvivesSceneLoad);
+    }
+
+    [Fact]
+    public void Instance_AfterTheInstanceIsDestroyed_IsNone_AndNothingIsRecreated()
+    {
+        using var host = HeadlessHost.ForTests();
+        var manager = SampleManager.Instance;
+        SceneObject.Destroy(manager.SceneObject);
+        host.Step();
+
+        Assert.Null(SampleManager.Instance);
+        Assert.Empty(host.FindAll<SampleManager>(includeInactive: true));
+    }
+
+    [Fact]
+    public void Instance_IsKeptPerHost()
+    {
+        using var first = HeadlessHost.ForTests();
+        var a = SampleManager.Instance;
+        using var second = HeadlessHost.ForTests();
+        var b = SampleManager.Instance;
+        Assert.NotSame(a, b);
+        Assert.Same(second, b.Host);
+    }
+}
