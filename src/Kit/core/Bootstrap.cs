@@ -90,10 +90,14 @@ public sealed class Bootstrap : Component
         if (Host.Local<State>().instance != this) return;
         foreach (var component in SceneObject.GetComponentsInChildren<Component>())
             if (component.IsActiveAndEnabled) m_Services.Add(component);
+        RunStartupPass(ServiceCatalogue.Declared.Where(static t => t.IsDefined(typeof(StartupServiceAttribute), inherit: true)));
+    }
 
-        foreach (var type in ServiceCatalogue.Declared)
+    /// <summary>Starts the registered instance of each class in turn; a failing start-up ends the pass.</summary>
+    internal void RunStartupPass(IEnumerable<Type> startupClasses)
+    {
+        foreach (var type in startupClasses)
         {
-            if (!type.IsDefined(typeof(StartupServiceAttribute), inherit: true)) continue;
             if (GetRequiredService(type) is not IStartup startup) continue;
             startedServices.Add(type);
             try
