@@ -87,3 +87,13 @@ internal sealed class KitHost : IDisposable
         catch (UnauthorizedAccessException) { }
     }
 }
+
+internal static class TaskWait
+{
+    /// <summary>
+    /// Blocks until a worker-thread task is done. Tests stay synchronous on purpose: the host is
+    /// bound to the test's thread, which an await could leave.
+    /// </summary>
+    public static bool Finishes(Task? task) =>
+        task is not null && ((IAsyncResult)task).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(30));
+}
