@@ -53,7 +53,7 @@ public sealed class DoOnMainThread : Component
     /// <summary>The queue of the current host; shared by every instance on that host.</summary>
     public static MainThreadQueue tasks => Host.Current.Local<State>().tasks;
 
-    private MainThreadQueue Queue => queue ??= (SceneObject?.Host ?? Host.Current).Local<State>().tasks;
+    private MainThreadQueue Queue => queue ??= Host.Local<State>().tasks;
 
     /// <summary>Appends an action; callable from any thread once the service exists.</summary>
     public void QueueOnMainThread(Action task) => Queue.Enqueue(task);
