@@ -1,0 +1,256 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+
+namespace Tovimo.Zentrik.Local;
+
+public enum AnalyticsValueKind { Integer, Double, Text }
+
+/// <summary>One typed event parameter: a 64-bit integer, a double or a text.</summary>
+public sealed class AnalyticsParameter
+{
+    public AnalyticsParameter(string name, long value) : this(name, AnalyticsValueKind.Integer) => IntegerValue = value;
+    public AnalyticsParameter(string name, double value) : this(name, AnalyticsValueKind.Double) => DoubleValue = value;
+    public AnalyticsParameter(string name, string value) : this(name, AnalyticsValueKind.Text) => TextValue = value ?? string.Empty;
+
+    private AnalyticsParameter(string name, AnalyticsValueKind kind)
+    {
+        Name = name;
+        Kind = kind;
+    }
+
+    public string Name { get; }
+    public AnalyticsValueKind Kind { get; }
+    public long IntegerValue { get; }
+    public double DoubleValue { get; }
+    public string? TextValue { get; }
+
+    /// <summary>The value, boxed as its kind.</summary>
+    public object Value => Kind switch
+    {
+        AnalyticsValueKind.Integer => IntegerValue,
+        AnalyticsValueKind.Double => DoubleValue,
+        _ => TextValue!,
+    };
+
+    public override string ToString() => $"{Name}={Convert.ToString(Value, CultureInfo.InvariantCulture)}";
+}
+
+/// <summary>A line of the analytics file read back: an event with its parameters or a user property.</summary>
+public sealed record AnalyticsRecord(string Kind, string Name, IReadOnlyList<AnalyticsParameter> Parameters, string? Value, DateTimeOffset Time)
+{
+    public const string EventKind = "event";
+    public const string UserPropertyKind = "user_property";
+
+    public bool IsEvent => Kind == EventKind;
+
+    public AnalyticsParameter? Parameter(string name) => Parameters.FirstOrDefault(p => p.Name == name);
+}
+
+/// <summary>
+/// The project's analytics client: events and user properties appended as JSON lines to a file.
+/// Lines are buffered and written by <see cref="Flush"/>, which the kit calls at least once a
+/// second, at app pause and at shutdown. Thread-safe.
+/// </summary>
+public sealed class AnalyticsClient : IDisposable
+{
+    public const string FileName = "analytics.jsonl";
+    public const int MaxNameLength = 40;
+    public const int MaxUserPropertyNameLength = 24;
+
+    private readonly object gate = new();
+    private readonly List<string> buffer = [];
+    private readonly Action<string> reportError;
+    private double lastFlushAt;
+    private bool disposed;
+
+    public AnalyticsClient(string filePath, Action<string>? reportError = null)
+    {
+        FilePath = filePath;
+        this.reportError = reportError ?? (_ => { });
+    }
+
+    public string FilePath { get; }
+
+    /// <summary>While false, events and user properties are dropped.</summary>
+    public bool CollectionEnabled { get; private set; } = true;
+
+    public void SetAnalyticsCollectionEnabled(bool enabled) => CollectionEnabled = enabled;
+
+    /// <summary>Logs an event; throws <see cref="ArgumentException"/> for a name the client does not accept.</summary>
+    public void LogEvent(string name) => LogEvent(name, Array.Empty<AnalyticsParameter>());
+
+    public void LogEvent(string name, string parameterName, string parameterValue) =>
+        LogEvent(name, new AnalyticsParameter(parameterName, parameterValue));
+
+    public void LogEvent(string name, string parameterName, long parameterValue) =>
+        LogEvent(name, new AnalyticsParameter(parameterName, parameterValue));
+
+    public void LogEvent(string name, string parameterName, double parameterValue) =>
+        LogEvent(name, new AnalyticsParameter(parameterName, parameterValue));
+
+    public void LogEvent(string name, params AnalyticsParameter[] parameters)
+    {
+        CheckName(name, MaxNameLength, "event");
+        parameters ??= [];
+        foreach (var parameter in parameters) CheckName(parameter.Name, MaxNameLength, "parameter");
+        if (!CollectionEnabled) return;
+        Append(writer =>
+        {
+            writer.WriteString("type", AnalyticsRecord.EventKind);
+            writer.WriteString("name", name);
+            writer.WriteStartArray("params");
+            foreach (var p in parameters)
+            {
+                writer.WriteStartObject();
+                writer.WriteString("name", p.Name);
+                switch (p.Kind)
+                {
+                    case AnalyticsValueKind.Integer: writer.WriteNumber("int", p.IntegerValue); break;
+                    case AnalyticsValueKind.Double when double.IsFinite(p.DoubleValue): writer.WriteNumber("double", p.DoubleValue); break;
+                    case AnalyticsValueKind.Double: writer.WriteString("double", p.DoubleValue.ToString(CultureInfo.InvariantCulture)); break;
+                    default: writer.WriteString("text", p.TextValue); break;
+                }
+                writer.WriteEndObject();
+            }
+            writer.WriteEndArray();
+        });
+    }
+
+    /// <summary>Sets a user property; a null value clears it.</summary>
+    public void SetUserProperty(string name, string? value)
+    {
+        CheckName(name, MaxUserPropertyNameLength, "user property");
+        if (!CollectionEnabled) return;
+        Append(writer =>
+        {
+            writer.WriteString("type", AnalyticsRecord.UserPropertyKind);
+            writer.WriteString("name", name);
+            writer.WriteString("value", value);
+        });
+    }
+
+    /// <summary>Writes the buffered lines; on failure they stay buffered for the next try.</summary>
+    public void Flush()
+    {
+        lock (gate)
+        {
+            if (buffer.Count == 0) return;
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+                using var stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read);
+                using var writer = new StreamWriter(stream, new UTF8Encoding(false));
+                foreach (var line in buffer) writer.WriteLine(line);
+                buffer.Clear();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                reportError($"Analytics file {FilePath} could not be written: {e.Message}");
+            }
+        }
+    }
+
+    /// <summary>Flushes when a second of real time has passed since the last flush.</summary>
+    public void FlushIfDue(double realTime)
+    {
+        if (realTime - lastFlushAt < 1.0) return;
+        lastFlushAt = realTime;
+        Flush();
+    }
+
+    public int BufferedCount
+    {
+        get { lock (gate) return buffer.Count; }
+    }
+
+    /// <summary>Every record written so far, after a flush.</summary>
+    public IReadOnlyList<AnalyticsRecord> ReadBack()
+    {
+        Flush();
+        return ReadFile(FilePath);
+    }
+
+    /// <summary>Reads an analytics file; lines that cannot be read (a torn last line) are skipped.</summary>
+    public static IReadOnlyList<AnalyticsRecord> ReadFile(string path)
+    {
+        var records = new List<AnalyticsRecord>();
+        if (!File.Exists(path)) return records;
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        using var reader = new StreamReader(stream);
+        while (reader.ReadLine() is { } line)
+        {
+            if (string.IsNullOrWhiteSpace(line)) continue;
+            try
+            {
+                records.Add(ParseLine(line));
+            }
+            catch (Exception e) when (e is JsonException or InvalidOperationException or KeyNotFoundException or FormatException)
+            {
+            }
+        }
+        return records;
+    }
+
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            disposed = true;
+            Flush();
+        }
+    }
+
+    private void Append(Action<Utf8JsonWriter> write)
+    {
+        var stream = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(stream))
+        {
+            writer.WriteStartObject();
+            writer.WriteString("time", DateTimeOffset.UtcNow);
+            write(writer);
+            writer.WriteEndObject();
+        }
+        var line = Encoding.UTF8.GetString(stream.GetBuffer(), 0, (int)stream.Length);
+        lock (gate)
+        {
+            buffer.Add(line);
+            // After shutdown nothing flushes on a timer any more.
+            if (disposed) Flush();
+        }
+    }
+
+    private static AnalyticsRecord ParseLine(string line)
+    {
+        using var doc = JsonDocument.Parse(line);
+        var root = doc.RootElement;
+        var kind = root.GetProperty("type").GetString()!;
+        var name = root.GetProperty("name").GetString()!;
+        var time = root.TryGetProperty("time", out var t) ? t.GetDateTimeOffset() : default;
+        var parameters = new List<AnalyticsParameter>();
+        if (root.TryGetProperty("params", out var list))
+            foreach (var p in list.EnumerateArray())
+            {
+                var pname = p.GetProperty("name").GetString()!;
+                if (p.TryGetProperty("int", out var i)) parameters.Add(new AnalyticsParameter(pname, i.GetInt64()));
+                else if (p.TryGetProperty("double", out var d))
+                    parameters.Add(new AnalyticsParameter(pname, d.ValueKind == JsonValueKind.String
+                        ? double.Parse(d.GetString()!, CultureInfo.InvariantCulture)
+                        : d.GetDouble()));
+                else parameters.Add(new AnalyticsParameter(pname, p.GetProperty("text").GetString() ?? string.Empty));
+            }
+        string? value = root.TryGetProperty("value", out var v) ? v.GetString() : null;
+        return new AnalyticsRecord(kind, name, parameters, value, time);
+    }
+
+    /// <summary>Names start with a letter and hold letters, digits and underscores only.</summary>
+    private static void CheckName(string? name, int maxLength, string what)
+    {
+        if (string.IsNullOrEmpty(name)) throw new ArgumentException($"An analytics {what} name is empty");
+        if (name.Length > maxLength) throw new ArgumentException($"Analytics {what} name \"{name}\" is longer than {maxLength} characters");
+        if (!char.IsAsciiLetter(name[0])) throw new ArgumentException($"Analytics {what} name \"{name}\" does not start with a letter");
+        foreach (var c in name)
+            if (!char.IsAsciiLetterOrDigit(c) && c != '_')
+                throw new ArgumentException($"Analytics {what} name \"{name}\" holds the character '{c}'");
+    }
+}
