@@ -89,9 +89,18 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 {
     private bool isOn;
     private ToggleGroup? group;
+    private Graphic? checkmark;
 
     /// <summary>Shown while on (enabled or disabled with the state).</summary>
-    public Graphic? Checkmark { get; set; }
+    public Graphic? Checkmark
+    {
+        get => checkmark;
+        set
+        {
+            checkmark = value;
+            UpdateCheckmark();
+        }
+    }
 
     public UIEvent<bool> OnValueChanged { get; } = new();
 
@@ -148,7 +157,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 
     private void UpdateCheckmark()
     {
-        if (Checkmark is not null) Checkmark.Enabled = isOn;
+        if (checkmark is not null) checkmark.Enabled = isOn;
     }
 }
 
