@@ -100,12 +100,17 @@ internal sealed class FrameTimes(double seconds)
     private readonly List<double> total = [];
     private readonly List<double> render = [];
     private double start = -1;
+    private int gen0AtStart;
 
     /// <summary>Records a frame; true once the measuring time is over.</summary>
     public bool Add(double realTime, double frameSeconds, double renderSeconds)
     {
         if (realTime < WarmUp) return false;
-        if (start < 0) start = realTime;
+        if (start < 0)
+        {
+            start = realTime;
+            gen0AtStart = GC.CollectionCount(0);
+        }
         total.Add(frameSeconds);
         render.Add(Math.Min(renderSeconds, frameSeconds));
         return realTime - start >= seconds;
@@ -122,7 +127,8 @@ internal sealed class FrameTimes(double seconds)
         var line = string.Create(CultureInfo.InvariantCulture,
             $"Benchmark {host.Screen.Width}x{host.Screen.Height}: {total.Count} frames, median {Pct(0.5):0.00} ms, p95 {Pct(0.95):0.00} ms, p99 {Pct(0.99):0.00} ms, " +
             $"render {100 * sumRender / sumTotal:0}% / update {100 * (sumTotal - sumRender) / sumTotal:0}%, " +
-            $"{scene.Renderers.Count} meshes, {particles} particles, {Tovimo.Engine.UI.UIContext.For(host).Nodes.Length} widget graphics");
+            $"{scene.Renderers.Count} meshes, {particles} particles, {Tovimo.Engine.UI.UIContext.For(host).Nodes.Length} widget graphics, " +
+            $"{GC.CollectionCount(0) - gen0AtStart} gen-0 collections");
         Console.WriteLine(line);
         host.Log.Info(line);
     }

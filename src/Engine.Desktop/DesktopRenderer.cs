@@ -177,7 +177,12 @@ public sealed class DesktopRenderer : IRenderer
 
     private void SetSceneUniforms(RenderScene scene, Vector3 viewPosition)
     {
-        var loc = gpu.Locations;
+        SetSceneUniforms(gpu.Lit, scene, viewPosition);
+        SetSceneUniforms(gpu.Unlit, scene, viewPosition);
+    }
+
+    private static void SetSceneUniforms(ShaderLocations loc, RenderScene scene, Vector3 viewPosition)
+    {
         var shader = loc.Shader;
         var light = scene.MainLight;
         var direction = light is null ? Vector3.Normalize(new Vector3(-0.3f, -1f, 0.4f)) : light.Transform.Forward;
@@ -196,17 +201,16 @@ public sealed class DesktopRenderer : IRenderer
 
     private void DrawMeshes(RenderScene scene)
     {
-        var loc = gpu.Locations;
-        var material = gpu.LitMaterial;
+        var lit = gpu.LitMaterial;
+        var unlit = gpu.UnlitMaterial;
         var renderers = scene.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             if (r.Mesh is not { } mesh || r.SharedMaterial is not { } look) continue;
             if (gpu.GetMesh(mesh) is not { } uploaded) continue;
-            var c = look.Color;
-            Raylib.SetShaderValue(loc.Shader, loc.Tint, new Vector4(c.R, c.G, c.B, c.A), ShaderUniformDataType.Vec4);
-            Raylib.SetShaderValue(loc.Shader, loc.Unlit, look.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
+            var material = look.Unlit ? unlit : lit;
+            GpuResources.SetColor(material, ToRaylib(look.Color));
             // System.Numerics matrices are row-major with row vectors; Raylib wants the transpose.
             Raylib.DrawMesh(uploaded, material, Matrix4x4.Transpose(r.Transform.LocalToWorld * Mirror));
         }

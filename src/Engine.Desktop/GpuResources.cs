@@ -24,11 +24,10 @@ internal sealed class GpuResources : IDisposable
     {
         this.log = log;
         Fonts = new FontLibrary(defaultFont, log);
-        var material = Raylib.LoadMaterialDefault();
-        material.Shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        if (!Raylib.IsShaderValid(material.Shader)) log.Error("The lit shader did not compile; meshes draw unlit");
-        LitMaterial = material;
-        Locations = new ShaderLocations(material.Shader);
+        LitMaterial = LoadMaterial(unlit: false);
+        UnlitMaterial = LoadMaterial(unlit: true);
+        Lit = new ShaderLocations(LitMaterial.Shader);
+        Unlit = new ShaderLocations(UnlitMaterial.Shader);
 
         var dot = Raylib.GenImageGradientRadial(64, 64, 0.1f, RlColor.White, new RlColor(255, 255, 255, 0));
         SoftDot = Raylib.LoadTextureFromImage(dot);
@@ -37,8 +36,11 @@ internal sealed class GpuResources : IDisposable
     }
 
     public FontLibrary Fonts { get; }
+    /// <summary>Raylib materials of the two shader variants; the renderer sets their colour per draw.</summary>
     public Material LitMaterial { get; }
-    public ShaderLocations Locations { get; }
+    public Material UnlitMaterial { get; }
+    public ShaderLocations Lit { get; }
+    public ShaderLocations Unlit { get; }
     public Texture2D SoftDot { get; }
     public int MeshCount => meshes.Count;
 
@@ -97,6 +99,18 @@ internal sealed class GpuResources : IDisposable
         hasTarget = false;
         Raylib.UnloadTexture(SoftDot);
         Raylib.UnloadMaterial(LitMaterial); // with its shader
+        Raylib.UnloadMaterial(UnlitMaterial);
+    }
+
+    /// <summary>Sets the colour DrawMesh hands the shader (the material's diffuse map colour).</summary>
+    public static unsafe void SetColor(Material material, RlColor color) => material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
+
+    private Material LoadMaterial(bool unlit)
+    {
+        var material = Raylib.LoadMaterialDefault();
+        material.Shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.Fragment(unlit));
+        if (!Raylib.IsShaderValid(material.Shader)) log.Error($"The {(unlit ? "unlit" : "lit")} shader did not compile");
+        return material;
     }
 
     private static RlMesh Upload(EngineMesh source)
@@ -142,8 +156,6 @@ internal sealed class GpuResources : IDisposable
 internal sealed class ShaderLocations(Shader shader)
 {
     public readonly Shader Shader = shader;
-    public readonly int Tint = Raylib.GetShaderLocation(shader, "tint");
-    public readonly int Unlit = Raylib.GetShaderLocation(shader, "unlit");
     public readonly int LightDirection = Raylib.GetShaderLocation(shader, "lightDirection");
     public readonly int LightColor = Raylib.GetShaderLocation(shader, "lightColor");
     public readonly int AmbientSky = Raylib.GetShaderLocation(shader, "ambientSky");

@@ -82,7 +82,9 @@ internal sealed class SmoothedPosition
 
 /// <summary>
 /// Sound through Raylib: songs stream (Music), effects are decoded once and played through aliases
-/// so one-shots overlap. Without a sound device every voice follows the clock instead.
+/// so one-shots overlap. Without a sound device every voice follows the clock instead; so it does
+/// once the device turns out not to keep time (a null sink swallowing samples as fast as they
+/// come, which also keeps its mixing thread spinning): the device is then closed.
 /// </summary>
 internal sealed class RaylibAudio : IAudioBackend
 {
@@ -90,7 +92,7 @@ internal sealed class RaylibAudio : IAudioBackend
     private readonly GameClock clock;
     private readonly Dictionary<string, Sound?> sounds = [];
     private readonly List<Voice> voices = [];
-    private bool disposed;
+    private bool disposed, deviceOpen, dropDevice;
     private int updatedFrame = -1;
 
     public RaylibAudio(EngineLog log, GameClock clock, bool openDevice)
@@ -100,19 +102,19 @@ internal sealed class RaylibAudio : IAudioBackend
         if (openDevice)
         {
             Raylib.InitAudioDevice();
-            HasDevice = Raylib.IsAudioDeviceReady();
+            deviceOpen = Raylib.IsAudioDeviceReady();
         }
-        if (!HasDevice) log.Warning("No sound device: sounds are silent and play positions follow the clock");
+        if (!deviceOpen) log.Warning("No sound device: sounds are silent and play positions follow the clock");
     }
 
-    public bool HasDevice { get; }
+    public bool HasDevice => deviceOpen;
     public int VoiceCount => voices.Count;
 
     public IVoice CreateVoice(AudioClip clip)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         Voice voice;
-        if (!HasDevice) voice = new ClockVoice(this, clip);
+        if (!deviceOpen) voice = new ClockVoice(this, clip);
         else if (clip.Streamed) voice = MusicVoice.Open(this, clip) ?? (Voice)new ClockVoice(this, clip);
         else voice = SoundVoice.Open(this, clip) ?? (Voice)new ClockVoice(this, clip);
         voices.Add(voice);
@@ -125,6 +127,7 @@ internal sealed class RaylibAudio : IAudioBackend
         if (updatedFrame == clock.FrameCount) return;
         updatedFrame = clock.FrameCount;
         for (int i = 0; i < voices.Count; i++) voices[i].Update(realDelta);
+        if (dropDevice) CloseDevice();
     }
 
     public void Dispose()
@@ -133,10 +136,25 @@ internal sealed class RaylibAudio : IAudioBackend
         disposed = true;
         foreach (var voice in voices.ToArray()) voice.Dispose();
         voices.Clear();
+        CloseDevice();
+    }
+
+    private void CloseDevice()
+    {
+        dropDevice = false;
+        foreach (var voice in voices) voice.Detach();
         foreach (var sound in sounds.Values)
             if (sound is { } s) Raylib.UnloadSound(s);
         sounds.Clear();
-        if (HasDevice) Raylib.CloseAudioDevice();
+        if (deviceOpen) Raylib.CloseAudioDevice();
+        deviceOpen = false;
+    }
+
+    private void DeviceKeepsNoTime(AudioClip clip)
+    {
+        if (dropDevice || !deviceOpen) return;
+        dropDevice = true;
+        log.Warning($"The sound device played {clip.Name} faster than real time: it is closed, sounds are silent and play positions follow the clock");
     }
 
     private Sound? BaseSound(AudioClip clip)
@@ -149,12 +167,18 @@ internal sealed class RaylibAudio : IAudioBackend
         return result;
     }
 
-    private abstract class Voice(RaylibAudio owner, AudioClip clip) : IVoice
+    /// <summary>
+    /// One playing instance. While attached to the device it drives a Raylib stream or sound;
+    /// detached (or never attached) its position follows the clock, as the sound would play.
+    /// </summary>
+    private abstract class Voice(RaylibAudio owner, AudioClip clip, bool native) : IVoice
     {
         protected readonly RaylibAudio Owner = owner;
         protected readonly AudioClip Clip = clip;
         protected readonly SmoothedPosition Clock = new();
-        protected bool Playing, Paused, Disposed;
+        protected bool Native = native;
+        protected bool Playing, Paused;
+        private bool disposed;
         private float volume = 1f;
 
         public bool Loop { get; set; }
@@ -165,61 +189,89 @@ internal sealed class RaylibAudio : IAudioBackend
             set
             {
                 volume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : volume;
-                ApplyVolume(volume);
+                if (Native) NativeVolume(volume);
             }
         }
 
         public bool IsPlaying => Playing && !Paused;
         public double Position => Clock.Position;
+        protected virtual double Length => Clip.Length;
 
-        public virtual void Play(double fromSeconds)
+        public void Play(double fromSeconds)
         {
-            Clock.Reset(Math.Clamp(fromSeconds, 0, Math.Max(0, Clip.Length)));
+            if (!Native || this is not SoundVoice) Clock.Reset(Math.Clamp(fromSeconds, 0, Math.Max(0, Length)));
+            else Clock.Reset(0); // Raylib starts a sound only from its beginning
             Playing = true;
             Paused = false;
+            if (Native) NativePlay(fromSeconds);
         }
 
-        public virtual void Pause() => Paused = Playing;
-        public virtual void Resume() => Paused = false;
+        public void Pause()
+        {
+            Paused = Playing;
+            if (Native) NativePause();
+        }
 
-        public virtual void Stop()
+        public void Resume()
+        {
+            Paused = false;
+            if (Native && Playing) NativeResume();
+        }
+
+        public void Stop()
         {
             Playing = false;
             Paused = false;
             Clock.Reset(0);
+            if (Native) NativeStop();
         }
 
-        public abstract void Update(double dt);
-        protected virtual void ApplyVolume(float v) { }
+        public void Update(double dt)
+        {
+            if (!IsPlaying) return;
+            if (Native)
+            {
+                NativeUpdate(dt);
+                return;
+            }
+            Clock.Advance(dt, null, Length, Loop);
+            if (!Loop && Length > 0 && Clock.Position >= Length) Playing = false;
+        }
+
+        /// <summary>Lets go of the device; from here on the clock alone moves the position.</summary>
+        public void Detach()
+        {
+            if (!Native) return;
+            Native = false;
+            Release();
+        }
+
+        protected virtual void NativePlay(double fromSeconds) { }
+        protected virtual void NativePause() { }
+        protected virtual void NativeResume() { }
+        protected virtual void NativeStop() { }
+        protected virtual void NativeUpdate(double dt) { }
+        protected virtual void NativeVolume(float v) { }
         protected virtual void Release() { }
 
         public void Dispose()
         {
-            if (Disposed) return;
-            Disposed = true;
+            if (disposed) return;
+            disposed = true;
             Playing = false;
-            Release();
+            Detach();
             Owner.voices.Remove(this);
         }
     }
 
     /// <summary>No device or an unreadable file: the position follows the clock, as it would play.</summary>
-    private sealed class ClockVoice(RaylibAudio owner, AudioClip clip) : Voice(owner, clip)
-    {
-        public override void Update(double dt)
-        {
-            if (!IsPlaying) return;
-            Clock.Advance(dt, null, Clip.Length, Loop);
-            if (!Loop && Clip.Length > 0 && Clock.Position >= Clip.Length) Playing = false;
-        }
-    }
+    private sealed class ClockVoice(RaylibAudio owner, AudioClip clip) : Voice(owner, clip, native: false);
 
     private sealed class MusicVoice : Voice
     {
         private Music music;
-        private bool warned;
 
-        private MusicVoice(RaylibAudio owner, AudioClip clip, Music music) : base(owner, clip) => this.music = music;
+        private MusicVoice(RaylibAudio owner, AudioClip clip, Music music) : base(owner, clip, native: true) => this.music = music;
 
         public static MusicVoice? Open(RaylibAudio owner, AudioClip clip)
         {
@@ -229,62 +281,34 @@ internal sealed class RaylibAudio : IAudioBackend
             return null;
         }
 
-        private double Length => Clip.Length > 0 ? Clip.Length : Raylib.GetMusicTimeLength(music);
+        protected override double Length => Clip.Length > 0 ? Clip.Length : Native ? Raylib.GetMusicTimeLength(music) : 0;
 
-        public override void Play(double fromSeconds)
+        protected override void NativePlay(double fromSeconds)
         {
-            base.Play(fromSeconds);
             music.Looping = Loop;
             Raylib.StopMusicStream(music);
             Raylib.PlayMusicStream(music);
             if (fromSeconds > 0) Raylib.SeekMusicStream(music, (float)fromSeconds);
         }
 
-        public override void Pause()
-        {
-            base.Pause();
-            Raylib.PauseMusicStream(music);
-        }
+        protected override void NativePause() => Raylib.PauseMusicStream(music);
+        protected override void NativeResume() => Raylib.ResumeMusicStream(music);
+        protected override void NativeStop() => Raylib.StopMusicStream(music);
+        protected override void NativeVolume(float v) => Raylib.SetMusicVolume(music, v);
 
-        public override void Resume()
+        protected override void NativeUpdate(double dt)
         {
-            base.Resume();
-            if (Playing) Raylib.ResumeMusicStream(music);
-        }
-
-        public override void Stop()
-        {
-            base.Stop();
-            Raylib.StopMusicStream(music);
-        }
-
-        public override void Update(double dt)
-        {
-            if (!IsPlaying) return;
             music.Looping = Loop;
             Raylib.UpdateMusicStream(music);
-            bool streaming = Raylib.IsMusicStreamPlaying(music);
-            if (Clock.DeviceUntrusted)
-            {
-                Clock.Advance(dt, null, Length, Loop);
-                if (!Loop && Clock.Position >= Length) Playing = false;
-                return;
-            }
-            if (!streaming)
+            if (!Raylib.IsMusicStreamPlaying(music))
             {
                 Playing = false; // reached the end
                 Clock.Reset(Length);
                 return;
             }
             Clock.Advance(dt, Raylib.GetMusicTimePlayed(music), Length, Loop);
-            if (Clock.DeviceUntrusted && !warned)
-            {
-                warned = true;
-                Owner.log.Warning($"The sound device plays {Clip.Name} faster than real time; its position follows the clock");
-            }
+            if (Clock.DeviceUntrusted) Owner.DeviceKeepsNoTime(Clip);
         }
-
-        protected override void ApplyVolume(float v) => Raylib.SetMusicVolume(music, v);
 
         protected override void Release()
         {
@@ -297,55 +321,37 @@ internal sealed class RaylibAudio : IAudioBackend
     {
         private readonly Sound alias;
 
-        private SoundVoice(RaylibAudio owner, AudioClip clip, Sound alias) : base(owner, clip) => this.alias = alias;
+        private SoundVoice(RaylibAudio owner, AudioClip clip, Sound alias) : base(owner, clip, native: true) => this.alias = alias;
 
         public static SoundVoice? Open(RaylibAudio owner, AudioClip clip) =>
             owner.BaseSound(clip) is { } sound ? new SoundVoice(owner, clip, Raylib.LoadSoundAlias(sound)) : null;
 
-        /// <summary>Effects play from their start; Raylib cannot start a sound part-way.</summary>
-        public override void Play(double fromSeconds)
+        protected override void NativePlay(double fromSeconds)
         {
-            base.Play(0);
             Raylib.StopSound(alias);
             Raylib.PlaySound(alias);
         }
 
-        public override void Pause()
-        {
-            base.Pause();
-            Raylib.PauseSound(alias);
-        }
+        protected override void NativePause() => Raylib.PauseSound(alias);
+        protected override void NativeResume() => Raylib.ResumeSound(alias);
+        protected override void NativeStop() => Raylib.StopSound(alias);
+        protected override void NativeVolume(float v) => Raylib.SetSoundVolume(alias, v);
 
-        public override void Resume()
+        protected override void NativeUpdate(double dt)
         {
-            base.Resume();
-            if (Playing) Raylib.ResumeSound(alias);
-        }
-
-        public override void Stop()
-        {
-            base.Stop();
-            Raylib.StopSound(alias);
-        }
-
-        public override void Update(double dt)
-        {
-            if (!IsPlaying) return;
             if (!Raylib.IsSoundPlaying(alias))
             {
-                if (Loop)
+                if (!Loop)
                 {
-                    Clock.Reset(0);
-                    Raylib.PlaySound(alias);
+                    Playing = false;
                     return;
                 }
-                Playing = false;
+                Clock.Reset(0);
+                Raylib.PlaySound(alias);
                 return;
             }
-            Clock.Advance(dt, null, Clip.Length, Loop);
+            Clock.Advance(dt, null, Length, Loop);
         }
-
-        protected override void ApplyVolume(float v) => Raylib.SetSoundVolume(alias, v);
 
         protected override void Release()
         {

@@ -12,8 +12,8 @@ public enum PrimitiveKind { Box, Cylinder, Sphere, Plane, Wedge }
 public static class Primitives
 {
     private static readonly Lazy<Mesh> SharedBox = new(() => Box(Vector3.One));
-    private static readonly Lazy<Mesh> SharedCylinder = new(() => Cylinder(0.5f, 1f, 24));
-    private static readonly Lazy<Mesh> SharedSphere = new(() => Sphere(0.5f, 12, 24));
+    private static readonly Lazy<Mesh> SharedCylinder = new(() => Cylinder(0.5f, 1f, 16));
+    private static readonly Lazy<Mesh> SharedSphere = new(() => Sphere(0.5f, 8, 16));
     private static readonly Lazy<Mesh> SharedPlane = new(() => Plane(1f, 1f));
     private static readonly Lazy<Mesh> SharedWedge = new(() => Wedge(Vector3.One));
 
@@ -73,20 +73,32 @@ public static class Primitives
         segments = Math.Max(3, segments);
         var b = new MeshBuilder();
         float y0 = -height * 0.5f, y1 = height * 0.5f;
+        // Sides share one ring of vertices top and bottom; each cap is a fan around its centre.
+        int side = b.VertexCount;
+        for (int i = 0; i <= segments; i++)
+        {
+            float a = MathF.Tau * i / segments;
+            var d = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+            float u = (float)i / segments;
+            b.AddVertex(d * radius + new Vector3(0, y0, 0), d, new Vector2(u, 1));
+            b.AddVertex(d * radius + new Vector3(0, y1, 0), d, new Vector2(u, 0));
+        }
         for (int i = 0; i < segments; i++)
         {
-            float a0 = MathF.Tau * i / segments, a1 = MathF.Tau * (i + 1) / segments;
-            var d0 = new Vector3(MathF.Cos(a0), 0, MathF.Sin(a0));
-            var d1 = new Vector3(MathF.Cos(a1), 0, MathF.Sin(a1));
-            float u0 = (float)i / segments, u1 = (float)(i + 1) / segments;
-            int s0 = b.AddVertex(d0 * radius + new Vector3(0, y0, 0), d0, new Vector2(u0, 1));
-            int s1 = b.AddVertex(d1 * radius + new Vector3(0, y0, 0), d1, new Vector2(u1, 1));
-            int s2 = b.AddVertex(d1 * radius + new Vector3(0, y1, 0), d1, new Vector2(u1, 0));
-            int s3 = b.AddVertex(d0 * radius + new Vector3(0, y1, 0), d0, new Vector2(u0, 0));
-            b.AddTriangle(s0, s1, s2);
-            b.AddTriangle(s0, s2, s3);
-            b.AddFlatTriangle(new Vector3(0, y1, 0), d0 * radius + new Vector3(0, y1, 0), d1 * radius + new Vector3(0, y1, 0), Vector3.UnitY);
-            b.AddFlatTriangle(new Vector3(0, y0, 0), d0 * radius + new Vector3(0, y0, 0), d1 * radius + new Vector3(0, y0, 0), -Vector3.UnitY);
+            int a = side + 2 * i;
+            b.AddTriangle(a, a + 2, a + 3);
+            b.AddTriangle(a, a + 3, a + 1);
+        }
+        foreach (var (y, n) in new[] { (y1, Vector3.UnitY), (y0, -Vector3.UnitY) })
+        {
+            int center = b.AddVertex(new Vector3(0, y, 0), n, new Vector2(0.5f, 0.5f));
+            for (int i = 0; i < segments; i++)
+            {
+                float a = MathF.Tau * i / segments;
+                var d = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+                b.AddVertex(d * radius + new Vector3(0, y, 0), n, new Vector2(0.5f + d.X * 0.5f, 0.5f + d.Z * 0.5f));
+            }
+            for (int i = 0; i < segments; i++) b.AddTriangle(center, center + 1 + i, center + 1 + (i + 1) % segments);
         }
         return b.ToMesh("Cylinder");
     }

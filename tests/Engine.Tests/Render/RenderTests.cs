@@ -26,8 +26,9 @@ public class MeshTests
             Assert.True(Vector3.Dot(cross, facing) < 0, $"{kind}: triangle {i / 3} faces inwards");
         }
         foreach (var normal in n) Assert.Equal(1f, normal.Length(), 3);
-        Assert.Equal(kind == PrimitiveKind.Plane ? new Vector3(1, 0, 1) : Vector3.One, mesh.Bounds.Size);
-        Assert.Equal(Vector3.Zero, mesh.Bounds.Center);
+        var size = kind == PrimitiveKind.Plane ? new Vector3(1, 0, 1) : Vector3.One;
+        Assert.True(Vector3.Distance(size, mesh.Bounds.Size) < 1e-5f, $"{kind} is {mesh.Bounds.Size}");
+        Assert.True(mesh.Bounds.Center.Length() < 1e-5f, $"{kind} is centred on {mesh.Bounds.Center}");
     }
 
     [Fact]
