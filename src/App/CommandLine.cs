@@ -14,6 +14,7 @@ internal sealed class CommandLine
           --bench SECONDS        measure frame times for a while (with --gallery: a heavier scene), then exit
           --data-dir PATH        where saved data and the log go
           --size WxH             window size in pixels (default 540x960)
+          --render-scale S       draw the 3D view at this share of the window size (0.25 to 1)
           --no-audio             do not open the sound device
           --help                 this text
         """;
@@ -27,6 +28,7 @@ internal sealed class CommandLine
     public int Width { get; private set; } = 540;
     public int Height { get; private set; } = 960;
     public bool NoAudio { get; private set; }
+    public float RenderScale { get; private set; } = 1f;
     public bool Help { get; private set; }
 
     public static CommandLine Parse(string[] args, out string? error)
@@ -58,6 +60,14 @@ internal sealed class CommandLine
                     break;
                 case "--bench":
                     if (Value() is { } bench) options.BenchSeconds = NonNegative(bench, arg, ref problem);
+                    break;
+                case "--render-scale":
+                    if (Value() is { } scale)
+                    {
+                        double v = NonNegative(scale, arg, ref problem);
+                        if (problem is null && v is >= 0.25 and <= 1) options.RenderScale = (float)v;
+                        else problem ??= $"--render-scale wants a share between 0.25 and 1, not '{scale}'";
+                    }
                     break;
                 case "--data-dir":
                     if (Value() is { } dir) options.DataDir = dir;

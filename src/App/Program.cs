@@ -46,6 +46,7 @@ internal static class Program
 
         using (host)
         {
+            host.Screen.RenderScale = options.RenderScale;
             if (options.Gallery) Gallery.Build(host, bench);
             else GameBoot.Build(host);
             return Run(host, backend, options);

@@ -86,7 +86,12 @@ public sealed class DesktopRenderer : IRenderer
             var target = gpu.GetTarget(screen.RenderWidth, screen.RenderHeight);
             Raylib.ClearBackground(RlColor.Black);
             var source = new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height); // render targets are upside down
+            // Copied, not blended: translucent particles left the target's alpha below one.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
             Raylib.DrawTexturePro(target.Texture, source, new Rectangle(0, 0, screen.Width, screen.Height), Vector2.Zero, 0f, RlColor.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
         }
         else DrawWorld();
         DrawWidgets(drawList);
