@@ -1,6 +1,136 @@
+using System.Diagnostics;
+using System.Globalization;
+using Tovimo.Engine;
+using Tovimo.Engine.Desktop;
+
 namespace Tovimo.App;
 
 internal static class Program
 {
-    private static int Main(string[] args) => 0;
+    private static int Main(string[] args)
+    {
+        var options = CommandLine.Parse(args, out var error);
+        if (error is not null)
+        {
+            Console.Error.WriteLine(error);
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+
+        bool bench = options.BenchSeconds is not null;
+        var backend = new DesktopBackend(new DesktopOptions
+        {
+            Width = options.Width,
+            Height = options.Height,
+            Title = options.Gallery ? "Tovimo — gallery" : "Tovimo",
+            VSync = !bench,
+            Paced = !bench,
+            Audio = !options.NoAudio,
+        });
+        Host host;
+        try
+        {
+            host = new Host(backend, new HostOptions { Folders = DataFolders.Default(options.DataDir) });
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            backend.Dispose();
+            return 1;
+        }
+
+        using (host)
+        {
+            host.Screen.RenderScale = options.RenderScale;
+            if (options.Gallery) Gallery.Build(host, bench);
+            else GameBoot.Build(host);
+            return Run(host, backend, options);
+        }
+    }
+
+    private static int Run(Host host, DesktopBackend backend, CommandLine options)
+    {
+        var renderer = backend.Renderer!;
+        int exitCode = 0;
+        bool screenshotAsked = false;
+        renderer.ScreenshotTaken += (_, ok) =>
+        {
+            if (!screenshotAsked) return;
+            if (!ok) exitCode = 1;
+            backend.RequestClose();
+        };
+        var bench = options.BenchSeconds is { } seconds ? new FrameTimes(seconds) : null;
+        var frame = new Stopwatch();
+
+        while (!host.ShouldClose)
+        {
+            frame.Restart();
+            host.Frame();
+            double elapsed = frame.Elapsed.TotalSeconds;
+
+            if (host.Clock.FrameCount == 1)
+            {
+                var sinceLaunch = DateTime.Now - Process.GetCurrentProcess().StartTime;
+                host.Log.Info(string.Create(CultureInfo.InvariantCulture, $"First frame drawn {sinceLaunch.TotalMilliseconds:0} ms after launch"));
+            }
+            if (bench is not null && bench.Add(host.Clock.RealTime, elapsed, renderer.LastRenderSeconds))
+            {
+                bench.Print(host, renderer);
+                break;
+            }
+            if (options.ScreenshotPath is { } path && !screenshotAsked && host.Clock.RealTime >= options.ScreenshotAfter)
+            {
+                screenshotAsked = true;
+                renderer.RequestScreenshot(path);
+            }
+            if (options.Frames is { } frames && host.Clock.FrameCount >= frames) break;
+        }
+        return exitCode;
+    }
+}
+
+/// <summary>Frame times after a short warm-up, summarised as percentiles.</summary>
+internal sealed class FrameTimes(double seconds)
+{
+    private const double WarmUp = 0.5;
+    private readonly List<double> total = [];
+    private readonly List<double> render = [];
+    private double start = -1;
+    private int gen0AtStart;
+
+    /// <summary>Records a frame; true once the measuring time is over.</summary>
+    public bool Add(double realTime, double frameSeconds, double renderSeconds)
+    {
+        if (realTime < WarmUp) return false;
+        if (start < 0)
+        {
+            start = realTime;
+            gen0AtStart = GC.CollectionCount(0);
+        }
+        total.Add(frameSeconds);
+        render.Add(Math.Min(renderSeconds, frameSeconds));
+        return realTime - start >= seconds;
+    }
+
+    public void Print(Host host, DesktopRenderer renderer)
+    {
+        if (total.Count == 0) return;
+        var sorted = total.Order().ToArray();
+        double Pct(double p) => sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)] * 1000;
+        double sumTotal = total.Sum(), sumRender = render.Sum();
+        var scene = Tovimo.Engine.Render.RenderScene.Of(host);
+        int particles = scene.Emitters.Sum(e => e.ParticleCount);
+        var line = string.Create(CultureInfo.InvariantCulture,
+            $"Benchmark {host.Screen.Width}x{host.Screen.Height}: {total.Count} frames, median {Pct(0.5):0.00} ms, p95 {Pct(0.95):0.00} ms, p99 {Pct(0.99):0.00} ms, " +
+            $"render {100 * sumRender / sumTotal:0}% / update {100 * (sumTotal - sumRender) / sumTotal:0}%, " +
+            $"{scene.Renderers.Count} meshes, {particles} particles, {Tovimo.Engine.UI.UIContext.For(host).Nodes.Length} widget graphics, " +
+            $"{GC.CollectionCount(0) - gen0AtStart} gen-0 collections");
+        Console.WriteLine(line);
+        host.Log.Info(line);
+    }
 }

@@ -21,6 +21,7 @@ public partial class Host
         Tweens = Add(new TweenRunner(this));
         Audio = Add(new AudioSystem(this, backend.CreateAudio(this)));
         Prefs = Add(new PreferenceStore(this));
+        Render.RenderResources.Register(this);
     }
 
     private T Add<T>(T system) where T : HostSystem

@@ -69,6 +69,9 @@ public partial class Host : IDisposable
     public Random Random { get; set; }
     public Input Input { get; }
     public Device Device { get; }
+
+    /// <summary>The window's size in pixels and the 3D render scale; headless keeps 540 × 960.</summary>
+    public Screen Screen { get; } = new();
     public TemplateRegistry Templates { get; }
     public SceneRegistry Scenes { get; }
     public ResourceLibrary Resources { get; }

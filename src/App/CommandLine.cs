@@ -1,0 +1,110 @@
+using System.Globalization;
+
+namespace Tovimo.App;
+
+/// <summary>The app's options; <see cref="Parse"/> explains what it cannot read.</summary>
+internal sealed class CommandLine
+{
+    public const string Usage = """
+        Usage: Tovimo [options]
+          --gallery              show the engine gallery instead of the game
+          --frames N             run N frames, then exit
+          --screenshot PATH      save a PNG of the window, then exit (see --after)
+          --after SECONDS        when to take the screenshot (default 1)
+          --bench SECONDS        measure frame times for a while (with --gallery: a heavier scene), then exit
+          --data-dir PATH        where saved data and the log go
+          --size WxH             window size in pixels (default 540x960)
+          --render-scale S       draw the 3D view at this share of the window size (0.25 to 1)
+          --no-audio             do not open the sound device
+          --help                 this text
+        """;
+
+    public bool Gallery { get; private set; }
+    public int? Frames { get; private set; }
+    public string? ScreenshotPath { get; private set; }
+    public double ScreenshotAfter { get; private set; } = 1.0;
+    public double? BenchSeconds { get; private set; }
+    public string? DataDir { get; private set; }
+    public int Width { get; private set; } = 540;
+    public int Height { get; private set; } = 960;
+    public bool NoAudio { get; private set; }
+    public float RenderScale { get; private set; } = 1f;
+    public bool Help { get; private set; }
+
+    public static CommandLine Parse(string[] args, out string? error)
+    {
+        var options = new CommandLine();
+        string? problem = null;
+        for (int i = 0; i < args.Length && problem is null; i++)
+        {
+            string arg = args[i];
+            string? Value()
+            {
+                if (i + 1 < args.Length) return args[++i];
+                problem = $"{arg} needs a value";
+                return null;
+            }
+            switch (arg)
+            {
+                case "--gallery": options.Gallery = true; break;
+                case "--no-audio": options.NoAudio = true; break;
+                case "--help" or "-h": options.Help = true; break;
+                case "--frames":
+                    if (Value() is { } f) options.Frames = PositiveInt(f, arg, ref problem);
+                    break;
+                case "--screenshot":
+                    if (Value() is { } path) options.ScreenshotPath = path;
+                    break;
+                case "--after":
+                    if (Value() is { } after) options.ScreenshotAfter = NonNegative(after, arg, ref problem);
+                    break;
+                case "--bench":
+                    if (Value() is { } bench) options.BenchSeconds = NonNegative(bench, arg, ref problem);
+                    break;
+                case "--render-scale":
+                    if (Value() is { } scale)
+                    {
+                        double v = NonNegative(scale, arg, ref problem);
+                        if (problem is null && v is >= 0.25 and <= 1) options.RenderScale = (float)v;
+                        else problem ??= $"--render-scale wants a share between 0.25 and 1, not '{scale}'";
+                    }
+                    break;
+                case "--data-dir":
+                    if (Value() is { } dir) options.DataDir = dir;
+                    break;
+                case "--size":
+                    if (Value() is { } size)
+                    {
+                        var parts = size.Split('x', 'X');
+                        if (parts.Length == 2 && int.TryParse(parts[0], CultureInfo.InvariantCulture, out int w) &&
+                            int.TryParse(parts[1], CultureInfo.InvariantCulture, out int h) && w is >= 64 and <= 8192 && h is >= 64 and <= 8192)
+                        {
+                            options.Width = w;
+                            options.Height = h;
+                        }
+                        else problem = $"--size wants WIDTHxHEIGHT between 64 and 8192, not '{size}'";
+                    }
+                    break;
+                default:
+                    problem = $"Unknown option '{arg}'";
+                    break;
+            }
+        }
+        error = problem;
+        return options;
+    }
+
+    private static int PositiveInt(string text, string option, ref string? error)
+    {
+        if (int.TryParse(text, CultureInfo.InvariantCulture, out int v) && v > 0) return v;
+        error = $"{option} wants a positive whole number, not '{text}'";
+        return 0;
+    }
+
+    private static double NonNegative(string text, string option, ref string? error)
+    {
+        if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) && v >= 0 && double.IsFinite(v)) return v;
+        error = $"{option} wants a number of seconds, not '{text}'";
+        return 0;
+    }
+}

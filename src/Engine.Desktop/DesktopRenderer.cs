@@ -1,0 +1,422 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Tovimo.Engine.Render;
+using Tovimo.Engine.UI;
+using RlColor = Raylib_cs.Color;
+using Camera = Tovimo.Engine.Render.Camera;
+
+namespace Tovimo.Engine.Desktop;
+
+/// <summary>
+/// Draws a host's scene each frame: the 3D view from its cameras (at the screen's render scale,
+/// upscaled), then the canvases' widgets over it. The world is left-handed and Raylib's is
+/// right-handed, so every position goes through a mirror of the z axis; the view then shows world
+/// +x on the right when the camera looks along +z.
+/// </summary>
+public sealed class DesktopRenderer : IRenderer
+{
+    private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1f, 1f, -1f);
+
+    private readonly Host host;
+    private readonly DesktopOptions options;
+    private readonly GpuResources gpu;
+    private readonly Stopwatch watch = new();
+    private readonly List<Camera> cameras = [];
+    private readonly Random shakeRandom = new(7);
+    private string? screenshotRequest;
+    private float shakeLeft, shakeLength;
+    private bool disposed;
+
+    internal DesktopRenderer(Host host, DesktopOptions options, string? defaultFont)
+    {
+        this.host = host;
+        this.options = options;
+        var flags = (ConfigFlags)0;
+        if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Info);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException("The window could not be opened (is there a display? under no display, run with xvfb-run)");
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
+        Raylib.SetWindowMinSize(180, 320);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        host.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+        gpu = new GpuResources(host.Log, defaultFont);
+        UIContext.For(host).FontMetrics = gpu.Fonts;
+        host.Device.Vibrated += OnVibrated;
+        host.Log.Info($"Window {options.Width} × {options.Height}, font {defaultFont ?? "(built-in)"}");
+    }
+
+    /// <summary>Seconds the last frame spent drawing, from the first draw call to the buffer swap.</summary>
+    public double LastRenderSeconds { get; private set; }
+
+    public int FramesDrawn { get; private set; }
+
+    /// <summary>Raised after a screenshot was written (or failed), with the path and whether it worked.</summary>
+    public event Action<string, bool>? ScreenshotTaken;
+
+    /// <summary>Saves the next drawn frame as a PNG.</summary>
+    public void RequestScreenshot(string path) => screenshotRequest = path;
+
+    public void Render(Host host)
+    {
+        watch.Restart();
+        HandleWindowKeys();
+        var screen = host.Screen;
+        screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var drawList = UIContext.For(host).BuildDrawList();
+
+        bool scaled = screen.RenderScale < 0.999f;
+        if (scaled)
+        {
+            var target = gpu.GetTarget(screen.RenderWidth, screen.RenderHeight);
+            Raylib.BeginTextureMode(target);
+            DrawWorld();
+            Raylib.EndTextureMode();
+        }
+
+        Raylib.BeginDrawing();
+        if (scaled)
+        {
+            var target = gpu.GetTarget(screen.RenderWidth, screen.RenderHeight);
+            Raylib.ClearBackground(RlColor.Black);
+            var source = new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height); // render targets are upside down
+            // Copied, not blended: translucent particles left the target's alpha below one.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            Raylib.DrawTexturePro(target.Texture, source, new Rectangle(0, 0, screen.Width, screen.Height), Vector2.Zero, 0f, RlColor.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
+        else DrawWorld();
+        DrawWidgets(drawList);
+        if (screenshotRequest is { } path) TakeScreenshot(path);
+        Raylib.EndDrawing();
+
+        FramesDrawn++;
+        LastRenderSeconds = watch.Elapsed.TotalSeconds;
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        host.Device.Vibrated -= OnVibrated;
+        if (ReferenceEquals(UIContext.For(host).FontMetrics, gpu.Fonts)) UIContext.For(host).FontMetrics = new MonospaceFontMetrics();
+        gpu.Dispose();
+        Raylib.CloseWindow();
+    }
+
+    private void HandleWindowKeys()
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) host.Screen.FullScreen = !host.Screen.FullScreen;
+        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+            RequestScreenshot(Path.Combine(host.Folders.PersistentData, "screenshots", $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}.png"));
+        if (host.Screen.FullScreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
+    }
+
+    private void OnVibrated(long milliseconds)
+    {
+        shakeLength = Math.Clamp(milliseconds / 1000f, 0.05f, 0.4f);
+        shakeLeft = shakeLength;
+    }
+
+    private static Vector3 ToRaylib(Vector3 v) => new(v.X, v.Y, -v.Z);
+
+    private static RlColor ToRaylib(Color c) => new(c.RByte, c.GByte, c.BByte, c.AByte);
+
+    private void DrawWorld()
+    {
+        var scene = RenderScene.Of(host);
+        cameras.Clear();
+        cameras.AddRange(scene.Cameras);
+        cameras.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+        if (cameras.Count == 0)
+        {
+            Raylib.ClearBackground(RlColor.Black);
+            return;
+        }
+        var shake = NextShake();
+        for (int i = 0; i < cameras.Count; i++)
+        {
+            var camera = cameras[i];
+            if (i == 0 || camera.Clear == CameraClear.SolidColor) Raylib.ClearBackground(ToRaylib(camera.BackgroundColor));
+            DrawFromCamera(scene, camera, i == 0 ? shake : Vector3.Zero);
+        }
+    }
+
+    private Vector3 NextShake()
+    {
+        if (shakeLeft <= 0f) return Vector3.Zero;
+        float dt = host.Clock.RealDeltaTime;
+        shakeLeft = MathF.Max(0f, shakeLeft - dt);
+        float amplitude = 0.08f * (shakeLeft / MathF.Max(1e-3f, shakeLength));
+        return new Vector3(shakeRandom.NextSingle() * 2 - 1, shakeRandom.NextSingle() * 2 - 1, 0f) * amplitude;
+    }
+
+    private void DrawFromCamera(RenderScene scene, Camera camera, Vector3 shake)
+    {
+        var t = camera.Transform;
+        var position = t.Position + Vector3.Transform(shake, t.Rotation);
+        var view = new Camera3D
+        {
+            Position = ToRaylib(position),
+            Target = ToRaylib(position + t.Forward),
+            Up = ToRaylib(t.Up),
+            FovY = camera.FieldOfView,
+            Projection = CameraProjection.Perspective,
+        };
+        SetSceneUniforms(scene, position);
+        Rlgl.SetClipPlanes(Math.Max(1e-3f, camera.NearClip), Math.Max(camera.NearClip + 1e-3f, camera.FarClip));
+        Raylib.BeginMode3D(view);
+        DrawMeshes(scene);
+        DrawTrails(scene, position);
+        DrawParticles(scene, t);
+        Raylib.EndMode3D();
+    }
+
+    private void SetSceneUniforms(RenderScene scene, Vector3 viewPosition)
+    {
+        SetSceneUniforms(gpu.Lit, scene, viewPosition);
+        SetSceneUniforms(gpu.Unlit, scene, viewPosition);
+    }
+
+    private static void SetSceneUniforms(ShaderLocations loc, RenderScene scene, Vector3 viewPosition)
+    {
+        var shader = loc.Shader;
+        var light = scene.MainLight;
+        var direction = light is null ? Vector3.Normalize(new Vector3(-0.3f, -1f, 0.4f)) : light.Transform.Forward;
+        var lightColor = light is null ? Vector3.Zero : new Vector3(light.Color.R, light.Color.G, light.Color.B) * light.Intensity;
+        Raylib.SetShaderValue(shader, loc.LightDirection, ToRaylib(Vector3.Normalize(direction)), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, loc.LightColor, lightColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, loc.AmbientSky, Rgb(scene.AmbientSky), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, loc.AmbientGround, Rgb(scene.AmbientGround), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, loc.ViewPosition, ToRaylib(viewPosition), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, loc.FogColor, Rgb(scene.FogColor), ShaderUniformDataType.Vec3);
+        var fog = new Vector3(scene.FogStart, scene.FogEnd, scene.FogEnabled ? 1f : 0f);
+        Raylib.SetShaderValue(shader, loc.FogRange, fog, ShaderUniformDataType.Vec3);
+    }
+
+    private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
+
+    private void DrawMeshes(RenderScene scene)
+    {
+        var lit = gpu.LitMaterial;
+        var unlit = gpu.UnlitMaterial;
+        var renderers = scene.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.Mesh is not { } mesh || r.SharedMaterial is not { } look) continue;
+            if (gpu.GetMesh(mesh) is not { } uploaded) continue;
+            var material = look.Unlit ? unlit : lit;
+            GpuResources.SetColor(material, ToRaylib(look.Color));
+            // System.Numerics matrices are row-major with row vectors; Raylib wants the transpose.
+            Raylib.DrawMesh(uploaded, material, Matrix4x4.Transpose(r.Transform.LocalToWorld * Mirror));
+        }
+    }
+
+    private void BeginTransparent(bool additive)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
+    }
+
+    private static void EndTransparent()
+    {
+        Raylib.EndBlendMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    private void DrawParticles(RenderScene scene, Transform cameraTransform)
+    {
+        var emitters = scene.Emitters;
+        if (emitters.Count == 0) return;
+        var right = ToRaylib(cameraTransform.Right);
+        var up = ToRaylib(cameraTransform.Up);
+        for (int e = 0; e < emitters.Count; e++)
+        {
+            var emitter = emitters[e];
+            if (emitter.ParticleCount == 0) continue;
+            var space = emitter.WorldSpace ? Matrix4x4.Identity : emitter.Transform.LocalToWorld;
+            BeginTransparent(emitter.Additive);
+            // Begin before the texture: a Begin that changes the mode resets the batch's texture.
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.SetTexture(gpu.SoftDot.Id);
+            foreach (ref readonly var p in emitter.Particles)
+            {
+                var c = ToRaylib(emitter.ColorOf(p));
+                float half = emitter.SizeOf(p) * 0.5f;
+                var center = ToRaylib(emitter.WorldSpace ? p.Position : Vector3.Transform(p.Position, space));
+                var r = right * half;
+                var u = up * half;
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                Quad(center - r + u, center - r - u, center + r - u, center + r + u);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            EndTransparent();
+        }
+    }
+
+    private static void Quad(Vector3 topLeft, Vector3 bottomLeft, Vector3 bottomRight, Vector3 topRight)
+    {
+        Rlgl.TexCoord2f(0, 0);
+        Rlgl.Vertex3f(topLeft.X, topLeft.Y, topLeft.Z);
+        Rlgl.TexCoord2f(0, 1);
+        Rlgl.Vertex3f(bottomLeft.X, bottomLeft.Y, bottomLeft.Z);
+        Rlgl.TexCoord2f(1, 1);
+        Rlgl.Vertex3f(bottomRight.X, bottomRight.Y, bottomRight.Z);
+        Rlgl.TexCoord2f(1, 0);
+        Rlgl.Vertex3f(topRight.X, topRight.Y, topRight.Z);
+    }
+
+    private void DrawTrails(RenderScene scene, Vector3 cameraPosition)
+    {
+        var trails = scene.Trails;
+        for (int k = 0; k < trails.Count; k++)
+        {
+            var trail = trails[k];
+            var points = trail.Points;
+            bool head = trail.Emitting;
+            int n = points.Length + (head ? 1 : 0);
+            if (n < 2) continue;
+            BeginTransparent(additive: false);
+            Rlgl.Begin(DrawMode.Triangles);
+            Vector3 PointAt(int i, ReadOnlySpan<TrailPoint> pts) => i < pts.Length ? pts[i].Position : trail.Transform.Position;
+            float AgeAt(int i, ReadOnlySpan<TrailPoint> pts) => i < pts.Length ? pts[i].Age : 0f;
+            Vector3 prevLeft = default, prevRight = default;
+            RlColor prevColor = default;
+            for (int i = 0; i < n; i++)
+            {
+                var p = PointAt(i, points);
+                var along = PointAt(Math.Min(i + 1, n - 1), points) - PointAt(Math.Max(i - 1, 0), points);
+                var side = Vector3.Cross(along, cameraPosition - p);
+                side = side.LengthSquared() > 1e-10f ? Vector3.Normalize(side) : Vector3.UnitX;
+                // Oldest points are at the tail: the far end of the ribbon.
+                float f = Math.Clamp(AgeAt(i, points) / MathF.Max(1e-4f, trail.Time), 0f, 1f);
+                float width = float.Lerp(trail.StartWidth, trail.EndWidth, f);
+                var color = ToRaylib(Color.Lerp(trail.StartColor, trail.EndColor, f));
+                var left = ToRaylib(p - side * width * 0.5f);
+                var right = ToRaylib(p + side * width * 0.5f);
+                if (i > 0)
+                {
+                    Vertex(prevLeft, prevColor); Vertex(prevRight, prevColor); Vertex(right, color);
+                    Vertex(prevLeft, prevColor); Vertex(right, color); Vertex(left, color);
+                }
+                prevLeft = left;
+                prevRight = right;
+                prevColor = color;
+            }
+            Rlgl.End();
+            EndTransparent();
+        }
+    }
+
+    private static void Vertex(Vector3 v, RlColor c)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.Vertex3f(v.X, v.Y, v.Z);
+    }
+
+    private void DrawWidgets(UIDrawList list)
+    {
+        var commands = list.Commands;
+        if (commands.Length == 0) return;
+        var vertices = list.Vertices;
+        bool clipping = false;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        foreach (ref readonly var cmd in commands)
+        {
+            var b = cmd.Bounds;
+            switch (cmd.Kind)
+            {
+                case UICommandKind.Rect:
+                    var rect = new Rectangle(b.X, b.Y, b.Width, b.Height);
+                    if (cmd.CornerRadius > 0.5f)
+                    {
+                        float roundness = Math.Clamp(2f * cmd.CornerRadius / MathF.Max(1f, MathF.Min(b.Width, b.Height)), 0f, 1f);
+                        Raylib.DrawRectangleRounded(rect, roundness, 10, ToRaylib(cmd.Color));
+                    }
+                    else Raylib.DrawRectangleRec(rect, ToRaylib(cmd.Color));
+                    break;
+                case UICommandKind.Sprite:
+                    if (cmd.Texture is not null && gpu.GetTexture(cmd.Texture) is { } texture)
+                    {
+                        var s = cmd.Source;
+                        Raylib.DrawTexturePro(texture, new Rectangle(s.X, s.Y, s.Width, s.Height), new Rectangle(b.X, b.Y, b.Width, b.Height), Vector2.Zero, 0f, ToRaylib(cmd.Color));
+                    }
+                    break;
+                case UICommandKind.Triangles:
+                    DrawTriangles(cmd, vertices);
+                    break;
+                case UICommandKind.Text:
+                    var font = gpu.Fonts.Get(cmd.Font, cmd.FontSize);
+                    float y = b.Y + MathF.Round((b.Height - font.DrawSize) * 0.5f);
+                    Raylib.DrawTextEx(font.Font, cmd.Text!, new Vector2(b.X, y), font.DrawSize, 0f, ToRaylib(cmd.Color));
+                    break;
+                case UICommandKind.Clip:
+                    if (clipping) Raylib.EndScissorMode();
+                    clipping = cmd.HasClip;
+                    if (clipping) Raylib.BeginScissorMode((int)MathF.Floor(b.X), (int)MathF.Floor(b.Y), (int)MathF.Ceiling(b.Width), (int)MathF.Ceiling(b.Height));
+                    break;
+            }
+        }
+        if (clipping) Raylib.EndScissorMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawTriangles(in UICommand cmd, ReadOnlySpan<UIVertex> vertices)
+    {
+        uint texture = Rlgl.GetTextureIdDefault();
+        if (cmd.Texture is not null)
+        {
+            if (gpu.GetTexture(cmd.Texture) is not { } t) return;
+            texture = t.Id;
+        }
+        var c = ToRaylib(cmd.Color);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(texture);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        foreach (var v in vertices.Slice(cmd.FirstVertex, cmd.VertexCount))
+        {
+            Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+            Rlgl.Vertex2f(v.Position.X, v.Position.Y);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private void TakeScreenshot(string path)
+    {
+        screenshotRequest = null;
+        bool ok = false;
+        try
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            ok = Raylib.ExportImage(image, path);
+            Raylib.UnloadImage(image);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            host.Log.Error($"Screenshot {path} could not be written: {e.Message}");
+        }
+        if (ok) host.Log.Info($"Screenshot written to {path}");
+        else host.Log.Error($"Screenshot {path} could not be written");
+        ScreenshotTaken?.Invoke(path, ok);
+    }
+}

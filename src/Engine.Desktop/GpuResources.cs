@@ -1,0 +1,166 @@
+using System.Numerics;
+using Raylib_cs;
+using EngineMesh = Tovimo.Engine.Render.Mesh;
+using EngineTexture = Tovimo.Engine.Render.Texture;
+using RlColor = Raylib_cs.Color;
+using RlMesh = Raylib_cs.Mesh;
+
+namespace Tovimo.Engine.Desktop;
+
+/// <summary>
+/// Every GPU resource of the window: uploaded meshes, textures, fonts, the lit material and the
+/// 3D render target. One owner, so everything is unloaded together before the window closes.
+/// </summary>
+internal sealed class GpuResources : IDisposable
+{
+    private readonly Dictionary<EngineMesh, (RlMesh Mesh, int Version)> meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<EngineTexture, Texture2D?> textures = new(ReferenceEqualityComparer.Instance);
+    private readonly EngineLog log;
+    private RenderTexture2D target;
+    private bool hasTarget;
+    private bool disposed;
+
+    public GpuResources(EngineLog log, string? defaultFont)
+    {
+        this.log = log;
+        Fonts = new FontLibrary(defaultFont, log);
+        LitMaterial = LoadMaterial(unlit: false);
+        UnlitMaterial = LoadMaterial(unlit: true);
+        Lit = new ShaderLocations(LitMaterial.Shader);
+        Unlit = new ShaderLocations(UnlitMaterial.Shader);
+
+        var dot = Raylib.GenImageGradientRadial(64, 64, 0.1f, RlColor.White, new RlColor(255, 255, 255, 0));
+        SoftDot = Raylib.LoadTextureFromImage(dot);
+        Raylib.UnloadImage(dot);
+        Raylib.SetTextureFilter(SoftDot, TextureFilter.Bilinear);
+    }
+
+    public FontLibrary Fonts { get; }
+    /// <summary>Raylib materials of the two shader variants; the renderer sets their colour per draw.</summary>
+    public Material LitMaterial { get; }
+    public Material UnlitMaterial { get; }
+    public ShaderLocations Lit { get; }
+    public ShaderLocations Unlit { get; }
+    public Texture2D SoftDot { get; }
+    public int MeshCount => meshes.Count;
+
+    /// <summary>The uploaded copy of a mesh, uploaded again when the mesh changed.</summary>
+    public RlMesh? GetMesh(EngineMesh mesh)
+    {
+        if (mesh.VertexCount == 0 || mesh.TriangleCount == 0) return null;
+        if (meshes.TryGetValue(mesh, out var found))
+        {
+            if (found.Version == mesh.Version) return found.Mesh;
+            Raylib.UnloadMesh(found.Mesh);
+            meshes.Remove(mesh);
+        }
+        var uploaded = Upload(mesh);
+        meshes[mesh] = (uploaded, mesh.Version);
+        return uploaded;
+    }
+
+    public Texture2D? GetTexture(EngineTexture texture)
+    {
+        if (textures.TryGetValue(texture, out var found)) return found;
+        var loaded = Raylib.LoadTexture(texture.FilePath);
+        Texture2D? result = null;
+        if (Raylib.IsTextureValid(loaded))
+        {
+            Raylib.SetTextureFilter(loaded, TextureFilter.Bilinear);
+            result = loaded;
+        }
+        else log.Error($"Texture {texture.FilePath} could not be loaded");
+        textures[texture] = result;
+        return result;
+    }
+
+    /// <summary>The render target for a 3D view drawn below the window's size.</summary>
+    public RenderTexture2D GetTarget(int width, int height)
+    {
+        if (hasTarget && target.Texture.Width == width && target.Texture.Height == height) return target;
+        if (hasTarget) Raylib.UnloadRenderTexture(target);
+        target = Raylib.LoadRenderTexture(width, height);
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        hasTarget = true;
+        return target;
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        foreach (var (mesh, _) in meshes.Values) Raylib.UnloadMesh(mesh);
+        meshes.Clear();
+        foreach (var texture in textures.Values)
+            if (texture is { } t) Raylib.UnloadTexture(t);
+        textures.Clear();
+        Fonts.Dispose();
+        if (hasTarget) Raylib.UnloadRenderTexture(target);
+        hasTarget = false;
+        Raylib.UnloadTexture(SoftDot);
+        Raylib.UnloadMaterial(LitMaterial); // with its shader
+        Raylib.UnloadMaterial(UnlitMaterial);
+    }
+
+    /// <summary>Sets the colour DrawMesh hands the shader (the material's diffuse map colour).</summary>
+    public static unsafe void SetColor(Material material, RlColor color) => material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
+
+    private Material LoadMaterial(bool unlit)
+    {
+        var material = Raylib.LoadMaterialDefault();
+        material.Shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.Fragment(unlit));
+        if (!Raylib.IsShaderValid(material.Shader)) log.Error($"The {(unlit ? "unlit" : "lit")} shader did not compile");
+        return material;
+    }
+
+    private static RlMesh Upload(EngineMesh source)
+    {
+        var indices = source.Indices;
+        // Raylib indexes with 16 bits; a larger mesh is sent as a plain triangle list.
+        bool indexed = source.VertexCount <= ushort.MaxValue;
+        int count = indexed ? source.VertexCount : indices.Length;
+        var mesh = new RlMesh { VertexCount = count, TriangleCount = source.TriangleCount };
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocTexCoords();
+        if (source.HasColors) mesh.AllocColors();
+        if (indexed) mesh.AllocIndices();
+
+        var positions = mesh.VerticesAs<Vector3>();
+        var normals = mesh.NormalsAs<Vector3>();
+        var uvs = mesh.TexCoordsAs<Vector2>();
+        var colors = source.HasColors ? mesh.ColorsAs<RlColor>() : default;
+        for (int i = 0; i < count; i++)
+        {
+            int v = indexed ? i : indices[i];
+            positions[i] = source.Positions[v];
+            normals[i] = source.Normals[v];
+            uvs[i] = source.Uvs[v];
+            if (source.HasColors)
+            {
+                var c = source.Colors[v];
+                colors[i] = new RlColor(c.RByte, c.GByte, c.BByte, c.AByte);
+            }
+        }
+        if (indexed)
+        {
+            var target = mesh.IndicesAs<ushort>();
+            for (int i = 0; i < indices.Length; i++) target[i] = (ushort)indices[i];
+        }
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+}
+
+/// <summary>Uniform locations of the lit shader.</summary>
+internal sealed class ShaderLocations(Shader shader)
+{
+    public readonly Shader Shader = shader;
+    public readonly int LightDirection = Raylib.GetShaderLocation(shader, "lightDirection");
+    public readonly int LightColor = Raylib.GetShaderLocation(shader, "lightColor");
+    public readonly int AmbientSky = Raylib.GetShaderLocation(shader, "ambientSky");
+    public readonly int AmbientGround = Raylib.GetShaderLocation(shader, "ambientGround");
+    public readonly int ViewPosition = Raylib.GetShaderLocation(shader, "viewPosition");
+    public readonly int FogColor = Raylib.GetShaderLocation(shader, "fogColor");
+    public readonly int FogRange = Raylib.GetShaderLocation(shader, "fogRange");
+}

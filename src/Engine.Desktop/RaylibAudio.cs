@@ -1,0 +1,362 @@
+using Raylib_cs;
+using Tovimo.Engine.Audio;
+
+namespace Tovimo.Engine.Desktop;
+
+/// <summary>
+/// A play position that advances every frame and follows a coarse device reading: it never runs
+/// backwards, and snaps to the device (extrapolated from its last change) once it drifts more
+/// than <see cref="Tolerance"/> away. A device whose position runs much faster than real time (a
+/// sink that swallows samples as fast as they come) is not believed: the clock alone goes on.
+/// </summary>
+internal sealed class SmoothedPosition
+{
+    public const double Tolerance = 0.010;
+    private const double CheckAfter = 0.3, FastestRate = 1.5;
+
+    private double reading = double.NaN;
+    private double sinceReading;
+    private double windowDevice, windowReal;
+
+    public double Position { get; private set; }
+
+    /// <summary>True once the device was caught running faster than real time.</summary>
+    public bool DeviceUntrusted { get; private set; }
+
+    public void Reset(double position)
+    {
+        Position = position;
+        reading = double.NaN;
+        sinceReading = 0;
+        windowDevice = 0;
+        windowReal = 0;
+    }
+
+    /// <summary>Moves on by a frame; <paramref name="device"/> is the device's position, if it has one.</summary>
+    public void Advance(double dt, double? device, double length, bool loop)
+    {
+        double next = Position + dt;
+        if (device is { } d && !DeviceUntrusted)
+        {
+            bool wrapped = false;
+            if (d != reading)
+            {
+                if (!double.IsNaN(reading))
+                {
+                    double step = d - reading;
+                    // A loop starts over: count the step across the end, then follow the device back.
+                    if (loop && step < -length * 0.5)
+                    {
+                        step += length;
+                        wrapped = true;
+                    }
+                    windowDevice += Math.Max(0, step);
+                }
+                reading = d;
+                sinceReading = 0;
+            }
+            else sinceReading += dt;
+            windowReal += dt;
+            if (windowReal >= CheckAfter)
+            {
+                DeviceUntrusted = windowDevice > FastestRate * windowReal;
+                windowDevice = windowReal = 0;
+            }
+            if (!DeviceUntrusted)
+            {
+                if (wrapped)
+                {
+                    Position = d;
+                    return;
+                }
+                double expected = reading + sinceReading;
+                if (Math.Abs(next - expected) > Tolerance) next = Math.Min(expected, Position + dt * FastestRate);
+                Position = Math.Max(Position, next);
+                return;
+            }
+        }
+        if (length > 0 && next >= length) next = loop ? next % length : length;
+        Position = loop && next < Position ? next : Math.Max(Position, next);
+    }
+}
+
+/// <summary>
+/// Sound through Raylib: songs stream (Music), effects are decoded once and played through aliases
+/// so one-shots overlap. Without a sound device every voice follows the clock instead; so it does
+/// once the device turns out not to keep time (a null sink swallowing samples as fast as they
+/// come, which also keeps its mixing thread spinning): the device is then closed.
+/// </summary>
+internal sealed class RaylibAudio : IAudioBackend
+{
+    private readonly EngineLog log;
+    private readonly GameClock clock;
+    private readonly Dictionary<string, Sound?> sounds = [];
+    private readonly List<Voice> voices = [];
+    private bool disposed, deviceOpen, dropDevice;
+    private int updatedFrame = -1;
+
+    public RaylibAudio(EngineLog log, GameClock clock, bool openDevice)
+    {
+        this.log = log;
+        this.clock = clock;
+        if (openDevice)
+        {
+            Raylib.InitAudioDevice();
+            deviceOpen = Raylib.IsAudioDeviceReady();
+        }
+        if (!deviceOpen) log.Warning("No sound device: sounds are silent and play positions follow the clock");
+    }
+
+    public bool HasDevice => deviceOpen;
+    public int VoiceCount => voices.Count;
+
+    public IVoice CreateVoice(AudioClip clip)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        Voice voice;
+        if (!deviceOpen) voice = new ClockVoice(this, clip);
+        else if (clip.Streamed) voice = MusicVoice.Open(this, clip) ?? (Voice)new ClockVoice(this, clip);
+        else voice = SoundVoice.Open(this, clip) ?? (Voice)new ClockVoice(this, clip);
+        voices.Add(voice);
+        return voice;
+    }
+
+    /// <summary>Feeds streams and moves positions on; a second call in the same frame does nothing.</summary>
+    public void Update(double realDelta)
+    {
+        if (updatedFrame == clock.FrameCount) return;
+        updatedFrame = clock.FrameCount;
+        for (int i = 0; i < voices.Count; i++) voices[i].Update(realDelta);
+        if (dropDevice) CloseDevice();
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        foreach (var voice in voices.ToArray()) voice.Dispose();
+        voices.Clear();
+        CloseDevice();
+    }
+
+    private void CloseDevice()
+    {
+        dropDevice = false;
+        foreach (var voice in voices) voice.Detach();
+        foreach (var sound in sounds.Values)
+            if (sound is { } s) Raylib.UnloadSound(s);
+        sounds.Clear();
+        if (deviceOpen) Raylib.CloseAudioDevice();
+        deviceOpen = false;
+    }
+
+    private void DeviceKeepsNoTime(AudioClip clip)
+    {
+        if (dropDevice || !deviceOpen) return;
+        dropDevice = true;
+        log.Warning($"The sound device played {clip.Name} faster than real time: it is closed, sounds are silent and play positions follow the clock");
+    }
+
+    private Sound? BaseSound(AudioClip clip)
+    {
+        if (sounds.TryGetValue(clip.FilePath, out var found)) return found;
+        var sound = Raylib.LoadSound(clip.FilePath);
+        Sound? result = Raylib.IsSoundValid(sound) ? sound : null;
+        if (result is null) log.Error($"Sound {clip.FilePath} could not be loaded; it plays silently");
+        sounds[clip.FilePath] = result;
+        return result;
+    }
+
+    /// <summary>
+    /// One playing instance. While attached to the device it drives a Raylib stream or sound;
+    /// detached (or never attached) its position follows the clock, as the sound would play.
+    /// </summary>
+    private abstract class Voice(RaylibAudio owner, AudioClip clip, bool native) : IVoice
+    {
+        protected readonly RaylibAudio Owner = owner;
+        protected readonly AudioClip Clip = clip;
+        protected readonly SmoothedPosition Clock = new();
+        protected bool Native = native;
+        protected bool Playing, Paused;
+        private bool disposed;
+        private float volume = 1f;
+
+        public bool Loop { get; set; }
+
+        public float Volume
+        {
+            get => volume;
+            set
+            {
+                volume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : volume;
+                if (Native) NativeVolume(volume);
+            }
+        }
+
+        public bool IsPlaying => Playing && !Paused;
+        public double Position => Clock.Position;
+        protected virtual double Length => Clip.Length;
+
+        public void Play(double fromSeconds)
+        {
+            if (!Native || this is not SoundVoice) Clock.Reset(Math.Clamp(fromSeconds, 0, Math.Max(0, Length)));
+            else Clock.Reset(0); // Raylib starts a sound only from its beginning
+            Playing = true;
+            Paused = false;
+            if (Native) NativePlay(fromSeconds);
+        }
+
+        public void Pause()
+        {
+            Paused = Playing;
+            if (Native) NativePause();
+        }
+
+        public void Resume()
+        {
+            Paused = false;
+            if (Native && Playing) NativeResume();
+        }
+
+        public void Stop()
+        {
+            Playing = false;
+            Paused = false;
+            Clock.Reset(0);
+            if (Native) NativeStop();
+        }
+
+        public void Update(double dt)
+        {
+            if (!IsPlaying) return;
+            if (Native)
+            {
+                NativeUpdate(dt);
+                return;
+            }
+            Clock.Advance(dt, null, Length, Loop);
+            if (!Loop && Length > 0 && Clock.Position >= Length) Playing = false;
+        }
+
+        /// <summary>Lets go of the device; from here on the clock alone moves the position.</summary>
+        public void Detach()
+        {
+            if (!Native) return;
+            Native = false;
+            Release();
+        }
+
+        protected virtual void NativePlay(double fromSeconds) { }
+        protected virtual void NativePause() { }
+        protected virtual void NativeResume() { }
+        protected virtual void NativeStop() { }
+        protected virtual void NativeUpdate(double dt) { }
+        protected virtual void NativeVolume(float v) { }
+        protected virtual void Release() { }
+
+        public void Dispose()
+        {
+            if (disposed) return;
+            disposed = true;
+            Playing = false;
+            Detach();
+            Owner.voices.Remove(this);
+        }
+    }
+
+    /// <summary>No device or an unreadable file: the position follows the clock, as it would play.</summary>
+    private sealed class ClockVoice(RaylibAudio owner, AudioClip clip) : Voice(owner, clip, native: false);
+
+    private sealed class MusicVoice : Voice
+    {
+        private Music music;
+
+        private MusicVoice(RaylibAudio owner, AudioClip clip, Music music) : base(owner, clip, native: true) => this.music = music;
+
+        public static MusicVoice? Open(RaylibAudio owner, AudioClip clip)
+        {
+            var music = Raylib.LoadMusicStream(clip.FilePath);
+            if (Raylib.IsMusicValid(music)) return new MusicVoice(owner, clip, music);
+            owner.log.Error($"Song {clip.FilePath} could not be opened; it plays silently");
+            return null;
+        }
+
+        protected override double Length => Clip.Length > 0 ? Clip.Length : Native ? Raylib.GetMusicTimeLength(music) : 0;
+
+        protected override void NativePlay(double fromSeconds)
+        {
+            music.Looping = Loop;
+            Raylib.StopMusicStream(music);
+            Raylib.PlayMusicStream(music);
+            if (fromSeconds > 0) Raylib.SeekMusicStream(music, (float)fromSeconds);
+        }
+
+        protected override void NativePause() => Raylib.PauseMusicStream(music);
+        protected override void NativeResume() => Raylib.ResumeMusicStream(music);
+        protected override void NativeStop() => Raylib.StopMusicStream(music);
+        protected override void NativeVolume(float v) => Raylib.SetMusicVolume(music, v);
+
+        protected override void NativeUpdate(double dt)
+        {
+            music.Looping = Loop;
+            Raylib.UpdateMusicStream(music);
+            if (!Raylib.IsMusicStreamPlaying(music))
+            {
+                Playing = false; // reached the end
+                Clock.Reset(Length);
+                return;
+            }
+            Clock.Advance(dt, Raylib.GetMusicTimePlayed(music), Length, Loop);
+            if (Clock.DeviceUntrusted) Owner.DeviceKeepsNoTime(Clip);
+        }
+
+        protected override void Release()
+        {
+            Raylib.StopMusicStream(music);
+            Raylib.UnloadMusicStream(music);
+        }
+    }
+
+    private sealed class SoundVoice : Voice
+    {
+        private readonly Sound alias;
+
+        private SoundVoice(RaylibAudio owner, AudioClip clip, Sound alias) : base(owner, clip, native: true) => this.alias = alias;
+
+        public static SoundVoice? Open(RaylibAudio owner, AudioClip clip) =>
+            owner.BaseSound(clip) is { } sound ? new SoundVoice(owner, clip, Raylib.LoadSoundAlias(sound)) : null;
+
+        protected override void NativePlay(double fromSeconds)
+        {
+            Raylib.StopSound(alias);
+            Raylib.PlaySound(alias);
+        }
+
+        protected override void NativePause() => Raylib.PauseSound(alias);
+        protected override void NativeResume() => Raylib.ResumeSound(alias);
+        protected override void NativeStop() => Raylib.StopSound(alias);
+        protected override void NativeVolume(float v) => Raylib.SetSoundVolume(alias, v);
+
+        protected override void NativeUpdate(double dt)
+        {
+            if (!Raylib.IsSoundPlaying(alias))
+            {
+                if (!Loop)
+                {
+                    Playing = false;
+                    return;
+                }
+                Clock.Reset(0);
+                Raylib.PlaySound(alias);
+                return;
+            }
+            Clock.Advance(dt, null, Length, Loop);
+        }
+
+        protected override void Release()
+        {
+            Raylib.StopSound(alias);
+            Raylib.UnloadSoundAlias(alias);
+        }
+    }
+}

@@ -1,0 +1,52 @@
+namespace Tovimo.Engine.Render;
+
+/// <summary>
+/// What a host's scene shows, kept per host: the enabled cameras, lights, mesh renderers,
+/// particle emitters and trails in the order they were enabled, and the fog and ambient light.
+/// </summary>
+public sealed class RenderScene
+{
+    internal readonly List<Camera> CameraList = [];
+    internal readonly List<DirectionalLight> LightList = [];
+    internal readonly List<MeshRenderer> RendererList = [];
+    internal readonly List<ParticleEmitter> EmitterList = [];
+    internal readonly List<Trail> TrailList = [];
+
+    public static RenderScene Of(Host host) => host.Local<RenderScene>();
+
+    public IReadOnlyList<Camera> Cameras => CameraList;
+    public IReadOnlyList<DirectionalLight> Lights => LightList;
+    public IReadOnlyList<MeshRenderer> Renderers => RendererList;
+    public IReadOnlyList<ParticleEmitter> Emitters => EmitterList;
+    public IReadOnlyList<Trail> Trails => TrailList;
+
+    public bool FogEnabled { get; set; } = true;
+    public Color FogColor { get; set; } = Color.FromBytes(200, 220, 235);
+
+    /// <summary>Distance from the camera where fog begins, and where it hides everything.</summary>
+    public float FogStart { get; set; } = 40f;
+    public float FogEnd { get; set; } = 160f;
+
+    /// <summary>Light reaching surfaces that face up (sky) and down (ground); blended by the normal.</summary>
+    public Color AmbientSky { get; set; } = Color.FromBytes(150, 160, 185);
+    public Color AmbientGround { get; set; } = Color.FromBytes(95, 90, 85);
+
+    /// <summary>The camera drawn first: the lowest depth among the enabled ones.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            Camera? best = null;
+            foreach (var camera in CameraList)
+                if (best is null || camera.Depth < best.Depth) best = camera;
+            return best;
+        }
+    }
+
+    public DirectionalLight? MainLight => LightList.Count > 0 ? LightList[0] : null;
+
+    internal static void Add<T>(List<T> list, T item)
+    {
+        if (!list.Contains(item)) list.Add(item);
+    }
+}

@@ -1,0 +1,154 @@
+using System.Numerics;
+
+namespace Tovimo.Engine.UI;
+
+/// <summary>
+/// A vertical list whose content (a child rectangle anchored to the top) scrolls by dragging and
+/// by the mouse wheel, clipped to the list's own rectangle, with a little inertia after a fling.
+/// </summary>
+public sealed class ScrollList : Component, IClipsChildren, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+{
+    private RectTransform? content;
+    private bool dragging;
+    private float velocity;
+
+    /// <summary>The scrolled rectangle; setting it anchors it to the top, stretched across.</summary>
+    public RectTransform? Content
+    {
+        get => content;
+        set
+        {
+            content = value;
+            if (value is null) return;
+            value.AnchorMin = new Vector2(0f, 1f);
+            value.AnchorMax = new Vector2(1f, 1f);
+            value.Pivot = new Vector2(0.5f, 1f);
+            value.AnchoredPosition = Vector2.Zero;
+        }
+    }
+
+    /// <summary>Canvas units moved per wheel notch.</summary>
+    public float ScrollSensitivity { get; set; } = 120f;
+    public bool Inertia { get; set; } = true;
+
+    /// <summary>Share of the fling speed kept after one second.</summary>
+    public float DecelerationRate { get; set; } = 0.135f;
+
+    public UIEvent<float> OnValueChanged { get; } = new();
+
+    public RectTransform RectTransform => RectTransform.Of(SceneObject);
+
+    /// <summary>How far the content is scrolled down from its top, in canvas units.</summary>
+    public float ScrollOffset
+    {
+        get => content?.AnchoredPosition.Y ?? 0f;
+        set
+        {
+            if (content is null) return;
+            float clamped = Math.Clamp(float.IsFinite(value) ? value : 0f, 0f, MaxScroll);
+            if (clamped == content.AnchoredPosition.Y) return;
+            content.AnchoredPosition = content.AnchoredPosition with { Y = clamped };
+            OnValueChanged.Invoke(VerticalNormalizedPosition);
+        }
+    }
+
+    public float MaxScroll => content is null ? 0f : MathF.Max(0f, content.Size.Y - RectTransform.Size.Y);
+
+    /// <summary>1 at the top, 0 at the bottom.</summary>
+    public float VerticalNormalizedPosition
+    {
+        get => MaxScroll <= 0f ? 1f : 1f - ScrollOffset / MaxScroll;
+        set => ScrollOffset = (1f - Math.Clamp(value, 0f, 1f)) * MaxScroll;
+    }
+
+    public float Velocity => velocity;
+
+    public void OnBeginDrag(PointerEventData eventData)
+    {
+        dragging = true;
+        velocity = 0f;
+    }
+
+    public void OnDrag(PointerEventData eventData)
+    {
+        var canvas = RectTransform.Canvas;
+        if (canvas is null) return;
+        // Window y grows downwards; dragging up moves the content up.
+        float step = -eventData.Delta.Y / canvas.ScaleFactor;
+        ScrollOffset += step;
+        float dt = MathF.Max(1e-4f, Clock.RealDeltaTime);
+        velocity = float.Lerp(velocity, step / dt, 0.5f);
+    }
+
+    public void OnEndDrag(PointerEventData eventData) => dragging = false;
+
+    public void OnScroll(PointerEventData eventData)
+    {
+        velocity = 0f;
+        ScrollOffset -= eventData.ScrollDelta * ScrollSensitivity;
+    }
+
+    protected internal override void OnUpdate()
+    {
+        if (dragging || velocity == 0f) return;
+        if (!Inertia)
+        {
+            velocity = 0f;
+            return;
+        }
+        float dt = Clock.RealDeltaTime;
+        float before = ScrollOffset;
+        ScrollOffset += velocity * dt;
+        velocity *= MathF.Pow(DecelerationRate, dt);
+        if (MathF.Abs(velocity) < 1f || ScrollOffset == before) velocity = 0f;
+    }
+}
+
+/// <summary>
+/// Stacks its active children from the top, stretched to its width less the padding, and grows
+/// its own height to fit them.
+/// </summary>
+public sealed class VerticalLayout : Component
+{
+    public float Spacing { get; set; }
+    public float PaddingTop { get; set; }
+    public float PaddingBottom { get; set; }
+    public float PaddingLeft { get; set; }
+    public float PaddingRight { get; set; }
+    public bool ControlChildWidth { get; set; } = true;
+    public bool FitHeight { get; set; } = true;
+
+    /// <summary>Places the children now; the canvas does this before each layout.</summary>
+    public void Arrange()
+    {
+        float cursor = PaddingTop;
+        bool first = true;
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i].SceneObject;
+            if (!child.ActiveSelf || child.GetComponent<RectTransform>() is not { } rt) continue;
+            if (!first) cursor += Spacing;
+            first = false;
+            float height = rt.SizeDelta.Y;
+            if (ControlChildWidth)
+            {
+                rt.AnchorMin = new Vector2(0f, 1f);
+                rt.AnchorMax = new Vector2(1f, 1f);
+                rt.SizeDelta = new Vector2(-(PaddingLeft + PaddingRight), height);
+                rt.AnchoredPosition = new Vector2((PaddingLeft - PaddingRight) * 0.5f, -(cursor + (1f - rt.Pivot.Y) * height));
+            }
+            else
+            {
+                rt.AnchorMin = rt.AnchorMax = new Vector2(rt.AnchorMin.X, 1f);
+                rt.AnchoredPosition = rt.AnchoredPosition with { Y = -(cursor + (1f - rt.Pivot.Y) * height) };
+            }
+            cursor += height;
+        }
+        if (FitHeight)
+        {
+            var own = RectTransform.Of(SceneObject);
+            own.SizeDelta = own.SizeDelta with { Y = cursor + PaddingBottom };
+        }
+    }
+}

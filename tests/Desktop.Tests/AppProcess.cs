@@ -1,0 +1,69 @@
+using System.Diagnostics;
+
+namespace Desktop.Tests;
+
+/// <summary>Runs the built app as a child process, under a virtual display when there is no real one.</summary>
+public static class AppProcess
+{
+    public sealed record Result(int ExitCode, string Output);
+
+    /// <summary>Why the window cannot be opened here, or null when it can.</summary>
+    public static string? NoDisplayReason()
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        return FindOnPath("xvfb-run") is null ? "no display: DISPLAY is not set and xvfb-run is not installed (apt-get install xvfb xauth)" : null;
+    }
+
+    /// <summary>The app's assembly: beside the tests, or built under src/App from the repository root.</summary>
+    public static string AppAssembly()
+    {
+        var beside = Path.Combine(AppContext.BaseDirectory, "Tovimo.dll");
+        if (File.Exists(beside)) return beside;
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (!File.Exists(Path.Combine(dir.FullName, "Tovimo.slnx"))) continue;
+            foreach (var config in new[] { "Debug", "Release" })
+            {
+                var built = Path.Combine(dir.FullName, "src", "App", "bin", config, "net10.0", "Tovimo.dll");
+                if (File.Exists(built)) return built;
+            }
+        }
+        throw new FileNotFoundException("Tovimo.dll was not found beside the tests nor under src/App/bin");
+    }
+
+    public static Result Run(TimeSpan timeout, params string[] args)
+    {
+        var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            start.FileName = FindOnPath("xvfb-run")!;
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet" }) start.ArgumentList.Add(a);
+        }
+        else start.FileName = "dotnet";
+        start.ArgumentList.Add(AppAssembly());
+        foreach (var a in args) start.ArgumentList.Add(a);
+
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(timeout))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            throw new TimeoutException($"the app did not exit within {timeout.TotalSeconds} s:\n{stdout.Result}\n{stderr.Result}");
+        }
+        process.WaitForExit();
+        return new Result(process.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    private static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            if (dir.Length == 0) continue;
+            var candidate = Path.Combine(dir, name);
+            if (File.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+}

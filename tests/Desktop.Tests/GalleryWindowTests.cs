@@ -1,0 +1,80 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace Desktop.Tests;
+
+/// <summary>The real app in a real window: the gallery's screenshot is checked for what it must show.</summary>
+public class GalleryWindowTests
+{
+    [SkippableFact]
+    public void GalleryScreenshot_ShowsTheWidgetsWhereTheCanvasPutsThem_AndWorldRightOnScreenRight()
+    {
+        var reason = AppProcess.NoDisplayReason();
+        Skip.If(reason is not null, reason);
+        var dir = Directory.CreateTempSubdirectory("tovimo-window-").FullName;
+        var shot = Path.Combine(dir, "gallery.png");
+
+        var result = AppProcess.Run(TimeSpan.FromSeconds(90),
+            "--gallery", "--size", "540x960", "--screenshot", shot, "--after", "1.5", "--data-dir", Path.Combine(dir, "data"));
+
+        Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}:\n{result.Output}");
+        var image = PngImage.Load(shot);
+        Assert.Equal((540, 960), (image.Width, image.Height));
+
+        // Not blank: a lit, fogged scene and widgets have many colours.
+        var colours = new HashSet<(byte, byte, byte)>();
+        for (int y = 0; y < image.Height; y += 2)
+            for (int x = 0; x < image.Width; x += 2) colours.Add(image[x, y]);
+        Assert.True(colours.Count > 500, $"only {colours.Count} colours");
+
+        // The widget panel (lower part) shows buttons, toggles, sliders and text in several colours.
+        var panelColours = new HashSet<(byte, byte, byte)>();
+        for (int y = 560; y < 940; y += 2)
+            for (int x = 20; x < 520; x += 2) panelColours.Add(image[x, y]);
+        Assert.True(panelColours.Count > 100, $"the widget panel has only {panelColours.Count} colours");
+
+        // The marker sits 60 canvas units from the top-left corner: 30 px at half scale.
+        Assert.Equal(((byte)255, (byte)0, (byte)255), image[30, 30]);
+        Assert.Equal(((byte)255, (byte)0, (byte)255), image[17, 43]);
+        Assert.NotEqual(((byte)255, (byte)0, (byte)255), image[30, 50]);
+
+        // The red cube stands at world x = +2.6, the blue one at -2.6, seen looking along +z.
+        var (redCount, redX) = Find(image, (255, 0, 0));
+        var (blueCount, blueX) = Find(image, (0, 0, 255));
+        Assert.True(redCount > 400 && blueCount > 400, $"red {redCount}, blue {blueCount} pixels");
+        Assert.True(redX > image.Width / 2 && blueX < image.Width / 2, $"red at x {redX}, blue at x {blueX}");
+
+        // The song's play position moved on with the sound device or, without one, with the clock.
+        var match = Regex.Match(result.Output, @"Audio: song position ([0-9.]+) s after ([0-9.]+) s");
+        Assert.True(match.Success, result.Output);
+        double position = double.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture);
+        double elapsed = double.Parse(match.Groups[2].Value, CultureInfo.InvariantCulture);
+        Assert.InRange(position, elapsed - 0.4, elapsed + 0.4);
+        Assert.Contains("First frame drawn", result.Output);
+    }
+
+    [SkippableFact]
+    public void AppWithAFrameCount_RunsThemAndExitsCleanly()
+    {
+        var reason = AppProcess.NoDisplayReason();
+        Skip.If(reason is not null, reason);
+        var dir = Directory.CreateTempSubdirectory("tovimo-window-").FullName;
+        var result = AppProcess.Run(TimeSpan.FromSeconds(60), "--frames", "5", "--no-audio", "--data-dir", dir);
+        Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}:\n{result.Output}");
+        Assert.DoesNotContain("[error]", result.Output);
+    }
+
+    private static (int Count, double MeanX) Find(PngImage image, (byte, byte, byte) colour)
+    {
+        int count = 0;
+        long sumX = 0;
+        for (int y = 0; y < image.Height; y++)
+            for (int x = 0; x < image.Width; x++)
+                if (image[x, y] == colour)
+                {
+                    count++;
+                    sumX += x;
+                }
+        return (count, count == 0 ? double.NaN : sumX / (double)count);
+    }
+}

@@ -1,0 +1,104 @@
+using Tovimo.App;
+using Tovimo.Engine.Desktop;
+
+namespace Desktop.Tests;
+
+public class CommandLineTests
+{
+    [Theory]
+    [InlineData(new[] { "--frames" }, "--frames needs a value")]
+    [InlineData(new[] { "--frames", "0" }, "positive whole number")]
+    [InlineData(new[] { "--size", "540by960" }, "WIDTHxHEIGHT")]
+    [InlineData(new[] { "--size", "10x10" }, "WIDTHxHEIGHT")]
+    [InlineData(new[] { "--after", "soon" }, "number of seconds")]
+    [InlineData(new[] { "--fullscreen" }, "Unknown option '--fullscreen'")]
+    public void BadOptions_AreExplained(string[] args, string expected)
+    {
+        CommandLine.Parse(args, out var error);
+        Assert.NotNull(error);
+        Assert.Contains(expected, error);
+    }
+
+    [Fact]
+    public void GoodOptions_AreRead()
+    {
+        var options = CommandLine.Parse(["--gallery", "--screenshot", "a.png", "--after", "2.5", "--size", "720x1280", "--bench", "3", "--frames", "9"], out var error);
+        Assert.Null(error);
+        Assert.True(options.Gallery);
+        Assert.Equal(("a.png", 2.5, 720, 1280, 3.0, 9), (options.ScreenshotPath, options.ScreenshotAfter, options.Width, options.Height, options.BenchSeconds!.Value, options.Frames!.Value));
+    }
+}
+
+public class SmoothedPositionTests
+{
+    private const double Frame = 1.0 / 60;
+
+    /// <summary>A device that reports its true position only every 4096 samples (about 93 ms).</summary>
+    private static double Coarse(double t) => Math.Floor(t / (4096 / 44100.0)) * (4096 / 44100.0);
+
+    [Fact]
+    public void FollowingACoarseDevice_ItAdvancesEveryFrame_NeverBackwards_AndStaysWithinTenMilliseconds()
+    {
+        var clock = new SmoothedPosition();
+        double previous = 0;
+        for (int i = 1; i <= 600; i++)
+        {
+            double t = i * Frame;
+            clock.Advance(Frame, Coarse(t), 60, loop: false);
+            // The frame that starts the song waits for the device's first reading; every later one moves on.
+            if (i > 1) Assert.True(clock.Position > previous, $"frame {i}: {clock.Position} after {previous}");
+            previous = clock.Position;
+            if (t > 0.2) Assert.InRange(clock.Position - t, -0.1, SmoothedPosition.Tolerance + 1e-9);
+        }
+        Assert.False(clock.DeviceUntrusted);
+    }
+
+    [Fact]
+    public void DeviceThatJumpsAhead_IsCaughtUpWithinFrames_AndOneThatFallsBehind_IsWaitedFor()
+    {
+        var clock = new SmoothedPosition();
+        for (int i = 1; i <= 30; i++) clock.Advance(Frame, i * Frame, 60, false);
+        double device = clock.Position + 0.05; // the device skipped ahead by 50 ms
+        for (int i = 1; i <= 8; i++)
+        {
+            device += Frame;
+            clock.Advance(Frame, device, 60, false);
+        }
+        Assert.InRange(device - clock.Position, -1e-9, SmoothedPosition.Tolerance);
+
+        double ahead = clock.Position;
+        for (int i = 0; i < 3; i++) clock.Advance(Frame, 0.2, 60, false); // a device stalled far behind
+        Assert.Equal(ahead, clock.Position); // held, not run backwards
+    }
+
+    [Fact]
+    public void LoopingDevice_WrapsToTheStart()
+    {
+        var clock = new SmoothedPosition();
+        for (int i = 1; i <= 60; i++) clock.Advance(Frame, (i * Frame) % 0.5, 0.5, loop: true);
+        Assert.InRange(clock.Position, 0, 0.05);
+    }
+
+    [Fact]
+    public void DeviceRunningFasterThanRealTime_IsNoLongerBelieved()
+    {
+        var clock = new SmoothedPosition();
+        for (int i = 1; i <= 120; i++) clock.Advance(Frame, i * 0.0726, 100, false); // a sink that swallows samples
+        Assert.True(clock.DeviceUntrusted);
+        Assert.InRange(clock.Position, 2.0, 2.4); // two seconds of real time, plus what the check took
+    }
+
+    [Fact]
+    public void WithoutADevice_TheClockRunsToTheEnd_OrWraps()
+    {
+        var once = new SmoothedPosition();
+        var looped = new SmoothedPosition();
+        for (int i = 0; i < 90; i++)
+        {
+            once.Advance(Frame, null, 1.0, false);
+            looped.Advance(Frame, null, 1.0, true);
+        }
+        Assert.Equal(1.0, once.Position);
+        Assert.InRange(looped.Position, 0.49, 0.51);
+    }
+}
