@@ -16,6 +16,11 @@ internal sealed class CommandLine
           --size WxH             window size in pixels (default 540x960)
           --render-scale S       draw the 3D view at this share of the window size (0.25 to 1)
           --no-audio             do not open the sound device
+          --ad-fill F            the local ad network's fill: always, never or a rate from 0 to 1
+          --remote-config URL    where remote config fetches from (file path, file or http address)
+          --kit-debug            the services kit logs its information lines
+          --kit-command LINE     run a services-kit debug command once the kit has started (repeatable;
+                                 e.g. "ad-show rewarded")
           --help                 this text
         """;
 
@@ -30,6 +35,11 @@ internal sealed class CommandLine
     public bool NoAudio { get; private set; }
     public float RenderScale { get; private set; } = 1f;
     public bool Help { get; private set; }
+
+    /// <summary>The services kit's own options, handed on as they were given.</summary>
+    public List<string> KitArgs { get; } = [];
+
+    public List<string> KitCommands { get; } = [];
 
     public static CommandLine Parse(string[] args, out string? error)
     {
@@ -68,6 +78,15 @@ internal sealed class CommandLine
                         if (problem is null && v is >= 0.25 and <= 1) options.RenderScale = (float)v;
                         else problem ??= $"--render-scale wants a share between 0.25 and 1, not '{scale}'";
                     }
+                    break;
+                case "--ad-fill" or "--remote-config":
+                    if (Value() is { } kitValue) options.KitArgs.AddRange([arg, kitValue]);
+                    break;
+                case "--kit-debug":
+                    options.KitArgs.Add(arg);
+                    break;
+                case "--kit-command":
+                    if (Value() is { } command) options.KitCommands.Add(command);
                     break;
                 case "--data-dir":
                     if (Value() is { } dir) options.DataDir = dir;

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Tovimo.Engine;
 using Tovimo.Engine.Desktop;
+using Tovimo.Zentrik.Core;
 
 namespace Tovimo.App;
 
@@ -10,6 +11,15 @@ internal static class Program
     private static int Main(string[] args)
     {
         var options = CommandLine.Parse(args, out var error);
+        KitOptions? kitOptions = null;
+        try
+        {
+            kitOptions = KitOptions.FromCommandLine(options.KitArgs);
+        }
+        catch (ArgumentException e)
+        {
+            error ??= e.Message;
+        }
         if (error is not null)
         {
             Console.Error.WriteLine(error);
@@ -48,7 +58,7 @@ internal static class Program
         {
             host.Screen.RenderScale = options.RenderScale;
             if (options.Gallery) Gallery.Build(host, bench);
-            else GameBoot.Build(host);
+            else GameBoot.Build(host, kitOptions!, options.KitCommands);
             return Run(host, backend, options);
         }
     }

@@ -4,7 +4,7 @@ namespace Tovimo.Engine.UI;
 public sealed class Font
 {
     /// <summary>The default font's resource path (without extension) under the resources folder.</summary>
-    public const string DefaultResourcePath = "Fonts/Default";
+    public const string DefaultResourcePath = "Fonts/Lato-Bold";
 
     private Font(string name, string filePath)
     {

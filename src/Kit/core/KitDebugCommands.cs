@@ -1,5 +1,6 @@
 using System.Globalization;
 using Tovimo.Engine;
+using Tovimo.Zentrik.Core.AdUnits;
 using Tovimo.Zentrik.Local;
 using Tovimo.Zentrik.Providers;
 
@@ -13,7 +14,8 @@ public static class KitDebugCommands
         "push-token [TOKEN]                             deliver a registration token\n" +
         "ad-fill always|never|RATE                      change the ad fill\n" +
         "ad-fail-next CODE                              make the next ad show fail\n" +
-        "providers-start                                start push messaging and remote config";
+        "providers-start                                start push messaging and remote config\n" +
+        "ad-show rewarded|interstitial|banner           show an ad through the game's ad units";
 
     /// <summary>Runs one command on the main thread; answers what happened.</summary>
     public static string Execute(Host host, string line)
@@ -49,8 +51,32 @@ public static class KitDebugCommands
                     started++;
                 }
                 return $"{started} provider services starting";
+            case "ad-show":
+                return ShowAd(rest);
             default:
                 return Help;
+        }
+    }
+
+    private static string ShowAd(string kind)
+    {
+        switch (kind)
+        {
+            case "rewarded" when Bootstrap.GetService<IVideoAds>() is { } video:
+                video.ShowRewardedVideo();
+                return "rewarded video asked for";
+            case "interstitial" when Bootstrap.GetService<IInterstitialAds>() is { } interstitial:
+                if (interstitial.IsInterstitialReady) interstitial.ShowInterstitial();
+                else interstitial.LoadInterstitial();
+                return interstitial.IsInterstitialReady ? "interstitial asked for" : "interstitial loading; ask again in a moment";
+            case "banner" when Bootstrap.GetService<IBannerAds>() is { } banner:
+                banner.LoadBanner(BannerPosition.BOTTOM);
+                banner.ShowBanner();
+                return "banner asked for";
+            case "rewarded" or "interstitial" or "banner":
+                return "the ad units are not running";
+            default:
+                return "ad-show takes rewarded, interstitial or banner";
         }
     }
 
