@@ -4,19 +4,20 @@ using Tovimo.Engine.Audio;
 namespace Tovimo.Engine.Desktop;
 
 /// <summary>
-/// A play position that advances every frame and follows a coarse device reading: it never runs
-/// backwards, and snaps to the device (extrapolated from its last change) once it drifts more
-/// than <see cref="Tolerance"/> away. A device whose position runs much faster than real time (a
-/// sink that swallows samples as fast as they come) is not believed: the clock alone goes on.
+/// A voice's play position. With a device it is the device's coarse position smoothed by an
+/// <see cref="InterpolatingClock"/>; without one, or once the device is caught running faster than
+/// real time (a null sink swallowing samples), it follows the clock as the sound would play.
 /// </summary>
-internal sealed class SmoothedPosition
+internal sealed class VoicePosition
 {
     public const double Tolerance = 0.010;
     private const double CheckAfter = 0.3, FastestRate = 1.5;
 
-    private double reading = double.NaN;
-    private double sinceReading;
+    private readonly InterpolatingClock smoothing = new(Tolerance) { MaxCatchUpRate = FastestRate };
+    private double lastReading = double.NaN;
     private double windowDevice, windowReal;
+
+    public VoicePosition() => Reset(0);
 
     public double Position { get; private set; }
 
@@ -26,57 +27,43 @@ internal sealed class SmoothedPosition
     public void Reset(double position)
     {
         Position = position;
-        reading = double.NaN;
-        sinceReading = 0;
-        windowDevice = 0;
-        windowReal = 0;
+        smoothing.Reset(position);
+        smoothing.Start();
+        lastReading = double.NaN;
+        windowDevice = windowReal = 0;
     }
 
     /// <summary>Moves on by a frame; <paramref name="device"/> is the device's position, if it has one.</summary>
     public void Advance(double dt, double? device, double length, bool loop)
     {
-        double next = Position + dt;
-        if (device is { } d && !DeviceUntrusted)
+        if (device is { } reading && !DeviceUntrusted)
         {
-            bool wrapped = false;
-            if (d != reading)
-            {
-                if (!double.IsNaN(reading))
-                {
-                    double step = d - reading;
-                    // A loop starts over: count the step across the end, then follow the device back.
-                    if (loop && step < -length * 0.5)
-                    {
-                        step += length;
-                        wrapped = true;
-                    }
-                    windowDevice += Math.Max(0, step);
-                }
-                reading = d;
-                sinceReading = 0;
-            }
-            else sinceReading += dt;
-            windowReal += dt;
-            if (windowReal >= CheckAfter)
-            {
-                DeviceUntrusted = windowDevice > FastestRate * windowReal;
-                windowDevice = windowReal = 0;
-            }
+            CheckRate(dt, reading, length, loop);
             if (!DeviceUntrusted)
             {
-                if (wrapped)
-                {
-                    Position = d;
-                    return;
-                }
-                double expected = reading + sinceReading;
-                if (Math.Abs(next - expected) > Tolerance) next = Math.Min(expected, Position + dt * FastestRate);
-                Position = Math.Max(Position, next);
+                // Only a loop wraps the device back; a song's device that falls behind is waited for.
+                if (loop || reading >= Position - smoothing.JumpThreshold) Position = smoothing.Update(dt, reading);
                 return;
             }
         }
+        double next = Position + dt;
         if (length > 0 && next >= length) next = loop ? next % length : length;
-        Position = loop && next < Position ? next : Math.Max(Position, next);
+        Position = next;
+    }
+
+    private void CheckRate(double dt, double reading, double length, bool loop)
+    {
+        if (!double.IsNaN(lastReading) && reading != lastReading)
+        {
+            double step = reading - lastReading;
+            if (loop && step < -length * 0.5) step += length; // counted across the loop's end
+            windowDevice += Math.Max(0, step);
+        }
+        lastReading = reading;
+        windowReal += dt;
+        if (windowReal < CheckAfter) return;
+        DeviceUntrusted = windowDevice > FastestRate * windowReal;
+        windowDevice = windowReal = 0;
     }
 }
 
@@ -175,7 +162,7 @@ internal sealed class RaylibAudio : IAudioBackend
     {
         protected readonly RaylibAudio Owner = owner;
         protected readonly AudioClip Clip = clip;
-        protected readonly SmoothedPosition Clock = new();
+        protected readonly VoicePosition Clock = new();
         protected bool Native = native;
         protected bool Playing, Paused;
         private bool disposed;

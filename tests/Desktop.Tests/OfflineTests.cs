@@ -29,7 +29,7 @@ public class CommandLineTests
     }
 }
 
-public class SmoothedPositionTests
+public class VoicePositionTests
 {
     private const double Frame = 1.0 / 60;
 
@@ -39,7 +39,7 @@ public class SmoothedPositionTests
     [Fact]
     public void FollowingACoarseDevice_ItAdvancesEveryFrame_NeverBackwards_AndStaysWithinTenMilliseconds()
     {
-        var clock = new SmoothedPosition();
+        var clock = new VoicePosition();
         double previous = 0;
         for (int i = 1; i <= 600; i++)
         {
@@ -48,7 +48,7 @@ public class SmoothedPositionTests
             // The frame that starts the song waits for the device's first reading; every later one moves on.
             if (i > 1) Assert.True(clock.Position > previous, $"frame {i}: {clock.Position} after {previous}");
             previous = clock.Position;
-            if (t > 0.2) Assert.InRange(clock.Position - t, -0.1, SmoothedPosition.Tolerance + 1e-9);
+            if (t > 0.2) Assert.InRange(clock.Position - t, -0.1, VoicePosition.Tolerance + 1e-9);
         }
         Assert.False(clock.DeviceUntrusted);
     }
@@ -56,7 +56,7 @@ public class SmoothedPositionTests
     [Fact]
     public void DeviceThatJumpsAhead_IsCaughtUpWithinFrames_AndOneThatFallsBehind_IsWaitedFor()
     {
-        var clock = new SmoothedPosition();
+        var clock = new VoicePosition();
         for (int i = 1; i <= 30; i++) clock.Advance(Frame, i * Frame, 60, false);
         double device = clock.Position + 0.05; // the device skipped ahead by 50 ms
         for (int i = 1; i <= 8; i++)
@@ -64,7 +64,7 @@ public class SmoothedPositionTests
             device += Frame;
             clock.Advance(Frame, device, 60, false);
         }
-        Assert.InRange(device - clock.Position, -1e-9, SmoothedPosition.Tolerance);
+        Assert.InRange(device - clock.Position, -1e-9, VoicePosition.Tolerance);
 
         double ahead = clock.Position;
         for (int i = 0; i < 3; i++) clock.Advance(Frame, 0.2, 60, false); // a device stalled far behind
@@ -74,7 +74,7 @@ public class SmoothedPositionTests
     [Fact]
     public void LoopingDevice_WrapsToTheStart()
     {
-        var clock = new SmoothedPosition();
+        var clock = new VoicePosition();
         for (int i = 1; i <= 60; i++) clock.Advance(Frame, (i * Frame) % 0.5, 0.5, loop: true);
         Assert.InRange(clock.Position, 0, 0.05);
     }
@@ -82,7 +82,7 @@ public class SmoothedPositionTests
     [Fact]
     public void DeviceRunningFasterThanRealTime_IsNoLongerBelieved()
     {
-        var clock = new SmoothedPosition();
+        var clock = new VoicePosition();
         for (int i = 1; i <= 120; i++) clock.Advance(Frame, i * 0.0726, 100, false); // a sink that swallows samples
         Assert.True(clock.DeviceUntrusted);
         Assert.InRange(clock.Position, 2.0, 2.4); // two seconds of real time, plus what the check took
@@ -91,8 +91,8 @@ public class SmoothedPositionTests
     [Fact]
     public void WithoutADevice_TheClockRunsToTheEnd_OrWraps()
     {
-        var once = new SmoothedPosition();
-        var looped = new SmoothedPosition();
+        var once = new VoicePosition();
+        var looped = new VoicePosition();
         for (int i = 0; i < 90; i++)
         {
             once.Advance(Frame, null, 1.0, false);

@@ -34,6 +34,12 @@ public sealed class InterpolatingClock
     /// </summary>
     public double MaxExtrapolation { get; }
 
+    /// <summary>
+    /// Fastest rate at which the clock catches up with a device found ahead of it; infinite jumps
+    /// at once. A finite rate trades a slower re-sync for no visible leap.
+    /// </summary>
+    public double MaxCatchUpRate { get; init; } = double.PositiveInfinity;
+
     /// <summary>The smoothed position in seconds.</summary>
     public double Position { get; private set; }
 
@@ -99,7 +105,7 @@ public sealed class InterpolatingClock
         double next = Position + realDelta * Rate;
         if (next < earliest - Tolerance)
         {
-            next = earliest;
+            next = Math.Min(earliest, Position + realDelta * MaxCatchUpRate);
             ResyncCount++;
         }
         else if (next > latest + Tolerance)
