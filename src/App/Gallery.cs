@@ -425,15 +425,12 @@ internal static class Gallery
         Directory.CreateDirectory(folder);
         var path = Path.Combine(folder, "tone.wav");
         SampleFiles.WriteTone(path, 2.0, 330);
-        var backend = host.Audio.Backend;
-        var song = backend.CreateVoice(new AudioClip("Tone", path, 2.0, streamed: true));
-        song.Loop = true;
-        song.Volume = 0.15f;
-        song.Play(0);
-        var blip = backend.CreateVoice(new AudioClip("Blip", path, 2.0, streamed: false));
-        blip.Volume = 0.1f;
-        blip.Play(0);
-        new SceneObject(host, "Audio").AddComponent<AudioReport>().Init(song, backend.HasDevice);
+        var source = new SceneObject(host, "Audio").AddComponent<AudioSource>();
+        source.Clip = host.Audio.LoadClip(path, streamed: true);
+        source.Loop = true;
+        source.Volume = 0.15f;
+        source.PlayOnEnable = true;
+        source.AddComponent<AudioReport>().Blip = host.Audio.LoadClip(path, streamed: false);
     }
 }
 
@@ -478,23 +475,19 @@ internal sealed class Repeater : Component
     }
 }
 
-/// <summary>Feeds the sound device and logs the song's play position once after a second.</summary>
+/// <summary>Logs the song's play position once after a second.</summary>
 internal sealed class AudioReport : Component
 {
-    private IVoice? song;
-    private bool device, reported;
+    private bool reported;
 
-    public void Init(IVoice voice, bool hasDevice)
-    {
-        song = voice;
-        device = hasDevice;
-    }
+    public AudioClip? Blip { get; set; }
+
+    protected override void OnStart() => GetComponent<AudioSource>()?.PlayOneShot(Blip, 0.6f);
 
     protected override void OnUpdate()
     {
-        Host.Audio.Backend.Update(Clock.RealDeltaTime);
-        if (reported || song is null || Clock.RealTime < 1.0) return;
+        if (reported || Clock.RealTime < 1.0 || GetComponent<AudioSource>() is not { } song) return;
         reported = true;
-        Host.Log.Info($"Audio: song position {song.Position:0.000} s after {Clock.RealTime:0.000} s, device {(device ? "yes" : "no")}");
+        Host.Log.Info($"Audio: song position {song.Time:0.000} s after {Clock.RealTime:0.000} s, device {(Host.Audio.HasDevice ? "yes" : "no")}");
     }
 }

@@ -46,7 +46,7 @@ public sealed class DesktopBackend(DesktopOptions? options = null) : HostBackend
 
     public override IInputBackend CreateInput(Host host) => new RaylibInput();
 
-    public override IAudioBackend CreateAudio(Host host) => new RaylibAudio(host.Log, host.Clock, options.Audio);
+    public override IAudioBackend CreateAudio(Host host) => new RaylibAudio(host.Log, options.Audio);
 
     public override IRenderer? CreateRenderer(Host host)
     {

@@ -76,16 +76,13 @@ internal sealed class VoicePosition
 internal sealed class RaylibAudio : IAudioBackend
 {
     private readonly EngineLog log;
-    private readonly GameClock clock;
     private readonly Dictionary<string, Sound?> sounds = [];
     private readonly List<Voice> voices = [];
     private bool disposed, deviceOpen, dropDevice;
-    private int updatedFrame = -1;
 
-    public RaylibAudio(EngineLog log, GameClock clock, bool openDevice)
+    public RaylibAudio(EngineLog log, bool openDevice)
     {
         this.log = log;
-        this.clock = clock;
         if (openDevice)
         {
             Raylib.InitAudioDevice();
@@ -108,11 +105,9 @@ internal sealed class RaylibAudio : IAudioBackend
         return voice;
     }
 
-    /// <summary>Feeds streams and moves positions on; a second call in the same frame does nothing.</summary>
+    /// <summary>Feeds streams and moves positions on, once a frame.</summary>
     public void Update(double realDelta)
     {
-        if (updatedFrame == clock.FrameCount) return;
-        updatedFrame = clock.FrameCount;
         for (int i = 0; i < voices.Count; i++) voices[i].Update(realDelta);
         if (dropDevice) CloseDevice();
     }
