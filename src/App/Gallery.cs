@@ -65,7 +65,7 @@ internal static class Gallery
             meshes += AddBenchMeshes(host, BenchMeshes - meshes);
             AddBenchWidgets(widgets, BenchWidgets - widgets.Count);
             foreach (var e in emitters) e.EmissionRate = BenchParticles / (emitters.Count * (e.LifetimeMin + e.LifetimeMax) * 0.5f);
-            host.Log.Info($"Benchmark scene: {RenderScene.Of(host).Renderers.Count} meshes, {widgets.Count} widgets, particles up to {BenchParticles}");
+            host.Log.Info($"Benchmark scene: {meshes} meshes, {widgets.Count} widgets, particles up to {BenchParticles}");
         }
         StartAudioDemo(host);
     }
