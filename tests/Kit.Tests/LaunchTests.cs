@@ -23,7 +23,9 @@ public class LaunchTests
     [Fact]
     public void TheAppScenes_WithTheShippedResources_WriteTheSessionToTheDataFolder()
     {
-        using var host = HeadlessHost.ForTests();
+        // A folder of the test's own: the file is read after the host has gone.
+        var data = Directory.CreateTempSubdirectory("kit-launch-").FullName;
+        using var host = HeadlessHost.ForTests(dataDir: data);
         KitScene.Register(host, gameSceneIndex: 1, KitOptions.FromCommandLine(["--ad-fill", "never", "--kit-debug"]));
         host.Scenes.Register(1, "Game", _ => { });
         host.LoadScene(0);
@@ -37,6 +39,7 @@ public class LaunchTests
         var records = AnalyticsClient.ReadFile(path);
         Assert.Contains(records, r => r.Name == "fb_analytics_initialize");
         Assert.Contains(records, r => r.Name == AnalyticsProviderService.tovSession && r.Value == "1");
+        Directory.Delete(data, recursive: true);
     }
 
     [Fact]

@@ -98,12 +98,33 @@ public sealed class HeadlessHost : Host
     public HeadlessBackend Backend { get; }
     public HeadlessInput Keys => Backend.Input;
 
-    /// <summary>A headless host on a fresh temporary data folder that rethrows failures; for tests.</summary>
-    public static HeadlessHost ForTests(int seed = 1, string? dataDir = null, bool rethrow = true) => new(new HostOptions
+    /// <summary>A data folder the host made for itself and removes when it is disposed.</summary>
+    private string? ownedDataDir;
+
+    /// <summary>
+    /// A headless host that rethrows failures, for tests: on the given data folder, or on a fresh
+    /// temporary one that goes away with the host.
+    /// </summary>
+    public static HeadlessHost ForTests(int seed = 1, string? dataDir = null, bool rethrow = true)
     {
-        Folders = new DataFolders(DataFolders.FindAssetsRoot(), dataDir ?? Directory.CreateTempSubdirectory("tovimo-test-").FullName),
-        Seed = seed,
-        RethrowExceptions = rethrow,
-        LogToConsole = false,
-    });
+        var folder = dataDir ?? Directory.CreateTempSubdirectory("tovimo-test-").FullName;
+        var host = new HeadlessHost(new HostOptions
+        {
+            Folders = new DataFolders(DataFolders.FindAssetsRoot(), folder),
+            Seed = seed,
+            RethrowExceptions = rethrow,
+            LogToConsole = false,
+        });
+        if (dataDir is null) host.ownedDataDir = folder;
+        return host;
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        if (ownedDataDir is null) return;
+        try { Directory.Delete(ownedDataDir, recursive: true); }
+        catch (IOException) { }
+        ownedDataDir = null;
+    }
 }
