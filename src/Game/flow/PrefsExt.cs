@@ -18,10 +18,14 @@ public static class PrefsExt
     /// <summary>Stores the double as text, so no precision is lost to the store's float.</summary>
     public static void SetDouble(string key, double value) => Prefs.SetString(key, DoubleToString(value));
 
-    /// <summary>The double stored under <paramref name="key"/>; the default when it is missing or not a number.</summary>
+    /// <summary>
+    /// The double stored under <paramref name="key"/>: the default when the key is missing or its text
+    /// is not a number, 0 when the stored text is empty (as <see cref="StringToDouble"/> reads it).
+    /// </summary>
     public static double GetDouble(string key, double defaultValue)
     {
         var text = Prefs.GetString(key, DoubleToString(defaultValue));
+        if (text.Length == 0) return 0;
         return TryParse(text, out var value) ? value : defaultValue;
     }
 

@@ -48,4 +48,44 @@ public class ConstTests
         Assert.Equal("Prefabs/UI/", Const.UI_PATH);
         Assert.Equal("Prefabs/VFX/", Const.PARTICLE_PATH);
     }
+
+    [Fact]
+    public void EverySoundEffect_ByMember_HasItsNumberAndClip()
+    {
+        (SFX Member, string Clip)[] table =
+        [
+            (SFX.ACCEPT, "Accept"), (SFX.DECLINE, "Decline"), (SFX.WIN, "Win"), (SFX.LOSE, "Lose"),
+            (SFX.BUY, "BuyButton"), (SFX.CRASH, "Car_Crash"), (SFX.STAR_1, "Star_001"), (SFX.STAR_2, "Star_002"),
+            (SFX.STAR_3, "Star_003"), (SFX.TRANSFORM, "Car_Transform"), (SFX.EXPLODE, "Explode_01"),
+            (SFX.GLASS_BREAK, "Glass_Break"), (SFX.HELI_CAR, "Heli_Car"), (SFX.GET_SKIN, "GetSkin"),
+            (SFX.RANDOM, "Random"), (SFX.MONSTER_CAR, "Monster_Truck"), (SFX.POLICE_SOUND, "Police_Sound"),
+            (SFX.COIN, "Coin"), (SFX.CAR_ENGINE, "Car_Engine"), (SFX.GAIN_ITEM, "Item_Pickup"),
+        ];
+        for (int i = 0; i < table.Length; i++)
+        {
+            Assert.Equal(i, (int)table[i].Member);
+            Assert.Equal(table[i].Clip, Const.SfxFileName(table[i].Member));
+        }
+    }
+
+    public static TheoryData<Type, string[]> Enumerations => new()
+    {
+        { typeof(MENU), ["LOADING", "MAIN", "SETTINGS", "PAUSE", "WIN", "LOSE", "SHOP", "QUIT", "GAMEPLAY", "TUTORIAL", "SONGSELECT", "REVIVE"] },
+        { typeof(ITEMS), ["HELICAR", "MONSTERCAR", "MISSILES"] },
+        { typeof(ABILITY), ["MONSTER", "HELI", "MISSILES"] },
+        { typeof(TovimoManager.FILE_POSITION), ["NOT_FOUND", "STREAMING_ASSETS", "PERSISTENT_DATA_PATH"] },
+        { typeof(CameraMovement.CAMERA_POSITION), ["MENU", "CUTSCENE", "GAME", "LOSE", "FINISH"] },
+        { typeof(Obstacle.TYPE), ["CAR", "BLOCK", "HIGH_GROUND"] },
+        { typeof(NoteTab), ["SupperEasy", "Easy", "Medium", "Hard", "Expert"] },
+    };
+
+    /// <summary>Screens and effects are kept in tables by number, so a member out of place picks the wrong one.</summary>
+    [Theory]
+    [MemberData(nameof(Enumerations))]
+    public void Enumeration_MembersCountFromZero_InTheirOrder(Type type, string[] members)
+    {
+        Assert.Equal(typeof(int), Enum.GetUnderlyingType(type));
+        for (int i = 0; i < members.Length; i++) Assert.Equal(members[i], Enum.GetName(type, i));
+        Assert.Equal(members.Length, Enum.GetValues(type).Length);
+    }
 }

@@ -77,4 +77,17 @@ public class PrefsExtTests
         host.Prefs.SetString("garbled", "12,5x");
         Assert.Equal(3, PrefsExt.GetDouble("garbled", 3));
     }
+
+    [Theory]
+    [InlineData(null, 7.25)]
+    [InlineData("", 0)]
+    [InlineData("2.5", 2.5)]
+    [InlineData("-1e3", -1000)]
+    [InlineData("12,5x", 7.25)]
+    public void GetDouble_ReadsTheStoredText(string? stored, double expected)
+    {
+        using var host = HeadlessHost.ForTests();
+        if (stored is not null) host.Prefs.SetString("d", stored);
+        Assert.Equal(expected, PrefsExt.GetDouble("d", 7.25));
+    }
 }
