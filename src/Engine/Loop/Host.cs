@@ -204,6 +204,12 @@ public partial class Host : IDisposable
     public SceneObject? Instantiate(Template? template, Transform? parent = null)
     {
         if (template is null) return null;
+        if (parent is not null && parent.SceneObject.IsDestroyed)
+        {
+            // The copy would hang under an object nobody can reach.
+            Log.Error($"Template {template.Path} was not instantiated: its parent {parent.Name} is destroyed");
+            return null;
+        }
         SceneObject? root = null;
         Lifecycle.BeginBatch();
         try

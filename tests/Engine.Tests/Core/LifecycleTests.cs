@@ -151,6 +151,19 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Instantiate_UnderADestroyedParent_LogsAndYieldsNothing()
+    {
+        using var host = HeadlessHost.ForTests();
+        var template = host.Templates.Register("Prefabs/Orphan", () => new SceneObject("Orphan"));
+        var parent = new SceneObject("gone");
+        SceneObject.Destroy(parent);
+        host.Step();
+        Assert.Null(host.Instantiate(template, parent.Transform));
+        Assert.Null(host.FindObject("Orphan"));
+        Assert.True(host.Log.Contains(LogLevel.Error, "gone is destroyed"));
+    }
+
+    [Fact]
     public void AsyncInstantiate_CompletesOnTheNextFrame()
     {
         using var host = HeadlessHost.ForTests();
