@@ -62,4 +62,14 @@ public class LaunchTests
         Assert.True(kit.Service<PushMessagingService>().Enable);
         Assert.Equal(KitDebugCommands.Help, KitDebugCommands.Execute(kit.Host, "help"));
     }
+
+    [Fact]
+    public void TheInterstitialCommand_LoadsFirst_ThenShows_AndSaysWhichItDid()
+    {
+        using var kit = new KitHost().Boot();
+        Assert.Equal("interstitial loading; ask again in a moment", KitDebugCommands.Execute(kit.Host, "ad-show interstitial"));
+        Assert.True(kit.Host.RunUntil(() => kit.Clients.Ads.IsInterstitialReady(), 5));
+        Assert.Equal("interstitial asked for", KitDebugCommands.Execute(kit.Host, "ad-show interstitial"));
+        Assert.Equal(1, kit.Clients.Ads.InterstitialShows);
+    }
 }

@@ -110,6 +110,25 @@ public class ProviderTests
     }
 
     [Fact]
+    public void AFetchWithNoAddress_IsAFailure_NotASuccess()
+    {
+        using var kit = new KitHost(remoteDefaults: """{"title": "default"}""").Boot();
+        var remote = kit.Service<RemoteConfigService>();
+        var completions = new List<bool>();
+        RemoteConfigService.onRemoteConfigFetchComplete = completions.Add;
+
+        remote.FetchRemoteDataData(false);
+        Assert.True(TaskWait.Finishes(remote.LastFetch));
+        kit.Host.Step();
+
+        Assert.Equal([false], completions);
+        Assert.True(kit.Host.Log.Contains(LogLevel.Warning, "RemoteConfig Fetch encountered an error."));
+        Assert.False(kit.Host.Log.Contains(LogLevel.Info, "RemoteConfig fetch completed successfully"));
+        Assert.Equal(LastFetchStatus.Failure, kit.Clients.RemoteConfig.Info.LastFetchStatus);
+        Assert.Equal("default", remote.GetStringValueRemoteConfig("title"));
+    }
+
+    [Fact]
     public void ACancelledFetch_CompletesWithFalse()
     {
         var listener = new TcpListener(IPAddress.Loopback, 0);

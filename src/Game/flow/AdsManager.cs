@@ -16,6 +16,9 @@ public sealed class AdsManager : SingletonComponent<AdsManager>
     private IVideoAds? videoAds;
     private IInterstitialAds? interstitialAds;
 
+    // Counts rewarded requests, so an action that asks for another video keeps that request.
+    private int rewardedRequests;
+
     protected override void OnStart()
     {
         videoAds = Bootstrap.GetService<IVideoAds>();
@@ -56,6 +59,7 @@ public sealed class AdsManager : SingletonComponent<AdsManager>
     /// <summary>Shows a rewarded video; later runs onSuccess when it pays out or onFailed when it fails to show.</summary>
     public void ShowRewardedAd(Action? onSuccess, Action? onFailed)
     {
+        rewardedRequests++;
         onSuccessRewarded = onSuccess;
         onFailedRewarded = onFailed;
         if (videoAds is { RewardedVideoAvailability: true }) videoAds.ShowRewardedVideo();
@@ -80,21 +84,35 @@ public sealed class AdsManager : SingletonComponent<AdsManager>
 
     private void OnRewarded(string placement, string reward, int amount)
     {
-        if (onSuccessRewarded is null) return;
-        onFailedRewarded = null;
         var success = onSuccessRewarded;
-        success();
-        // Cleared only if the action did not ask for another video meanwhile.
-        if (onSuccessRewarded == success) onSuccessRewarded = null;
+        if (success is null) return;
+        onFailedRewarded = null;
+        RunOnce(success, () => onSuccessRewarded = null);
     }
 
     private void OnVideoShowFailed(string description)
     {
-        if (onFailedRewarded is null) return;
-        onSuccessRewarded = null;
         var failed = onFailedRewarded;
-        failed();
-        if (onFailedRewarded == failed) onFailedRewarded = null;
+        if (failed is null) return;
+        onSuccessRewarded = null;
+        RunOnce(failed, () => onFailedRewarded = null);
+    }
+
+    /// <summary>
+    /// Runs a pending action and then clears it, also when it throws, so it never pays twice; a
+    /// request the action made meanwhile (even with the same delegate) stays pending.
+    /// </summary>
+    private void RunOnce(Action action, Action clear)
+    {
+        int request = rewardedRequests;
+        try
+        {
+            action();
+        }
+        finally
+        {
+            if (rewardedRequests == request) clear();
+        }
     }
 
     // A video closed without a reward leaves the pair pending until the next request.

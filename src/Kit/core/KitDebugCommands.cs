@@ -66,9 +66,14 @@ public static class KitDebugCommands
                 video.ShowRewardedVideo();
                 return "rewarded video asked for";
             case "interstitial" when Bootstrap.GetService<IInterstitialAds>() is { } interstitial:
-                if (interstitial.IsInterstitialReady) interstitial.ShowInterstitial();
-                else interstitial.LoadInterstitial();
-                return interstitial.IsInterstitialReady ? "interstitial asked for" : "interstitial loading; ask again in a moment";
+                // Read once: showing uses the ready ad up.
+                if (interstitial.IsInterstitialReady)
+                {
+                    interstitial.ShowInterstitial();
+                    return "interstitial asked for";
+                }
+                interstitial.LoadInterstitial();
+                return "interstitial loading; ask again in a moment";
             case "banner" when Bootstrap.GetService<IBannerAds>() is { } banner:
                 banner.LoadBanner(BannerPosition.BOTTOM);
                 banner.ShowBanner();

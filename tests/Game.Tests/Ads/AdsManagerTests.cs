@@ -175,6 +175,74 @@ public class AdsManagerTests
     }
 
     [Fact]
+    public void ARequestMadeByTheRewardAction_WithTheSameAction_StaysPending()
+    {
+        using var game = new AdsGame(AdFill.Always);
+        game.WaitForVideo();
+        int runs = 0;
+        Action? again = null;
+        // Asks for the next video while the current one is still in use, so that request waits.
+        again = () =>
+        {
+            if (++runs == 1) game.Ads.ShowRewardedAd(again!, null);
+        };
+        game.Ads.ShowRewardedAd(again, null);
+        game.WatchToTheEnd();
+        Assert.Equal(1, runs);
+        Assert.Same(again, game.Ads.onSuccessRewarded);
+
+        game.WaitForVideo();
+        game.Video.ShowRewardedVideo();
+        game.WatchToTheEnd();
+        Assert.Equal(2, runs);
+        Assert.Null(game.Ads.onSuccessRewarded);
+    }
+
+    [Fact]
+    public void AFailureActionThatRetriesWithTheSamePair_RunsAgainWhenTheRetryFails()
+    {
+        using var game = new AdsGame(AdFill.Always);
+        game.WaitForVideo();
+        int success = 0, failed = 0;
+        Action onSuccess = () => success++;
+        Action? onFailed = null;
+        onFailed = () =>
+        {
+            if (++failed > 1) return;
+            game.Network.FailNextShow(AdError.AlreadyShowing);
+            game.Ads.ShowRewardedAd(onSuccess, onFailed!);
+        };
+        game.Network.FailNextShow(AdError.AlreadyShowing);
+        game.Ads.ShowRewardedAd(onSuccess, onFailed);
+        game.Host.Step(3);
+
+        Assert.Equal((0, 2), (success, failed));
+        Assert.Null(game.Ads.onFailedRewarded);
+    }
+
+    [Fact]
+    public void ARewardActionThatThrows_IsLogged_AndDoesNotRunAgainOnALaterReward()
+    {
+        using var game = new AdsGame(AdFill.Always);
+        game.WaitForVideo();
+        int runs = 0;
+        game.Ads.ShowRewardedAd(() =>
+        {
+            runs++;
+            throw new InvalidOperationException("revive broke");
+        }, null);
+        game.WatchToTheEnd();
+        Assert.True(game.Host.Log.Contains(LogLevel.Error, "Ads Analytics error: revive broke"));
+        Assert.Null(game.Ads.onSuccessRewarded);
+
+        // A video shown by another path pays nothing that was already paid.
+        game.WaitForVideo();
+        game.Video.ShowRewardedVideo();
+        game.WatchToTheEnd();
+        Assert.Equal(1, runs);
+    }
+
+    [Fact]
     public void Destroyed_TheManagerLeavesTheUnitsCallbacks()
     {
         using var game = new AdsGame(AdFill.Always);

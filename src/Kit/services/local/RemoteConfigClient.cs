@@ -133,7 +133,7 @@ public sealed class RemoteConfigClient : IDisposable
 
     /// <summary>
     /// Fetches on a worker thread. The task completes after a successful, cached or throttled
-    /// fetch (the info tells which), fails when the source cannot be read, and is cancelled by
+    /// fetch (the info tells which), fails when there is no source or it cannot be read, and is cancelled by
     /// <see cref="CancelPendingFetches"/> or the timeout.
     /// </summary>
     public Task FetchAsync(TimeSpan cacheExpiration)
@@ -179,6 +179,8 @@ public sealed class RemoteConfigClient : IDisposable
                 FinishLocked((LastFetchStatus.Success, FetchFailureReason.Invalid), now);
                 return;
             }
+            // Nothing to fetch from is a failed fetch, and no network fetch to throttle the next one by.
+            if (string.IsNullOrWhiteSpace(url)) throw new InvalidOperationException("Remote config has no address to fetch from");
             throttled = !Settings.IsDeveloperMode && lastNetworkFetch != DateTime.MinValue && now - lastNetworkFetch < MinimumFetchInterval;
             if (throttled)
             {
@@ -192,11 +194,6 @@ public sealed class RemoteConfigClient : IDisposable
                 return;
             }
             lastNetworkFetch = now;
-        }
-        if (string.IsNullOrWhiteSpace(url))
-        {
-            Finish((LastFetchStatus.Failure, FetchFailureReason.Invalid));
-            return;
         }
 
         var text = await Read(url, token).ConfigureAwait(false);
