@@ -53,7 +53,7 @@ public partial class Host : IDisposable
         Device = new Device(this);
 
         frameClock = backend.CreateClock(this);
-        Input = new Input(backend.CreateInput(this));
+        Input = new Input(backend.CreateInput(this), Clock);
         CreateSystems(backend);
         renderer = backend.CreateRenderer(this);
     }
@@ -156,6 +156,7 @@ public partial class Host : IDisposable
         var clock = Clock;
         clock.InPhysicsStep = true;
         clock.DeltaTime = clock.FixedDeltaTime;
+        Input.BeginPhysicsStep();
         Lifecycle.RunStarts();
         Lifecycle.RunPhysicsSteps();
         foreach (var system in systems) system.PhysicsStep(clock.FixedDeltaTime);
