@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.ExceptionServices;
 
 namespace Tovimo.Engine;
@@ -202,7 +203,19 @@ public partial class Host : IDisposable
     }
 
     /// <summary>Builds a fresh copy of a template under a parent (or at the top), keeping its local placement.</summary>
-    public SceneObject? Instantiate(Template? template, Transform? parent = null)
+    public SceneObject? Instantiate(Template? template, Transform? parent = null) => Instantiate(template, parent, null);
+
+    /// <summary>
+    /// Builds a fresh copy of a template under a parent (or at the top) with its root at a world
+    /// position and rotation; the tree's callbacks (and its bodies' entry into physics) see it there.
+    /// </summary>
+    public SceneObject? Instantiate(Template? template, Vector3 position, Quaternion rotation, Transform? parent = null) =>
+        Instantiate(template, parent, (position, rotation));
+
+    public T? Instantiate<T>(Template? template, Vector3 position, Quaternion rotation, Transform? parent = null) where T : class =>
+        Instantiate(template, position, rotation, parent)?.GetComponent<T>();
+
+    private SceneObject? Instantiate(Template? template, Transform? parent, (Vector3 Position, Quaternion Rotation)? pose)
     {
         if (template is null) return null;
         SceneObject? root = null;
@@ -211,6 +224,7 @@ public partial class Host : IDisposable
         {
             root = template.Build();
             root.Transform.SetParent(parent, worldPositionStays: false);
+            if (pose is { } p) root.Transform.SetPositionAndRotation(p.Position, p.Rotation);
         }
         catch (Exception e)
         {
