@@ -71,7 +71,7 @@ public sealed class DesktopRenderer : IRenderer
         screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var drawList = UIContext.For(host).BuildDrawList();
 
-        bool scaled = screen.RenderScale < 0.999f;
+        bool scaled = screen.IsRenderScaled;
         if (scaled)
         {
             var target = gpu.GetTarget(screen.RenderWidth, screen.RenderHeight);

@@ -228,6 +228,10 @@ public sealed class AnimatorState
     public AnimatorState Position(Transform target, Vector3 from, Vector3 to, float duration, Ease ease = Ease.Linear, float delay = 0f) =>
         Vector(v => target.LocalPosition = v, from, to, duration, ease, delay);
 
+    /// <summary>Anchored position of a widget's rectangle (a panel sliding in), in canvas units.</summary>
+    public AnimatorState AnchoredPosition(UI.RectTransform target, Vector2 from, Vector2 to, float duration, Ease ease = Ease.Linear, float delay = 0f) =>
+        Add(new AnimationTrack<Vector2>(v => target.AnchoredPosition = v, from, to, duration, ease, delay, Vector2.Lerp));
+
     /// <summary>Local scale of a transform.</summary>
     public AnimatorState Scale(Transform target, Vector3 from, Vector3 to, float duration, Ease ease = Ease.Linear, float delay = 0f) =>
         Vector(v => target.LocalScale = v, from, to, duration, ease, delay);

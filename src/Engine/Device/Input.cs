@@ -41,26 +41,56 @@ public interface IInputBackend
     void Poll(InputFrame frame);
 }
 
-/// <summary>Keyboard and pointer as the game reads them; the mouse is the pointer on the desktop.</summary>
+/// <summary>
+/// Keyboard and pointer as the game reads them; the mouse is the pointer on the desktop. Key
+/// presses and releases read inside a physics step are those since the previous step, so code
+/// that checks keys on physics steps sees each press once: also when a frame runs no step (the
+/// press waits for the next one) or several (only the first sees it).
+/// </summary>
 public sealed class Input
 {
     private readonly IInputBackend backend;
+    private readonly GameClock clock;
     private readonly InputFrame frame = new();
+    private HashSet<Key> pressedForStep = [], releasedForStep = [];
+    private HashSet<Key> stepPressed = [], stepReleased = [];
 
-    internal Input(IInputBackend backend) => this.backend = backend;
+    internal Input(IInputBackend backend, GameClock clock)
+    {
+        this.backend = backend;
+        this.clock = clock;
+    }
 
     internal void Poll()
     {
         frame.BeginFrame();
         backend.Poll(frame);
+        foreach (var key in frame.Pressed) pressedForStep.Add(key);
+        foreach (var key in frame.Released) releasedForStep.Add(key);
     }
 
-    public bool GetKey(Key key) => frame.Held.Contains(key);
-    public bool GetKeyDown(Key key) => frame.Pressed.Contains(key);
-    public bool GetKeyUp(Key key) => frame.Released.Contains(key);
+    /// <summary>A physics step begins: it sees the presses and releases gathered since the last one.</summary>
+    internal void BeginPhysicsStep()
+    {
+        (stepPressed, pressedForStep) = (pressedForStep, stepPressed);
+        (stepReleased, releasedForStep) = (releasedForStep, stepReleased);
+        pressedForStep.Clear();
+        releasedForStep.Clear();
+    }
 
-    /// <summary>The back key (Escape on the desktop) went down this frame.</summary>
-    public bool BackPressed => frame.Pressed.Contains(Key.Escape);
+    private HashSet<Key> Pressed => clock.InPhysicsStep ? stepPressed : frame.Pressed;
+    private HashSet<Key> Released => clock.InPhysicsStep ? stepReleased : frame.Released;
+
+    public bool GetKey(Key key) => frame.Held.Contains(key);
+
+    /// <summary>The key went down this frame; inside a physics step, since the previous step.</summary>
+    public bool GetKeyDown(Key key) => Pressed.Contains(key);
+
+    /// <summary>The key went up this frame; inside a physics step, since the previous step.</summary>
+    public bool GetKeyUp(Key key) => Released.Contains(key);
+
+    /// <summary>The back key (Escape on the desktop) went down this frame; inside a physics step, since the previous step.</summary>
+    public bool BackPressed => Pressed.Contains(Key.Escape);
 
     /// <summary>Pointer position in window pixels, y down.</summary>
     public Vector2 PointerPosition => frame.PointerPosition;

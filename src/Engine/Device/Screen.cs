@@ -2,7 +2,8 @@ namespace Tovimo.Engine;
 
 /// <summary>
 /// The window the game draws into, in pixels. The backend keeps the size current; the game may
-/// lower <see cref="RenderScale"/> to draw the 3D view into a smaller image that is then upscaled.
+/// draw the 3D view into a smaller image that is then upscaled, by a share of the window
+/// (<see cref="RenderScale"/>) or by a size in pixels (<see cref="SetRenderResolution"/>).
 /// </summary>
 public sealed class Screen
 {
@@ -12,19 +13,56 @@ public sealed class Screen
 
     private float renderScale = 1f;
 
+    // A size asked for in pixels, with the window size it was asked for and its shares of it.
+    private bool hasPixelSize;
+    private int pixelWidth, pixelHeight, askedForWidth, askedForHeight;
+    private double shareX, shareY;
+
     public int Width { get; private set; } = DefaultWidth;
     public int Height { get; private set; } = DefaultHeight;
 
-    /// <summary>Share of the window size at which the 3D view is drawn, from 0.25 to 1.</summary>
+    /// <summary>
+    /// Share of the window size at which the 3D view is drawn, from 0.25 to 1. Setting it drops a
+    /// size set in pixels; after <see cref="SetRenderResolution"/> it reads the smaller share.
+    /// </summary>
     public float RenderScale
     {
-        get => renderScale;
-        set => renderScale = float.IsFinite(value) ? Math.Clamp(value, MinRenderScale, 1f) : 1f;
+        get => hasPixelSize ? (float)Math.Min(shareX, shareY) : renderScale;
+        set
+        {
+            hasPixelSize = false;
+            renderScale = float.IsFinite(value) ? Math.Clamp(value, MinRenderScale, 1f) : 1f;
+        }
     }
 
-    /// <summary>Size of the 3D image at the current render scale, never below one pixel.</summary>
-    public int RenderWidth => Math.Max(1, (int)MathF.Ceiling(Width * renderScale));
-    public int RenderHeight => Math.Max(1, (int)MathF.Ceiling(Height * renderScale));
+    /// <summary>Width of the 3D image, never below one pixel.</summary>
+    public int RenderWidth => hasPixelSize
+        ? (Width == askedForWidth ? pixelWidth : Scaled(Width, shareX))
+        : Math.Max(1, (int)MathF.Ceiling(Width * renderScale));
+
+    /// <summary>Height of the 3D image, never below one pixel.</summary>
+    public int RenderHeight => hasPixelSize
+        ? (Height == askedForHeight ? pixelHeight : Scaled(Height, shareY))
+        : Math.Max(1, (int)MathF.Ceiling(Height * renderScale));
+
+    /// <summary>The 3D image is smaller than the window and is upscaled.</summary>
+    public bool IsRenderScaled => RenderWidth < Width || RenderHeight < Height;
+
+    /// <summary>
+    /// Draws the 3D view at a size in pixels, each side kept between a quarter of the window's
+    /// and the window's own. The size reads back exactly until the window changes size; then
+    /// it keeps its share of the window.
+    /// </summary>
+    public void SetRenderResolution(int width, int height)
+    {
+        pixelWidth = Math.Clamp(width, Smallest(Width), Width);
+        pixelHeight = Math.Clamp(height, Smallest(Height), Height);
+        askedForWidth = Width;
+        askedForHeight = Height;
+        shareX = pixelWidth / (double)Width;
+        shareY = pixelHeight / (double)Height;
+        hasPixelSize = true;
+    }
 
     /// <summary>Asked for by the game or the F11 key; the desktop backend applies it.</summary>
     public bool FullScreen { get; set; }
@@ -36,4 +74,8 @@ public sealed class Screen
         Width = width;
         Height = height;
     }
+
+    private static int Smallest(int side) => Math.Max(1, (int)Math.Ceiling(side * (double)MinRenderScale));
+
+    private static int Scaled(int side, double share) => Math.Clamp((int)Math.Round(side * share), Smallest(side), side);
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.ExceptionServices;
 
 namespace Tovimo.Engine;
@@ -53,7 +54,7 @@ public partial class Host : IDisposable
         Device = new Device(this);
 
         frameClock = backend.CreateClock(this);
-        Input = new Input(backend.CreateInput(this));
+        Input = new Input(backend.CreateInput(this), Clock);
         CreateSystems(backend);
         renderer = backend.CreateRenderer(this);
     }
@@ -156,6 +157,7 @@ public partial class Host : IDisposable
         var clock = Clock;
         clock.InPhysicsStep = true;
         clock.DeltaTime = clock.FixedDeltaTime;
+        Input.BeginPhysicsStep();
         Lifecycle.RunStarts();
         Lifecycle.RunPhysicsSteps();
         foreach (var system in systems) system.PhysicsStep(clock.FixedDeltaTime);
@@ -201,7 +203,19 @@ public partial class Host : IDisposable
     }
 
     /// <summary>Builds a fresh copy of a template under a parent (or at the top), keeping its local placement.</summary>
-    public SceneObject? Instantiate(Template? template, Transform? parent = null)
+    public SceneObject? Instantiate(Template? template, Transform? parent = null) => Instantiate(template, parent, null);
+
+    /// <summary>
+    /// Builds a fresh copy of a template under a parent (or at the top) with its root at a world
+    /// position and rotation; the tree's callbacks (and its bodies' entry into physics) see it there.
+    /// </summary>
+    public SceneObject? Instantiate(Template? template, Vector3 position, Quaternion rotation, Transform? parent = null) =>
+        Instantiate(template, parent, (position, rotation));
+
+    public T? Instantiate<T>(Template? template, Vector3 position, Quaternion rotation, Transform? parent = null) where T : class =>
+        Instantiate(template, position, rotation, parent)?.GetComponent<T>();
+
+    private SceneObject? Instantiate(Template? template, Transform? parent, (Vector3 Position, Quaternion Rotation)? pose)
     {
         if (template is null) return null;
         if (parent is not null && parent.SceneObject.IsDestroyed)
@@ -216,6 +230,7 @@ public partial class Host : IDisposable
         {
             root = template.Build();
             root.Transform.SetParent(parent, worldPositionStays: false);
+            if (pose is { } p) root.Transform.SetPositionAndRotation(p.Position, p.Rotation);
         }
         catch (Exception e)
         {

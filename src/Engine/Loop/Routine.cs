@@ -20,6 +20,8 @@ public sealed class Routine : IWaitable
         Top = body;
     }
 
+    internal static Routine NotStarted(Component owner, IEnumerator body) => new(owner, body) { IsRunning = false };
+
     /// <summary>The component whose object's life bounds this routine; none for host-owned routines.</summary>
     public Component? Owner { get; }
 

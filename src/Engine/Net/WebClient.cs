@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Net;
+using Tovimo.Engine.Audio;
 
 namespace Tovimo.Engine.Net;
 
@@ -16,6 +17,7 @@ public sealed class WebClient(Host host) : HostSystem(host)
     private readonly List<WebRequest> pending = [];
     private readonly List<WebRequest> observing = [];
     private readonly List<WebRequest> done = [];
+    private readonly List<AudioClipRequest> clipLoads = [];
     private readonly CancellationTokenSource closing = new();
     private HttpClient? http;
     private bool disposed;
@@ -51,12 +53,57 @@ public sealed class WebClient(Host host) : HostSystem(host)
         return request;
     }
 
+    /// <summary>
+    /// Loads a sound file (MP3, OGG or WAV) as a clip, from a file address or an absolute path.
+    /// Never throws: a bad or remote address, a missing or unreadable file give a request that
+    /// ends with an error. Remote files are fetched with <see cref="Get(string, WebRequestOptions?)"/>
+    /// and saved first. <paramref name="streamed"/> as for <see cref="AudioClip.TryFromFile"/>.
+    /// </summary>
+    public AudioClipRequest GetAudioClip(string url, bool? streamed = null)
+    {
+        var request = new AudioClipRequest(url ?? string.Empty);
+        lock (gate)
+        {
+            if (disposed)
+            {
+                request.Finish(null, "the host is closed");
+                return request;
+            }
+            clipLoads.Add(request);
+        }
+        var address = WebAddress.Parse(url);
+        if (address.Error is { } error) request.Finish(null, error);
+        else if (address.Http is not null) request.Finish(null, "audio clips load from files only; download it first and save it");
+        else _ = Task.Run(() => LoadClip(request, address.FilePath!, streamed));
+        return request;
+    }
+
+    private static void LoadClip(AudioClipRequest request, string path, bool? streamed)
+    {
+        try
+        {
+            foreach (var candidate in WebAddress.FileCandidates(path))
+            {
+                if (!File.Exists(candidate)) continue;
+                var clip = AudioClip.TryFromFile(candidate, streamed, out var error);
+                request.Finish(clip, clip is null ? error : null);
+                return;
+            }
+            request.Finish(null, $"file not found: {path}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            request.Finish(null, e.Message);
+        }
+    }
+
     /// <summary>Starts a GET with a completion callback that runs on the main thread.</summary>
     public WebRequest Get(string url, Action<WebRequest> completed) =>
         Get(url, new WebRequestOptions { Completed = completed });
 
     protected internal override void BeforeFrame()
     {
+        ObserveClipLoads();
         lock (gate)
         {
             if (pending.Count == 0) return;
@@ -91,6 +138,20 @@ public sealed class WebClient(Host host) : HostSystem(host)
         }
     }
 
+    private void ObserveClipLoads()
+    {
+        lock (gate)
+        {
+            for (int i = 0; i < clipLoads.Count; i++)
+            {
+                var request = clipLoads[i];
+                if (!request.Observe()) continue;
+                clipLoads.RemoveAt(i--);
+                if (request.Error is not null) Host.Log.Warning($"{request} failed: {request.Error}");
+            }
+        }
+    }
+
     internal void LogError(string message) => Host.Log.Error(message);
 
     public override void Dispose()
@@ -100,6 +161,7 @@ public sealed class WebClient(Host host) : HostSystem(host)
             if (disposed) return;
             disposed = true;
             pending.Clear();
+            clipLoads.Clear();
         }
         closing.Cancel();
         http?.Dispose();

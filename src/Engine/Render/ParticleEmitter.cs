@@ -152,7 +152,7 @@ public sealed class ParticleEmitter : Component
     {
         if (count >= MaxParticles) return;
         if (count == particles.Length) Array.Resize(ref particles, Math.Min(MaxParticles, particles.Length * 2));
-        var random = Host.Random;
+        var random = RenderScene.Of(Host).EffectsRandom;
         var direction = RandomInCone(random, ConeAngle * MathF.PI / 180f);
         var offset = ShapeRadius > 0f ? RandomInSphere(random) * ShapeRadius : Vector3.Zero;
         float speed = Lerp(SpeedMin, SpeedMax, random.NextSingle());

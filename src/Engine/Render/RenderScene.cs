@@ -14,6 +14,12 @@ public sealed class RenderScene
 
     public static RenderScene Of(Host host) => host.Local<RenderScene>();
 
+    /// <summary>
+    /// Draws for effects (particle directions, sizes and lifetimes), apart from the host's random
+    /// numbers so that how many particles a frame spawns does not shift the game's own draws.
+    /// </summary>
+    public Random EffectsRandom { get; set; } = new(7919);
+
     public IReadOnlyList<Camera> Cameras => CameraList;
     public IReadOnlyList<DirectionalLight> Lights => LightList;
     public IReadOnlyList<MeshRenderer> Renderers => RendererList;

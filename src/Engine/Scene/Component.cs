@@ -64,8 +64,21 @@ public abstract class Component
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentsInChildren<T>(includeInactive);
     public T AddComponent<T>() where T : Component, new() => SceneObject.AddComponent<T>();
 
-    /// <summary>Starts a routine owned by this component; it ends with the object's activity.</summary>
-    public Routine StartRoutine(IEnumerator body) => Host.Routines.Start(this, body);
+    /// <summary>
+    /// Starts a routine owned by this component; it ends with the object's activity. A component
+    /// that is disabled, destroyed or on an inactive object starts nothing: the routine comes back
+    /// finished, with a warning, since nothing would ever stop it.
+    /// </summary>
+    public Routine StartRoutine(IEnumerator body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        if (Destroyed || Failed || !enabled || !SceneObject.ActiveInHierarchy)
+        {
+            Host.Log.Warning($"{this} cannot start a routine: the component is disabled or its object is inactive");
+            return Routine.NotStarted(this, body);
+        }
+        return Host.Routines.Start(this, body);
+    }
 
     /// <summary>Stops a routine by handle; a null or finished handle is ignored.</summary>
     public void StopRoutine(Routine? routine) => Host.Routines.Stop(routine);

@@ -84,6 +84,22 @@ public sealed class RectTransform : Component
         set => AnchoredPosition = value - AnchorReference(ParentPlacement());
     }
 
+    /// <summary>
+    /// Where the pivot sits on the canvas, in canvas units (y up, origin at the canvas's
+    /// bottom-left corner): the widget's world position. Setting it moves the anchored position.
+    /// </summary>
+    public Vector2 CanvasPosition
+    {
+        get => Place().Origin;
+        set
+        {
+            if (IsCanvasRoot || !float.IsFinite(value.X) || !float.IsFinite(value.Y)) return;
+            var parent = ParentPlacement();
+            if (MathF.Abs(parent.Scale.X) < 1e-12f || MathF.Abs(parent.Scale.Y) < 1e-12f) return;
+            AnchoredPosition = (value - parent.Origin) / parent.Scale - AnchorReference(parent);
+        }
+    }
+
     /// <summary>Current placement on the canvas (computed from the canvas down).</summary>
     public Placement Place()
     {

@@ -5,6 +5,8 @@ namespace Tovimo.Engine.UI;
 /// <summary>
 /// A vertical list whose content (a child rectangle anchored to the top) scrolls by dragging and
 /// by the mouse wheel, clipped to the list's own rectangle, with a little inertia after a fling.
+/// Content that code places beyond either end (its anchored or canvas position set directly)
+/// slides back into range on real time.
 /// </summary>
 public sealed class ScrollList : Component, IClipsChildren, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
@@ -63,6 +65,9 @@ public sealed class ScrollList : Component, IClipsChildren, IBeginDragHandler, I
 
     public float Velocity => velocity;
 
+    /// <summary>Seconds in which content placed out of range comes most of the way back; 0 snaps at once.</summary>
+    public float Elasticity { get; set; } = 0.3f;
+
     public void OnBeginDrag(PointerEventData eventData)
     {
         dragging = true;
@@ -82,6 +87,22 @@ public sealed class ScrollList : Component, IClipsChildren, IBeginDragHandler, I
 
     public void OnEndDrag(PointerEventData eventData) => dragging = false;
 
+    /// <summary>Moves out-of-range content towards the nearer end; false when it is in range.</summary>
+    private bool SettleIntoRange()
+    {
+        float offset = content!.AnchoredPosition.Y;
+        float target = Math.Clamp(offset, 0f, MaxScroll);
+        if (offset == target) return false;
+        velocity = 0f;
+        // About 99 % of the way in Elasticity seconds; the last half unit snaps.
+        float keep = Elasticity > 0f ? MathF.Exp(-4.6f * Clock.RealDeltaTime / Elasticity) : 0f;
+        float next = target + (offset - target) * keep;
+        if (MathF.Abs(next - target) < 0.5f) next = target;
+        content.AnchoredPosition = content.AnchoredPosition with { Y = next };
+        OnValueChanged.Invoke(VerticalNormalizedPosition);
+        return true;
+    }
+
     public void OnScroll(PointerEventData eventData)
     {
         velocity = 0f;
@@ -90,6 +111,7 @@ public sealed class ScrollList : Component, IClipsChildren, IBeginDragHandler, I
 
     protected internal override void OnUpdate()
     {
+        if (!dragging && content is not null && SettleIntoRange()) return;
         if (dragging || velocity == 0f) return;
         if (!Inertia)
         {

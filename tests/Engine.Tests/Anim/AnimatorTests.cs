@@ -207,6 +207,26 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void WidgetState_SlidesAPanelByItsAnchoredPosition()
+    {
+        using var host = HeadlessHost.ForTests();
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<Tovimo.Engine.UI.Canvas>();
+        var panel = new SceneObject("Panel");
+        panel.Transform.SetParent(canvas.Transform, false);
+        var rect = panel.AddComponent<Tovimo.Engine.UI.RectTransform>();
+        var animator = panel.AddComponent<Animator>();
+        animator.AddState("Show").AnchoredPosition(rect, new Vector2(-350, 138), new Vector2(0, 138), 0.4f);
+
+        animator.Play("Show");
+        Assert.Equal(new Vector2(-350, 138), rect.AnchoredPosition);
+        host.RunFor(0.2);
+        Assert.Equal(-175f, rect.AnchoredPosition.X, 0);
+        host.RunFor(0.3);
+        Assert.Equal(new Vector2(0, 138), rect.AnchoredPosition);
+    }
+
+    [Fact]
     public void AddState_Twice_IsAnAuthoringError()
     {
         using var host = HeadlessHost.ForTests();

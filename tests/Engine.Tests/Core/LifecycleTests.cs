@@ -144,6 +144,39 @@ public class LifecycleTests
         Assert.NotSame(copy, host.Instantiate(template));
     }
 
+    private sealed class SeesPlacement : Component
+    {
+        public System.Numerics.Vector3 CreatedAt;
+        protected internal override void OnCreate() => CreatedAt = Transform.Position;
+    }
+
+    [Fact]
+    public void Template_InstantiatedAtAPose_IsPlacedBeforeItsCallbacksAndItsBodyStartsThere()
+    {
+        using var host = HeadlessHost.ForTests();
+        var template = host.Templates.Register("Prefabs/Placed", () =>
+        {
+            var root = new SceneObject("Placed");
+            root.AddComponent<SeesPlacement>();
+            root.AddComponent<Tovimo.Engine.Physics.BoxCollider>();
+            root.AddComponent<Tovimo.Engine.Physics.RigidBody>().UseGravity = false;
+            return root;
+        });
+        var parent = new SceneObject("parent");
+        parent.Transform.Position = new(10, 0, 0);
+        var at = new System.Numerics.Vector3(5, 2, 0);
+        var turned = EulerMath.FromEuler(0, 90, 0);
+
+        var copy = host.Instantiate(template, at, turned, parent.Transform)!;
+
+        Assert.Equal(at, copy.GetComponent<SeesPlacement>()!.CreatedAt);
+        Assert.Equal(new System.Numerics.Vector3(-5, 2, 0), copy.Transform.LocalPosition);
+        Assert.Same(parent.Transform, copy.Transform.Parent);
+        Assert.Equal(90f, copy.Transform.EulerAngles.Y, 3);
+        host.Step(3);
+        Assert.Equal(at.X, copy.GetComponent<Tovimo.Engine.Physics.RigidBody>()!.Position.X, 3);
+    }
+
     private sealed class SeesSibling : Component
     {
         public bool SawRecorder;

@@ -143,4 +143,34 @@ public class RoutineTests
         Assert.True(found.IsDone);
         Assert.Null(found.Asset);
     }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void Routine_OnAnInactiveObjectOrDisabledComponent_DoesNotStart(bool objectActive, bool componentEnabled)
+    {
+        using var host = HeadlessHost.ForTests();
+        var obj = new SceneObject("r");
+        var runner = obj.AddComponent<Runner>();
+        obj.SetActive(objectActive);
+        runner.Enabled = componentEnabled;
+
+        var routine = runner.StartRoutine(runner.Forever());
+        host.Step(3);
+
+        Assert.False(routine.IsRunning);
+        Assert.Empty(runner.Log);
+        Assert.True(host.Log.Contains(LogLevel.Warning, "cannot start a routine"));
+        // Waiting on it does not hang.
+        var waiter = new SceneObject("w").AddComponent<Runner>();
+        waiter.StartRoutine(WaitFor(routine, waiter.Log));
+        host.Step();
+        Assert.Equal(["waited"], waiter.Log);
+    }
+
+    private static IEnumerator WaitFor(Routine routine, List<string> log)
+    {
+        yield return routine;
+        log.Add("waited");
+    }
 }

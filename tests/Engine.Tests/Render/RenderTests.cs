@@ -136,6 +136,21 @@ public class ParticleAndTrailTests
     }
 
     [Fact]
+    public void Emitters_LeaveTheHostsRandomDrawsAlone()
+    {
+        using var quiet = HeadlessHost.ForTests(seed: 42);
+        using var busy = HeadlessHost.ForTests(seed: 42);
+        var emitter = new SceneObject(busy, "Sparks").AddComponent<ParticleEmitter>();
+        emitter.EmissionRate = 500;
+        emitter.ShapeRadius = 1f;
+        quiet.RunFor(0.5);
+        busy.RunFor(0.5);
+
+        Assert.True(emitter.ParticleCount > 100);
+        for (int i = 0; i < 5; i++) Assert.Equal(quiet.Random.Next(1000), busy.Random.Next(1000));
+    }
+
+    [Fact]
     public void Emitter_NeverHoldsMoreThanItsCap_AndStopsAfterItsDuration()
     {
         using var host = HeadlessHost.ForTests();
