@@ -30,6 +30,9 @@ public class LaunchTests
         host.Scenes.Register(1, "Game", _ => { });
         host.LoadScene(0);
         host.Step(3);
+        // The providers start once their dependency check answers from a worker thread.
+        Assert.True(TaskWait.Finishes(Bootstrap.GetService<ProviderDependencyChecker>()?.Completion));
+        host.Step(2);
 
         Assert.Equal(1, host.SceneIndex);
         Assert.Equal(AdFill.Never, KitClients.For(host).Ads.Fill);
