@@ -1,3 +1,4 @@
+using Tovimo.Engine.Audio;
 using Tovimo.Engine.Render;
 using Tovimo.Zentrik.Local;
 
@@ -332,7 +333,7 @@ public partial class GameManager : SingletonComponent<GameManager>
     {
         if (isEndless) return totalNotes > 0 ? totalNotesSpawn / totalNotes * 100 : 0;
         var level = levelController;
-        if (level is null || !level.finishLine.Exists()) return 0;
+        if (level is null || level.finishLine?.SceneObject.Exists() != true) return 0;
         var car = level.playerMove;
         if (!car.Exists()) return 0;
         float line = level.finishLine!.Position.Z;

@@ -1,3 +1,4 @@
+using Tovimo.Engine.Audio;
 /// <summary>
 /// A designed level: the car's start, the finish line that measures the run and the three music
 /// layers that the run's stars fade in.
@@ -27,7 +28,8 @@ public sealed class LevelController : Component
     {
         playerMove = GetComponentInChildren<PlayerMovement>(includeInactive: true);
         GiveToCamera();
-        startPos = playerMove.Exists() ? playerMove!.Transform.Position : Transform.Position;
+        // Without a car placed in the template the start set with it stands.
+        if (playerMove.Exists()) startPos = playerMove!.Transform.Position;
         lastGroundedPos = startPos;
         ChangeCharacter(GameManager.Instance?.userdata.skinUsed ?? 0);
 
@@ -52,7 +54,7 @@ public sealed class LevelController : Component
     /// <summary>The car's distance along the road as a share of the finish line's: 0 at the origin, 1 at the line.</summary>
     public float Score()
     {
-        if (!finishLine.Exists() || !playerMove.Exists()) return 0;
+        if (finishLine?.SceneObject.Exists() != true || !playerMove.Exists()) return 0;
         float line = finishLine!.Position.Z;
         return line > 0 ? playerMove!.Transform.Position.Z / line : 0;
     }
@@ -64,7 +66,7 @@ public sealed class LevelController : Component
     /// </summary>
     public void PlaceFinishLine(IReadOnlyList<NoteData>? notes, float delayAppear)
     {
-        if (!finishLine.Exists()) return;
+        if (finishLine?.SceneObject.Exists() != true) return;
         float lastNote = notes is { Count: > 0 } ? notes[^1].timeAppear : 0;
         float driving = INTRO_SECONDS + Math.Max(0, lastNote - delayAppear);
         float z = startPos.Z + CRUISE_SPEED * driving + ResourceManager.SPAWN_AHEAD;

@@ -30,7 +30,8 @@ public sealed class SpawnManager : Component
     {
         playerMove = GetComponentInChildren<PlayerMovement>(includeInactive: true);
         GiveToCamera();
-        startPos = playerMove.Exists() ? playerMove!.Transform.Position : Transform.Position;
+        // Without a car placed in the template the start set with it stands.
+        if (playerMove.Exists()) startPos = playerMove!.Transform.Position;
         lastGroundedPos = startPos;
         ChangeCharacter(GameManager.Instance?.SkinUsed ?? 0, false);
     }
