@@ -105,6 +105,7 @@ public sealed partial class PhysicsWorld : HostSystem
             var body = c.Body!;
             body.Position = t.Position;
             body.Orientation = t.Rotation;
+            PlaceStaticBox(c, t.Position, t.Rotation, t.LossyScale);
             c.SyncedVersion = t.Version;
         }
         for (int i = 0; i < bodies.Count; i++)
@@ -325,6 +326,7 @@ public sealed partial class PhysicsWorld : HostSystem
             body.AddShape(shape, MassInertiaUpdateMode.Preserve);
             body.Position = t.Position;
             body.Orientation = t.Rotation;
+            PlaceStaticBox(c, t.Position, t.Rotation, scale);
             c.Body = body;
             c.SyncedVersion = t.Version;
             c.SyncedScale = scale;
@@ -350,6 +352,7 @@ public sealed partial class PhysicsWorld : HostSystem
         {
             World.Remove(c.Body!);
             statics.Remove(c);
+            staticsVersion++;
         }
         c.Shape = null;
         c.Body = null;
