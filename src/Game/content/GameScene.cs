@@ -21,15 +21,26 @@ public static class GameScene
     public static readonly Vector3 CameraStartEuler = new(20f, 0f, 0f);
     public static readonly Vector3 SunEuler = new(50f, -35f, 0f);
 
+    /// <summary>Where the spawn points stand across the road (one lane each) and, for the first three, along it.</summary>
+    public static readonly Vector3[] SpawnPoints =
+    [
+        new(-6f, 0f, 0f),
+        new(-3f, 0f, 8f),
+        new(0f, 0f, 16f),
+        new(3f, 0f, 0f),
+        new(6f, 0f, 0f),
+    ];
+
     public static void Build(Host host)
     {
-        Managers(host);
-        Obj.Create(CameraName, Obj.Tag("MainCamera"), Obj.Add<Camera>(c =>
+        var settings = GameSettings.Of(host);
+        var camera = Obj.Create(CameraName, Obj.Tag("MainCamera"), Obj.Add<Camera>(c =>
         {
             c.BackgroundColor = Sky;
             c.FieldOfView = 60f;
             c.FarClip = 400f;
-        })).At(CameraStart, CameraStartEuler);
+        }), Obj.Add<CameraMovement>()).At(CameraStart, CameraStartEuler);
+        Managers(host, settings, camera.GetComponent<Camera>()!);
         Obj.Create("Sun", Obj.Add<DirectionalLight>(l =>
         {
             l.Color = Color.FromBytes(255, 242, 222);
@@ -39,5 +50,25 @@ public static class GameScene
     }
 
     /// <summary>The game's managers, on one object that the screens and the run find them through.</summary>
-    private static SceneObject Managers(Host host) => Obj.Create(ManagersName);
+    private static SceneObject Managers(Host host, GameSettings settings, Camera camera)
+    {
+        var spawnParent = Obj.Create("Spawn Points");
+        for (int i = 0; i < SpawnPoints.Length; i++) Obj.Child("Spawn " + i, SpawnPoints[i]).Transform.SetParent(spawnParent.Transform, false);
+        var obstacles = Obj.Create("Obstacles");
+
+        return Obj.Create(ManagersName,
+            Obj.Add<GameManager>(g =>
+            {
+                g.isEndless = settings.Endless;
+                g.mainCam = camera;
+            }),
+            Obj.Add<ResourceManager>(r =>
+            {
+                r.parentSpawn = spawnParent.Transform;
+                r.spwn = [.. spawnParent.Transform.Children];
+                r.enemyParent = obstacles;
+            }),
+            Obj.Add<StageManager>(),
+            Obj.Add<StageBoot>());
+    }
 }

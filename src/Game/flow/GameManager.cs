@@ -132,7 +132,8 @@ public partial class GameManager : SingletonComponent<GameManager>
         _ = isHome;
         ResetJoystick();
         IsFinish = false;
-        if (levelController is not null)
+        // The designed layout needs no level placed in the scene: its setting says which layout it is.
+        if (!isEndless || levelController is not null)
         {
             int ticket = ++loadTicket;
             yield return Wait.Seconds(LOAD_DELAY);
