@@ -1,4 +1,5 @@
-/// <summary>The police chase cut-scene. Minimal for now: the registry only holds it.</summary>
+/// <summary>The police chase cut-scene. Minimal for now: the registry holds it, the run starts it.</summary>
 public partial class PoliceCutscene : Component
 {
+    public void ActivatePolice(bool isLose) { }
 }

@@ -1,0 +1,10 @@
+/// <summary>The menu manager. Only the calls the game flow makes are declared here so far.</summary>
+public sealed class UIManager : SingletonComponent<UIManager>
+{
+    /// <summary>The in-run display.</summary>
+    public GameplayMenu? menuGameplay;
+
+    public void SetActive(MENU menu, bool active) { }
+
+    public void HideDuration() { }
+}
