@@ -17,18 +17,18 @@ public abstract class SingletonComponent<T> : Component where T : Component, new
     /// <summary>
     /// The one instance: the recorded one, else the first found in the scene, else a new object
     /// "(singleton) T" kept across scene loads. Null once an instance of T has been destroyed
-    /// (typed non-null because game code only reads it while the game runs).
+    /// (the game is shutting down), so callers that may run late check it.
     /// </summary>
-    public static T Instance
+    public static T? Instance
     {
         get
         {
             var state = Shared;
-            if (state.applicationIsQuitting) return null!;
+            if (state.applicationIsQuitting) return null;
             lock (state._lock)
             {
                 // A recorded instance destroyed before it ever ran counts as none.
-                if (state._instance.Exists()) return state._instance!;
+                if (state._instance.Exists()) return state._instance;
 
                 var host = Host.Current;
                 state._instance = host.FindFirst<T>();

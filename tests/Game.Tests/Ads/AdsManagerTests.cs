@@ -16,7 +16,7 @@ internal sealed class AdsGame : IDisposable
         Host.Scenes.Register(1, "Game", h => new SceneObject(h, "Ads").AddComponent<AdsManager>());
         Host.LoadScene(0);
         Host.Step(4);
-        Ads = AdsManager.Instance;
+        Ads = AdsManager.Instance ?? throw new InvalidOperationException("the game scene has no ad manager");
         Network = KitClients.For(Host).Ads;
     }
 

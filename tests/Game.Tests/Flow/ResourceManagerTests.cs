@@ -44,6 +44,7 @@ public class ResourceManagerTests
     {
         using var host = HeadlessHost.ForTests();
         var registry = ResourceManager.Instance;
+        Assert.NotNull(registry);
         var blownUp = new SceneObject("blown up");
         var standing = new SceneObject("standing");
         var other = new SceneObject("not placed");

@@ -59,6 +59,7 @@ public class SingletonComponentTests
     {
         using var host = HeadlessHost.ForTests();
         var manager = SampleManager.Instance;
+        Assert.NotNull(manager);
         SceneObject.Destroy(manager.SceneObject);
         host.Step();
 
@@ -73,6 +74,7 @@ public class SingletonComponentTests
         var a = SampleManager.Instance;
         using var second = HeadlessHost.ForTests();
         var b = SampleManager.Instance;
+        Assert.NotNull(b);
         Assert.NotSame(a, b);
         Assert.Same(second, b.Host);
     }
