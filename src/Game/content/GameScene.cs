@@ -69,6 +69,8 @@ public static class GameScene
                 r.enemyParent = obstacles;
             }),
             Obj.Add<StageManager>(),
+            Obj.Add<TovimoManager>(),
+            Obj.Add<AudioManager>(),
             Obj.Add<StageBoot>());
     }
 }

@@ -55,6 +55,9 @@ public partial class GameManager : SingletonComponent<GameManager>
     /// <summary>Counts level loads; a load that a newer one has overtaken during its wait gives way.</summary>
     private int loadTicket;
 
+    /// <summary>Counts run starts and leaves; a song read or download that finishes for an older run is dropped.</summary>
+    private int runTicket;
+
     public bool IsGameplay { get; set; }
     public bool IsPause { get; set; }
     public bool IsFinish { get; set; }
@@ -97,21 +100,21 @@ public partial class GameManager : SingletonComponent<GameManager>
 
     public IEnumerator MainMenu()
     {
-        StopScheduler();
+        LeaveRun();
         IsGameplay = false;
         yield return StartRoutine(_StartGame());
     }
 
     public IEnumerator NextLevel()
     {
-        StopScheduler();
+        LeaveRun();
         IsGameplay = false;
         yield return StartRoutine(_LoadLevel(nextLevel: true));
     }
 
     public IEnumerator RetryLevel()
     {
-        StopScheduler();
+        LeaveRun();
         IsGameplay = false;
         tempMoney = 0;
         yield return StartRoutine(_LoadLevel(retryLevel: true));
@@ -176,6 +179,7 @@ public partial class GameManager : SingletonComponent<GameManager>
         if (spawnManager is not null) yield return Wait.Seconds(LOAD_DELAY);
 
         currLevel = 1;
+        LeaveRun();
         DestroyEnvironment();
         SendAnalyticsEvent(EVENT_START_GAME, SONG_ID, selectedSong);
         environment = Host.Instantiate(Host.Templates.Find(Const.STAGES_PATH + "Endless"));
@@ -231,6 +235,7 @@ public partial class GameManager : SingletonComponent<GameManager>
     /// <summary>What a load resets of the run it replaces, whichever layout.</summary>
     private void ResetRun()
     {
+        LeaveRun();
         isRevive = false;
         totalNotesSpawn = 0;
         TovimoManager.Instance?.usedNotes.Clear();
@@ -256,6 +261,7 @@ public partial class GameManager : SingletonComponent<GameManager>
         itemAppear = 0;
         RefreshFinishBar();
         if (IStartTovimoGameplay is not null) StopRoutine(IStartTovimoGameplay);
+        runTicket++;
         IStartTovimoGameplay = StartRoutine(_StartTovimoGameplay());
     }
 
@@ -272,6 +278,7 @@ public partial class GameManager : SingletonComponent<GameManager>
             yield break;
         }
         string song = selectedSong;
+        int run = runTicket;
         songs.DownloadMusic(song, progress =>
         {
             MDL.Log("download Progress: " + progress);
@@ -279,14 +286,17 @@ public partial class GameManager : SingletonComponent<GameManager>
             else if (progress == 100)
             {
                 MDL.Log("Song downloaded!");
-                StartRoutine(PlaySong(song, TovimoManager.FILE_POSITION.PERSISTENT_DATA_PATH));
+                // The player may have left while it downloaded: the song stays, the run does not start.
+                if (run == runTicket) StartRoutine(PlaySong(song, TovimoManager.FILE_POSITION.PERSISTENT_DATA_PATH));
             }
         });
     }
 
     public IEnumerator PlaySong(string selectedSong, TovimoManager.FILE_POSITION fp)
     {
+        int run = runTicket;
         yield return Wait.Seconds(0.5f);
+        if (run != runTicket) yield break;
         TovimoManager.Instance?.ReadMusic(selectedSong, fp, onMusicReady);
         yield return Wait.PhysicsStep;
     }
@@ -454,6 +464,15 @@ public partial class GameManager : SingletonComponent<GameManager>
     private void ResetJoystick()
     {
         if (joystick.Exists()) joystick!.ResetJoystick();
+    }
+
+    /// <summary>Stops what the run started (reads, the intro, the scheduler, the win sequence) and the run-start routine.</summary>
+    private void LeaveRun()
+    {
+        runTicket++;
+        if (IStartTovimoGameplay is not null) StopRoutine(IStartTovimoGameplay);
+        IStartTovimoGameplay = null;
+        TovimoManager.Instance?.StopRun();
     }
 
     private static void StopScheduler()
