@@ -1,3 +1,5 @@
+using Tovimo.Engine.Render;
+
 /// <summary>
 /// The game flow controller. Minimal for now: the start-up and the fields the registry and the
 /// saved progress need; the run itself (levels, songs, rating, revive) is still to come here.
@@ -9,7 +11,26 @@ public partial class GameManager : SingletonComponent<GameManager>
 
     public float finishMultiplier;
     public float finishPoint;
+    public float finalFinishPoint;
+    public float boostPoint;
     public int itemAppear;
+    public LevelController? levelController;
+    public SpawnManager? spawnManager;
+    public Camera? mainCam;
+    public VirtualJoystick? joystick;
+    public Template[] carSkin = [];
+
+    public bool IsGameplay { get; set; }
+    public bool IsPause { get; set; }
+    public bool IsFinish { get; set; }
+
+    public LevelController? LevelController => levelController;
+
+    public void FinishStage() { }
+
+    public void AddFinishPoint() { }
+
+    public int TempStar() => 0;
 
     protected override void OnStart() => StartUp();
 
