@@ -42,7 +42,7 @@ public partial class PlayerMovement : Component
     /// <summary>Lifetime of a praise pop-up in seconds.</summary>
     public const float POPUP_TIME = 0.55f;
 
-    public RigidBody rb = null!;
+    public RigidBody? rb;
     public float rbSpeed = NORMAL_SPEED;
     public bool isUp;
     public bool isUpFinish;
@@ -81,7 +81,12 @@ public partial class PlayerMovement : Component
     {
         joystick = GameManager.Instance?.joystick;
         joystick = Host.FindFirst<VirtualJoystick>(includeInactive: true) ?? joystick;
-        rb = GetComponent<RigidBody>() ?? throw new InvalidOperationException($"{SceneObject.Name} has no rigid body");
+        rb = GetComponent<RigidBody>();
+        if (rb is null)
+        {
+            MDL.LogError($"{SceneObject.Name} has no rigid body: the car cannot drive");
+            return;
+        }
         rb.CollisionDetection = CollisionDetectionMode.Continuous;
         for (int i = 0; i < previousLocations.Length; i++) previousLocations[i] = Vector3.Zero;
         if (centerMass is not null) rb.CenterOfMass = centerMass.LocalPosition;
@@ -96,7 +101,7 @@ public partial class PlayerMovement : Component
             DeveloperKeys();
             return;
         }
-        if (gm is null || gm.IsPause) return;
+        if (gm is null || gm.IsPause || rb is null) return;
 
         Clock.FixedDeltaTime = Clock.TimeScale * STEP_LENGTH;
         Zoom(gm);
@@ -179,7 +184,7 @@ public partial class PlayerMovement : Component
             transformCar?.Play("TransformHeli");
         }
         isFly = true;
-        rb.Constraints = HOVER_LOCK;
+        rb!.Constraints = HOVER_LOCK;
     }
 
     /// <summary>The flying car leans into its sideways travel.</summary>
@@ -250,8 +255,11 @@ public partial class PlayerMovement : Component
                 break;
             case "Finish":
                 SetBodyWeight(true);
-                rb.Constraints = STOP_LOCK;
-                rb.Velocity = Vector3.Zero;
+                if (rb is not null)
+                {
+                    rb.Constraints = STOP_LOCK;
+                    rb.Velocity = Vector3.Zero;
+                }
                 if (gm is { IsGameplay: true }) gm.FinishStage();
                 gm?.camMove?.CamAnimation(CameraMovement.CAMERA_POSITION.GAME);
                 break;
@@ -378,7 +386,7 @@ public partial class PlayerMovement : Component
     /// <summary>Normal body: light and driven by 800; heavy body (monster car, missiles): mass 1000 driven by a million.</summary>
     public void SetBodyWeight(bool isNormal)
     {
-        rb.Mass = isNormal ? NORMAL_MASS : HEAVY_MASS;
+        if (rb is not null) rb.Mass = isNormal ? NORMAL_MASS : HEAVY_MASS;
         rbSpeed = isNormal ? NORMAL_SPEED : HEAVY_SPEED;
     }
 
@@ -399,7 +407,7 @@ public partial class PlayerMovement : Component
         yield return new WaitSeconds(CRASH_SPHERE_TIME);
         crashCollider?.SceneObject.SetActive(false);
         yield return new WaitSeconds(CRASH_FREEZE_TIME);
-        if (rb.Exists()) rb.Constraints = FULL_LOCK;
+        if (rb.Exists()) rb!.Constraints = FULL_LOCK;
         ResourceManager.Instance?.policeCutscene?.ActivatePolice(true);
     }
 
@@ -412,7 +420,7 @@ public partial class PlayerMovement : Component
         isCrash = isUp = isUpFinish = isWin = false;
         crashCollider?.SceneObject.SetActive(false);
         SetBodyWeight(true);
-        rb.Constraints = HOVER_LOCK;
+        if (rb is not null) rb.Constraints = HOVER_LOCK;
         Transform.Position = Vector3.Zero;
         Transform.EulerAngles = Vector3.Zero;
         missiles?.DisableMissiles();
