@@ -40,17 +40,54 @@ public static class GameScene
             c.FieldOfView = 60f;
             c.FarClip = 400f;
         }), Obj.Add<CameraMovement>()).At(CameraStart, CameraStartEuler);
-        Managers(host, settings, camera.GetComponent<Camera>()!);
+        var canvas = Obj.Create(CanvasName, Obj.Add<Canvas>(), Obj.Add<RectTransform>(), Joystick());
+        Managers(host, settings, camera.GetComponent<Camera>()!, canvas.GetComponentInChildren<VirtualJoystick>()!);
         Obj.Create("Sun", Obj.Add<DirectionalLight>(l =>
         {
             l.Color = Color.FromBytes(255, 242, 222);
             l.Intensity = 0.9f;
         })).At(Vector3.Zero, SunEuler);
-        Obj.Create(CanvasName, Obj.Add<Canvas>(), Obj.Add<RectTransform>());
+    }
+
+    /// <summary>Knob size on the canvas: a third of it is the stick's travel, which the car reads as its lane.</summary>
+    public const float KnobSize = 600f;
+    public const float StickSize = 170f;
+
+    /// <summary>
+    /// The steering joystick: the whole canvas takes the touch, behind every screen; the knob shows
+    /// under the finger while it is down.
+    /// </summary>
+    private static SceneObject Joystick()
+    {
+        var stick = Obj.Create("Knob Stick", Obj.Add<Image>(i =>
+        {
+            i.Color = Color.White.WithAlpha(0.85f);
+            i.CornerRadius = StickSize / 2;
+            i.RaycastTarget = false;
+            i.RectTransform.Set(new Vector2(0.5f), Vector2.Zero, new Vector2(StickSize));
+        }));
+        var area = Obj.Create("Knob Area", stick, Obj.Add<Image>(i =>
+        {
+            i.Color = Palette.Panel.WithAlpha(0.35f);
+            i.CornerRadius = KnobSize / 2;
+            i.RaycastTarget = false;
+            i.RectTransform.Set(new Vector2(0.5f), Vector2.Zero, new Vector2(KnobSize, StickSize * 1.4f));
+        }));
+        return Obj.Create("Joystick", area,
+            Obj.Add<Image>(i =>
+            {
+                i.Color = Color.Clear;
+                i.RectTransform.Stretch();
+            }),
+            Obj.Add<VirtualJoystick>(j =>
+            {
+                j.knobArea = area.GetComponent<Image>();
+                j.knobStick = stick.GetComponent<Image>();
+            }));
     }
 
     /// <summary>The game's managers, on one object that the screens and the run find them through.</summary>
-    private static SceneObject Managers(Host host, GameSettings settings, Camera camera)
+    private static SceneObject Managers(Host host, GameSettings settings, Camera camera, VirtualJoystick joystick)
     {
         var spawnParent = Obj.Create("Spawn Points");
         for (int i = 0; i < SpawnPoints.Length; i++) Obj.Child("Spawn " + i, SpawnPoints[i]).Transform.SetParent(spawnParent.Transform, false);
@@ -61,6 +98,8 @@ public static class GameScene
             {
                 g.isEndless = settings.Endless;
                 g.mainCam = camera;
+                g.joystick = joystick;
+                g.carSkin = CarTemplates.Of(host);
             }),
             Obj.Add<ResourceManager>(r =>
             {

@@ -1,5 +1,7 @@
 /// <summary>The in-run display.</summary>
 public sealed class GameplayMenu : Component
 {
+    public void VFXBar() { }
+
     public void RefreshFinishBar() { }
 }

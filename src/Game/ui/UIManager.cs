@@ -1,4 +1,4 @@
-/// <summary>The menu manager. Only the calls the game flow makes are declared here so far.</summary>
+/// <summary>The menu manager.</summary>
 public sealed class UIManager : SingletonComponent<UIManager>
 {
     /// <summary>The in-run display.</summary>
