@@ -161,13 +161,14 @@ public sealed class DesktopRenderer : IRenderer
 
     private void DrawFromCamera(RenderScene scene, Camera camera, Vector3 shake)
     {
-        var t = camera.Transform;
-        var position = t.Position + Vector3.Transform(shake, t.Rotation);
+        // Everything is drawn at its drawn pose: between physics steps for interpolated transforms.
+        var rotation = camera.Transform.DrawnRotation;
+        var position = camera.Transform.DrawnPosition + Vector3.Transform(shake, rotation);
         var view = new Camera3D
         {
             Position = ToRaylib(position),
-            Target = ToRaylib(position + t.Forward),
-            Up = ToRaylib(t.Up),
+            Target = ToRaylib(position + Vector3.Transform(Vector3.UnitZ, rotation)),
+            Up = ToRaylib(Vector3.Transform(Vector3.UnitY, rotation)),
             FovY = camera.FieldOfView,
             Projection = CameraProjection.Perspective,
         };
@@ -176,7 +177,7 @@ public sealed class DesktopRenderer : IRenderer
         Raylib.BeginMode3D(view);
         DrawMeshes(scene);
         DrawTrails(scene, position);
-        DrawParticles(scene, t);
+        DrawParticles(scene, rotation);
         Raylib.EndMode3D();
     }
 
@@ -217,7 +218,7 @@ public sealed class DesktopRenderer : IRenderer
             var material = look.Unlit ? unlit : lit;
             GpuResources.SetColor(material, ToRaylib(look.Color));
             // System.Numerics matrices are row-major with row vectors; Raylib wants the transpose.
-            Raylib.DrawMesh(uploaded, material, Matrix4x4.Transpose(r.Transform.LocalToWorld * Mirror));
+            Raylib.DrawMesh(uploaded, material, Matrix4x4.Transpose(r.Transform.DrawnLocalToWorld * Mirror));
         }
     }
 
@@ -237,17 +238,17 @@ public sealed class DesktopRenderer : IRenderer
         Rlgl.EnableDepthMask();
     }
 
-    private void DrawParticles(RenderScene scene, Transform cameraTransform)
+    private void DrawParticles(RenderScene scene, Quaternion cameraRotation)
     {
         var emitters = scene.Emitters;
         if (emitters.Count == 0) return;
-        var right = ToRaylib(cameraTransform.Right);
-        var up = ToRaylib(cameraTransform.Up);
+        var right = ToRaylib(Vector3.Transform(Vector3.UnitX, cameraRotation));
+        var up = ToRaylib(Vector3.Transform(Vector3.UnitY, cameraRotation));
         for (int e = 0; e < emitters.Count; e++)
         {
             var emitter = emitters[e];
             if (emitter.ParticleCount == 0) continue;
-            var space = emitter.WorldSpace ? Matrix4x4.Identity : emitter.Transform.LocalToWorld;
+            var space = emitter.WorldSpace ? Matrix4x4.Identity : emitter.Transform.DrawnLocalToWorld;
             BeginTransparent(emitter.Additive);
             // Begin before the texture: a Begin that changes the mode resets the batch's texture.
             Rlgl.Begin(DrawMode.Quads);
@@ -292,7 +293,7 @@ public sealed class DesktopRenderer : IRenderer
             if (n < 2) continue;
             BeginTransparent(additive: false);
             Rlgl.Begin(DrawMode.Triangles);
-            Vector3 PointAt(int i, ReadOnlySpan<TrailPoint> pts) => i < pts.Length ? pts[i].Position : trail.Transform.Position;
+            Vector3 PointAt(int i, ReadOnlySpan<TrailPoint> pts) => i < pts.Length ? pts[i].Position : trail.Transform.DrawnPosition;
             float AgeAt(int i, ReadOnlySpan<TrailPoint> pts) => i < pts.Length ? pts[i].Age : 0f;
             Vector3 prevLeft = default, prevRight = default;
             RlColor prevColor = default;

@@ -29,7 +29,12 @@ public interface IFrameClock
     double NextFrameDelta(GameClock clock);
 }
 
-/// <summary>Draws the scene at the end of a frame.</summary>
+/// <summary>
+/// Draws the scene at the end of a frame. Objects are drawn at their drawn pose
+/// (<see cref="Transform.DrawnLocalToWorld"/>, <see cref="Transform.DrawnPosition"/>,
+/// <see cref="Transform.DrawnRotation"/>), which is between physics steps for interpolated
+/// transforms and their children; the plain pose is the simulation's.
+/// </summary>
 public interface IRenderer : IDisposable
 {
     void Render(Host host);

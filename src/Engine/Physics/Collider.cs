@@ -39,6 +39,11 @@ public abstract class Collider : Component
     internal int SyncedVersion;
     internal Vector3 SyncedScale;
 
+    /// <summary>Where a static box is in the world, and the static boxes that touch it (see the join checks).</summary>
+    internal OrientedBox StaticBox;
+    internal List<Collider>? Neighbours;
+    internal int NeighboursVersion = -1;
+
     /// <summary>Reports overlaps without contact response.</summary>
     public bool IsTrigger
     {

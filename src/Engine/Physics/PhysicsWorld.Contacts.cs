@@ -184,20 +184,26 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>Keeps Jitter's own filtering for solid pairs; a pair with a trigger is recorded and makes no contact.</summary>
+    /// <summary>
+    /// Keeps Jitter's own filtering for solid pairs; a pair with a trigger is recorded and makes no
+    /// contact, and so does a contact with a hidden face at the join of two static boxes.
+    /// </summary>
     private sealed class TriggerFilter(PhysicsWorld owner, INarrowPhaseFilter? inner) : INarrowPhaseFilter
     {
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB,
             ref JVector normal, ref float penetration)
         {
             var byShape = owner.byShape;
-            if (byShape.TryGetValue(shapeA.ShapeId, out var a) && byShape.TryGetValue(shapeB.ShapeId, out var b) &&
-                (a.IsTrigger || b.IsTrigger))
+            if (!byShape.TryGetValue(shapeA.ShapeId, out var a) || !byShape.TryGetValue(shapeB.ShapeId, out var b))
+                return inner?.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration) ?? true;
+            if (a.IsTrigger || b.IsTrigger)
             {
                 owner.overlapsNext.Add(new ColliderPair(a, b));
                 return false;
             }
-            return inner?.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration) ?? true;
+            if (inner is not null && !inner.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration)) return false;
+            // The normal points from A to B, so out of A and into B.
+            return !owner.IsHiddenFaceContact(a, pointA, normal) && !owner.IsHiddenFaceContact(b, pointB, -(Vector3)normal);
         }
     }
 }

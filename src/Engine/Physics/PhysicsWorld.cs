@@ -105,6 +105,7 @@ public sealed partial class PhysicsWorld : HostSystem
             var body = c.Body!;
             body.Position = t.Position;
             body.Orientation = t.Rotation;
+            PlaceStaticBox(c, t.Position, t.Rotation, t.LossyScale);
             c.SyncedVersion = t.Version;
         }
         for (int i = 0; i < bodies.Count; i++)
@@ -182,6 +183,12 @@ public sealed partial class PhysicsWorld : HostSystem
                 body.Velocity = JVector.Zero;
                 body.AngularVelocity = JVector.Zero;
                 t.SetPositionAndRotation(origin, rotation);
+            }
+            else if (rb.Constraints == RigidbodyConstraints.FreezeAll)
+            {
+                // Nothing moves it, so its transform rules: writing the old pose back would undo
+                // a parent's move of this step, and the body follows the transform before the next.
+                continue;
             }
             else
             {
@@ -325,6 +332,7 @@ public sealed partial class PhysicsWorld : HostSystem
             body.AddShape(shape, MassInertiaUpdateMode.Preserve);
             body.Position = t.Position;
             body.Orientation = t.Rotation;
+            PlaceStaticBox(c, t.Position, t.Rotation, scale);
             c.Body = body;
             c.SyncedVersion = t.Version;
             c.SyncedScale = scale;
@@ -350,6 +358,7 @@ public sealed partial class PhysicsWorld : HostSystem
         {
             World.Remove(c.Body!);
             statics.Remove(c);
+            staticsVersion++;
         }
         c.Shape = null;
         c.Body = null;

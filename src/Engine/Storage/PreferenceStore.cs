@@ -1,11 +1,14 @@
 using System.Globalization;
 using System.Text.Json;
+using Tovimo.Engine.Net;
 
 namespace Tovimo.Engine.Storage;
 
 /// <summary>
 /// Typed keys (integer, float, text) kept in memory. <see cref="Save"/> writes the whole store at
 /// once through a temporary file and a rename, so a crash leaves the old file or the new one.
+/// A file that cannot be parsed is moved aside; one that exists but cannot be read is left alone,
+/// and the session runs on defaults without writing over it.
 /// </summary>
 public sealed class PreferenceStore : HostSystem
 {
@@ -14,6 +17,7 @@ public sealed class PreferenceStore : HostSystem
     private readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
     private readonly string path;
     private bool dirty;
+    private string? unreadable;
 
     private enum Kind { Int, Float, Text }
 
@@ -27,13 +31,20 @@ public sealed class PreferenceStore : HostSystem
 
     public string FilePath => path;
 
+    /// <summary>Why the file on disk could not be read, when it could not: then nothing is saved over it.</summary>
+    public string? ReadFailure => unreadable;
+
     public bool HasKey(string key) => entries.ContainsKey(key);
 
+    /// <summary>The stored integer, or the default when there is none or the stored one does not fit 32 bits.</summary>
     public int GetInt(string key, int defaultValue = 0) =>
-        entries.TryGetValue(key, out var e) && e.Kind == Kind.Int ? (int)e.Int : defaultValue;
+        entries.TryGetValue(key, out var e) && e.Kind == Kind.Int && e.Int is >= int.MinValue and <= int.MaxValue ? (int)e.Int : defaultValue;
 
+    /// <summary>The stored float, or the default when there is none or the stored one lies beyond a float's range.</summary>
     public float GetFloat(string key, float defaultValue = 0f) =>
-        entries.TryGetValue(key, out var e) && e.Kind == Kind.Float ? (float)e.Float : defaultValue;
+        entries.TryGetValue(key, out var e) && e.Kind == Kind.Float && FitsFloat(e.Float) ? (float)e.Float : defaultValue;
+
+    private static bool FitsFloat(double d) => !double.IsFinite(d) || Math.Abs(d) <= float.MaxValue;
 
     public string GetString(string key, string defaultValue = "") =>
         entries.TryGetValue(key, out var e) && e.Kind == Kind.Text ? e.Text! : defaultValue;
@@ -59,20 +70,19 @@ public sealed class PreferenceStore : HostSystem
         dirty = true;
     }
 
-    /// <summary>Writes every key to disk at once. A failure is logged and the keys stay in memory.</summary>
+    /// <summary>
+    /// Writes every key to disk at once. A failure is logged and the keys stay in memory. Nothing is
+    /// written while the file on disk exists but could not be read (<see cref="ReadFailure"/>).
+    /// </summary>
     public bool Save()
     {
-        var temp = path + ".tmp";
+        if (unreadable is not null) return false;
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
-                    Write(writer);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
+            var buffer = new MemoryStream();
+            using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+                Write(writer);
+            AtomicFile.WriteAllBytes(path, buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
             dirty = false;
             return true;
         }
@@ -104,10 +114,25 @@ public sealed class PreferenceStore : HostSystem
 
     private void Load()
     {
-        if (!File.Exists(path)) return;
+        if (!File.Exists(path) && !Directory.Exists(path)) return;
+        byte[] data;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            if (RegularFile.Problem(path) is { } problem) throw new IOException(problem);
+            data = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Not a damaged file, one we may not or cannot read: replacing it would lose it.
+            unreadable = e.Message;
+            Host.Log.Error($"Preferences file {path} cannot be read ({e.Message}); it is left as it is, and this session runs on defaults and saves nothing");
+            return;
+        }
+        try
+        {
+            // Editors may save the file with a UTF-8 byte order mark.
+            int skip = data is [0xEF, 0xBB, 0xBF, ..] ? 3 : 0;
+            using var doc = JsonDocument.Parse(data.AsMemory(skip));
             foreach (var property in doc.RootElement.EnumerateObject())
             {
                 var value = property.Value;
@@ -116,13 +141,19 @@ public sealed class PreferenceStore : HostSystem
                 else if (value.TryGetProperty("text", out var t)) entries[property.Name] = new Entry(Kind.Text, 0, 0, t.GetString() ?? string.Empty);
             }
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or IOException or KeyNotFoundException or UnauthorizedAccessException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or KeyNotFoundException)
         {
             entries.Clear();
             var aside = path + ".broken-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-            try { File.Move(path, aside, overwrite: true); }
-            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException) { }
-            Host.Log.Error($"Preferences file {path} is unreadable ({e.Message}); kept aside as {aside}, starting from defaults");
+            try
+            {
+                File.Move(path, aside, overwrite: true);
+                Host.Log.Error($"Preferences file {path} is unreadable ({e.Message}); kept aside as {aside}, starting from defaults");
+            }
+            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
+            {
+                Host.Log.Error($"Preferences file {path} is unreadable ({e.Message}) and could not be moved aside ({moveError.Message}); starting from defaults, and the next save replaces it");
+            }
         }
     }
 

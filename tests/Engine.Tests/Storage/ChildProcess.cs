@@ -47,4 +47,34 @@ internal static class ChildProcess
         }
         return int.Parse(lines.Last(), CultureInfo.InvariantCulture);
     }
+
+    /// <summary>
+    /// Runs the child once on a folder ("open" mode) and returns its output lines. As root it runs
+    /// as the unprivileged user 65534, so that file permissions apply to it.
+    /// </summary>
+    public static string[] OpenOnce(string folder)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "StoreCrashChild.dll");
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        bool root = Environment.UserName == "root";
+        var start = new ProcessStartInfo(root ? "setpriv" : dotnet)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        if (root) foreach (var a in new[] { "--reuid=65534", "--regid=65534", "--clear-groups", dotnet }) start.ArgumentList.Add(a);
+        start.ArgumentList.Add(dll);
+        start.ArgumentList.Add("open");
+        start.ArgumentList.Add(folder);
+        // The other user has no home of its own to keep the runtime's files in.
+        start.Environment["DOTNET_CLI_HOME"] = folder;
+        start.Environment["HOME"] = folder;
+        using var child = Process.Start(start)!;
+        var output = child.StandardOutput.ReadToEndAsync();
+        var errors = child.StandardError.ReadToEndAsync();
+        Assert.True(child.WaitForExit(60_000), "the child did not finish");
+        Assert.True(child.ExitCode == 0, $"the child failed: {errors.Result}");
+        return output.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+    }
 }

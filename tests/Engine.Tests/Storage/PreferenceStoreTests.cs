@@ -147,4 +147,91 @@ public class PreferenceStoreTests
             previous = generation;
         }
     }
+
+    [Fact]
+    public void Save_NeverWritesThroughALinkLeftAtATemporaryName()
+    {
+        var folder = NewFolder();
+        var victim = Path.Combine(NewFolder(), "other.txt");
+        File.WriteAllText(victim, "not yours");
+        File.CreateSymbolicLink(Path.Combine(folder, PreferenceStore.FileName + ".tmp"), victim);
+
+        using var host = HeadlessHost.ForTests(dataDir: folder);
+        host.Prefs.SetInt("money", 250);
+        Assert.True(host.Prefs.Save());
+
+        Assert.Equal("not yours", File.ReadAllText(victim));
+        Assert.Contains("250", File.ReadAllText(Path.Combine(folder, PreferenceStore.FileName)));
+        Assert.False(new FileInfo(Path.Combine(folder, PreferenceStore.FileName)).Attributes.HasFlag(FileAttributes.ReparsePoint));
+    }
+
+    [Fact]
+    public void UnreadableFile_ThatCannotBeMovedAside_IsNotReportedAsKeptAside()
+    {
+        var folder = NewFolder();
+        File.WriteAllText(Path.Combine(folder, PreferenceStore.FileName), "{torn");
+        // A folder under every name the aside copy could take in the next seconds blocks the move.
+        var now = DateTime.UtcNow;
+        for (int s = -1; s <= 10; s++)
+            Directory.CreateDirectory(Path.Combine(folder, PreferenceStore.FileName + ".broken-" +
+                now.AddSeconds(s).ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture)));
+
+        using var host = HeadlessHost.ForTests(dataDir: folder);
+        var error = Assert.Single(host.Log.Lines, l => l.Level == LogLevel.Error);
+        Assert.DoesNotContain("kept aside", error.Text);
+        Assert.Contains("could not be moved aside", error.Text);
+    }
+
+    [Fact]
+    public void StoredFile_WithAByteOrderMark_IsRead()
+    {
+        var folder = NewFolder();
+        File.WriteAllBytes(Path.Combine(folder, PreferenceStore.FileName),
+            [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes("{\"money\":{\"int\":250},\"name\":{\"text\":\"Ann\"}}")]);
+
+        using var host = HeadlessHost.ForTests(dataDir: folder);
+        Assert.Equal((250, "Ann"), (host.Prefs.GetInt("money"), host.Prefs.GetString("name")));
+        Assert.DoesNotContain(host.Log.Lines, l => l.Level == LogLevel.Error);
+        Assert.Empty(Directory.GetFiles(folder, "*.broken-*"));
+    }
+
+    [Fact]
+    public void StoredValues_BeyondTheirTypesRange_ReadAsMissing_AndAreSavedBackAsTheyWere()
+    {
+        var folder = NewFolder();
+        var file = Path.Combine(folder, PreferenceStore.FileName);
+        File.WriteAllText(file, "{\"big\":{\"int\":4294967303},\"low\":{\"int\":-2147483649},\"far\":{\"float\":1e300}}");
+
+        using (var host = HeadlessHost.ForTests(dataDir: folder))
+        {
+            Assert.Equal((-1, -1, -1f), (host.Prefs.GetInt("big", -1), host.Prefs.GetInt("low", -1), host.Prefs.GetFloat("far", -1f)));
+            host.Prefs.SetInt("other", 1);
+            Assert.True(host.Prefs.Save());
+        }
+
+        var saved = File.ReadAllText(file);
+        Assert.Contains("4294967303", saved);
+        Assert.Contains("-2147483649", saved);
+        Assert.Contains("1E+300", saved, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void FileThatMayNotBeRead_IsLeftInPlace_AndNotWrittenOver_WithOneLogLine()
+    {
+        var folder = NewFolder();
+        var file = Path.Combine(folder, PreferenceStore.FileName);
+        File.WriteAllText(file, "{\"money\":{\"int\":250}}");
+        File.SetUnixFileMode(file, UnixFileMode.None);
+        File.SetUnixFileMode(folder, (UnixFileMode)0b111_111_111); // the child's user may write the folder
+
+        var output = ChildProcess.OpenOnce(folder);
+
+        Assert.Contains("saved=False", output);
+        var error = Assert.Single(output, l => l.StartsWith("error=", StringComparison.Ordinal));
+        Assert.Contains("cannot be read", error);
+        File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        Assert.Equal("{\"money\":{\"int\":250}}", File.ReadAllText(file));
+        Assert.Empty(Directory.GetFiles(folder, "*.broken-*"));
+    }
 }

@@ -1,0 +1,36 @@
+using Tovimo.Engine;
+using Tovimo.Engine.Headless;
+using Tovimo.Zentrik.Core;
+using Tovimo.Zentrik.Local;
+
+/// <summary>
+/// The game as the player starts it: the kit's scene 0 boots the services and loads scene 1,
+/// through the same entry point as the app, on a headless host.
+/// </summary>
+public static class TestGame
+{
+    /// <summary>Real seconds the kit gets to bring its services up and load the game scene.</summary>
+    private const double BootLimit = 10;
+
+    /// <summary>
+    /// Boots to the first frame of scene 1. <paramref name="dataDir"/> keeps the saved progress
+    /// (a fresh folder otherwise, removed with the host); <paramref name="adFill"/> overrides the
+    /// ad network's configured fill.
+    /// </summary>
+    public static HeadlessHost Boot(int seed = 1, string? dataDir = null, AdFill? adFill = null, bool rethrow = true)
+    {
+        var host = HeadlessHost.ForTests(seed, dataDir, rethrow);
+        try
+        {
+            GameContent.Boot(host, new KitOptions { AdFill = adFill });
+            Assert.True(host.RunUntil(() => host.SceneIndex == GameScene.Index, BootLimit), "the kit did not load the game scene");
+            host.Step();
+            return host;
+        }
+        catch
+        {
+            host.Dispose();
+            throw;
+        }
+    }
+}
