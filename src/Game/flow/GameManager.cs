@@ -7,9 +7,42 @@ public partial class GameManager : SingletonComponent<GameManager>
     /// <summary>The camera rig; the registry keeps the spawn points ahead of its car.</summary>
     public CameraMovement? camMove;
 
+    public const string SONG_ID = "song_id";
+
+    public string selectedSong = string.Empty;
+    public float totalNotesSpawn;
+    public float totalNotes;
+    public float boostPoint;
     public float finishMultiplier;
+    public float currentDistance;
+    public float currentRecord;
+    public LevelController? levelController;
+    public SpawnManager? spawnManager;
+    public Tovimo.Engine.Render.Camera? mainCam;
+    public int Level;
+    public int tempMoney;
+    public bool isEndless;
     public float finishPoint;
+    public float finalFinishPoint;
     public int itemAppear;
+
+    public bool IsGameplay { get; set; }
+    public bool IsPause { get; set; }
+    public bool IsFinish { get; set; }
+    public bool CanBuy { get; set; }
+
+    public LevelController? LevelController => levelController;
+
+    public void StartGame() { }
+    public IEnumerator _StartGame() { yield break; }
+    public IEnumerator MainMenu() { yield break; }
+    public IEnumerator NextLevel() { yield break; }
+    public IEnumerator RetryLevel() { yield break; }
+    public IEnumerator SkipLevel() { yield break; }
+    public void StartTovimoGameplay() { }
+    public void Revive() { }
+    public int TempStar() => 0;
+    public void SendAnalyticsEvent(string name, string id, string content) { }
 
     protected override void OnStart() => StartUp();
 

@@ -8,6 +8,9 @@ using Tovimo.Engine.UI;
 /// </summary>
 public sealed class CoinPayout
 {
+    /// <summary>Coins of a payout; each carries a sixth of the reward.</summary>
+    public const int COINS = 6;
+
     private readonly RectTransform[] coins;
     private readonly int temp;
     private readonly int total;

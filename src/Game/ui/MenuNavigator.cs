@@ -1,3 +1,4 @@
+using Tovimo.Engine.Anim;
 using Tovimo.Engine.UI;
 
 /// <summary>

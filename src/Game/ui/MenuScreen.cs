@@ -23,7 +23,7 @@ public abstract class MenuScreen : Component
     /// <summary>Connects the screen's buttons to its handlers.</summary>
     protected virtual void Wire() { }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (wired) return;
         wired = true;

@@ -52,8 +52,8 @@ public sealed class UIRevive : MenuScreen
         if (reviveFill.Exists())
         {
             reviveFill!.KillTweens();
-            reviveFill.FillAmount = 1f;
-            reviveFill.FillTo(0f, d);
+            reviveFill!.FillAmount = 1f;
+            reviveFill!.FillTo(0f, d);
         }
         SetCount(d);
         while (true)

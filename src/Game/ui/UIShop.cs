@@ -43,7 +43,7 @@ public sealed class UIShop : MenuScreen
     private Routine? IBuySkin;
 
     /// <summary>A draw is running; the shop cannot be left until it has revealed its skin.</summary>
-    public bool IsDrawing => IBuySkin is { IsDone: false };
+    public bool IsDrawing => IBuySkin is { IsRunning: true };
 
     private static GameManager Game => GameManager.Instance!;
 

@@ -3,4 +3,6 @@ public partial class CameraMovement : Component
 {
     /// <summary>The car the rig follows, if any.</summary>
     public PlayerMovement? player;
+
+    public void CamAnimation(CAMERA_POSITION pose) { }
 }
