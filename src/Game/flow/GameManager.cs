@@ -9,8 +9,12 @@ public partial class GameManager : SingletonComponent<GameManager>
 
     public const string SONG_ID = "song_id";
 
+    /// <summary>The song of the run, by catalog id.</summary>
     public string selectedSong = string.Empty;
+
+    /// <summary>Notes of the run's chart that have sounded so far.</summary>
     public float totalNotesSpawn;
+
     public float totalNotes;
     public float boostPoint;
     public float finishMultiplier;
