@@ -1,3 +1,5 @@
+using Tovimo.Engine.Render;
+
 /// <summary>
 /// The game flow controller. Minimal for now: the start-up and the fields the registry and the
 /// saved progress need; the run itself (levels, songs, rating, revive) is still to come here.
@@ -15,20 +17,22 @@ public partial class GameManager : SingletonComponent<GameManager>
     /// <summary>Notes of the run's chart that have sounded so far.</summary>
     public float totalNotesSpawn;
 
-    public float totalNotes;
-    public float boostPoint;
     public float finishMultiplier;
+    public float totalNotes;
     public float currentDistance;
     public float currentRecord;
-    public LevelController? levelController;
-    public SpawnManager? spawnManager;
-    public Tovimo.Engine.Render.Camera? mainCam;
     public int Level;
     public int tempMoney;
     public bool isEndless;
     public float finishPoint;
     public float finalFinishPoint;
+    public float boostPoint;
     public int itemAppear;
+    public LevelController? levelController;
+    public SpawnManager? spawnManager;
+    public Camera? mainCam;
+    public VirtualJoystick? joystick;
+    public Template[] carSkin = [];
 
     public bool IsGameplay { get; set; }
     public bool IsPause { get; set; }
@@ -36,6 +40,12 @@ public partial class GameManager : SingletonComponent<GameManager>
     public bool CanBuy { get; set; }
 
     public LevelController? LevelController => levelController;
+
+    public void FinishStage() { }
+
+    public void AddFinishPoint() { }
+
+    public int TempStar() => 0;
 
     public void StartGame() { }
     public IEnumerator _StartGame() { yield break; }
@@ -45,7 +55,6 @@ public partial class GameManager : SingletonComponent<GameManager>
     public IEnumerator SkipLevel() { yield break; }
     public void StartTovimoGameplay() { }
     public void Revive() { }
-    public int TempStar() => 0;
     public void SendAnalyticsEvent(string name, string id, string content) { }
 
     protected override void OnStart() => StartUp();
