@@ -13,6 +13,7 @@ public static class GameContent
     {
         // One line per area; each registers its templates beside the builders that make them.
         WorldTemplates.Register(host);
+        CarTemplates.Register(host);
         host.Scenes.Register(GameScene.Index, GameScene.Name, GameScene.Build);
     }
 
