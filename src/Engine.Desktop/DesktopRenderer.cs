@@ -23,9 +23,8 @@ public sealed class DesktopRenderer : IRenderer
     private readonly GpuResources gpu;
     private readonly Stopwatch watch = new();
     private readonly List<Camera> cameras = [];
-    private readonly Random shakeRandom = new(7);
+    private readonly CameraShake shake = new();
     private string? screenshotRequest;
-    private float shakeLeft, shakeLength;
     private bool disposed;
 
     internal DesktopRenderer(Host host, DesktopOptions options, string? defaultFont)
@@ -48,7 +47,7 @@ public sealed class DesktopRenderer : IRenderer
 
         gpu = new GpuResources(host.Log, defaultFont);
         UIContext.For(host).FontMetrics = gpu.Fonts;
-        host.Device.Vibrated += OnVibrated;
+        host.Device.Vibrated += shake.Vibrated;
         host.Log.Info($"Window {options.Width} × {options.Height}, font {defaultFont ?? "(built-in)"}");
     }
 
@@ -106,7 +105,7 @@ public sealed class DesktopRenderer : IRenderer
     {
         if (disposed) return;
         disposed = true;
-        host.Device.Vibrated -= OnVibrated;
+        host.Device.Vibrated -= shake.Vibrated;
         if (ReferenceEquals(UIContext.For(host).FontMetrics, gpu.Fonts)) UIContext.For(host).FontMetrics = new MonospaceFontMetrics();
         gpu.Dispose();
         Raylib.CloseWindow();
@@ -118,12 +117,6 @@ public sealed class DesktopRenderer : IRenderer
         if (Raylib.IsKeyPressed(KeyboardKey.F12))
             RequestScreenshot(Path.Combine(host.Folders.PersistentData, "screenshots", $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}.png"));
         if (host.Screen.FullScreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
-    }
-
-    private void OnVibrated(long milliseconds)
-    {
-        shakeLength = Math.Clamp(milliseconds / 1000f, 0.05f, 0.4f);
-        shakeLeft = shakeLength;
     }
 
     private static Vector3 ToRaylib(Vector3 v) => new(v.X, v.Y, -v.Z);
@@ -141,22 +134,13 @@ public sealed class DesktopRenderer : IRenderer
             Raylib.ClearBackground(RlColor.Black);
             return;
         }
-        var shake = NextShake();
+        var offset = shake.Next(host.Clock.RealDeltaTime);
         for (int i = 0; i < cameras.Count; i++)
         {
             var camera = cameras[i];
             if (i == 0 || camera.Clear == CameraClear.SolidColor) Raylib.ClearBackground(ToRaylib(camera.BackgroundColor));
-            DrawFromCamera(scene, camera, i == 0 ? shake : Vector3.Zero);
+            DrawFromCamera(scene, camera, i == 0 ? offset : Vector3.Zero);
         }
-    }
-
-    private Vector3 NextShake()
-    {
-        if (shakeLeft <= 0f) return Vector3.Zero;
-        float dt = host.Clock.RealDeltaTime;
-        shakeLeft = MathF.Max(0f, shakeLeft - dt);
-        float amplitude = 0.08f * (shakeLeft / MathF.Max(1e-3f, shakeLength));
-        return new Vector3(shakeRandom.NextSingle() * 2 - 1, shakeRandom.NextSingle() * 2 - 1, 0f) * amplitude;
     }
 
     private void DrawFromCamera(RenderScene scene, Camera camera, Vector3 shake)

@@ -128,6 +128,7 @@ public partial class Host : IDisposable
         float delta = realDelta * clock.TimeScale;
 
         Input.Poll();
+        backend.BeginFrame();
         foreach (var system in systems) system.BeforeFrame();
         Lifecycle.RunStarts();
 

@@ -51,6 +51,9 @@ public abstract class HostBackend : IDisposable
     public abstract IAudioBackend CreateAudio(Host host);
     public virtual IRenderer? CreateRenderer(Host host) => null;
 
+    /// <summary>At the start of each frame, after input is polled: observe the platform (a window going to the background).</summary>
+    public virtual void BeginFrame() { }
+
     /// <summary>True once the platform asks the app to close (the window's close button).</summary>
     public virtual bool CloseRequested => false;
 

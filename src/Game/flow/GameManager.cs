@@ -1,3 +1,5 @@
+using Tovimo.Engine.Render;
+
 /// <summary>
 /// The game flow controller. Minimal for now: the start-up and the fields the registry and the
 /// saved progress need; the run itself (levels, songs, rating, revive) is still to come here.
@@ -7,9 +9,34 @@ public partial class GameManager : SingletonComponent<GameManager>
     /// <summary>The camera rig; the registry keeps the spawn points ahead of its car.</summary>
     public CameraMovement? camMove;
 
+    /// <summary>The song of the run, by catalog id.</summary>
+    public string selectedSong = string.Empty;
+
+    /// <summary>Notes of the run's chart that have sounded so far.</summary>
+    public float totalNotesSpawn;
+
     public float finishMultiplier;
     public float finishPoint;
+    public float finalFinishPoint;
+    public float boostPoint;
     public int itemAppear;
+    public LevelController? levelController;
+    public SpawnManager? spawnManager;
+    public Camera? mainCam;
+    public VirtualJoystick? joystick;
+    public Template[] carSkin = [];
+
+    public bool IsGameplay { get; set; }
+    public bool IsPause { get; set; }
+    public bool IsFinish { get; set; }
+
+    public LevelController? LevelController => levelController;
+
+    public void FinishStage() { }
+
+    public void AddFinishPoint() { }
+
+    public int TempStar() => 0;
 
     protected override void OnStart() => StartUp();
 

@@ -2,3 +2,8 @@
 public partial class PoliceCutscene : Component
 {
 }
+
+public partial class PoliceCutscene
+{
+    public void ActivatePolice(bool isLose) { }
+}

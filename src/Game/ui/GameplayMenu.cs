@@ -1,0 +1,5 @@
+/// <summary>The in-run display.</summary>
+public sealed class GameplayMenu : Component
+{
+    public void VFXBar() { }
+}

@@ -1,0 +1,6 @@
+/// <summary>An obstacle on the road.</summary>
+public partial class Obstacle : Component
+{
+    /// <summary>Knocks the obstacle away.</summary>
+    public void Crash() { }
+}

@@ -1,0 +1,6 @@
+public partial class PlayerMovement
+{
+    public void GetItem(ITEMS items) { }
+
+    public void TransformNormalCar() { }
+}
