@@ -9,6 +9,8 @@ public partial class GameManager : SingletonComponent<GameManager>
     /// <summary>The camera rig; the registry keeps the spawn points ahead of its car.</summary>
     public CameraMovement? camMove;
 
+    public const string SONG_ID = "song_id";
+
     /// <summary>The song of the run, by catalog id.</summary>
     public string selectedSong = string.Empty;
 
@@ -16,6 +18,12 @@ public partial class GameManager : SingletonComponent<GameManager>
     public float totalNotesSpawn;
 
     public float finishMultiplier;
+    public float totalNotes;
+    public float currentDistance;
+    public float currentRecord;
+    public int Level;
+    public int tempMoney;
+    public bool isEndless;
     public float finishPoint;
     public float finalFinishPoint;
     public float boostPoint;
@@ -29,6 +37,7 @@ public partial class GameManager : SingletonComponent<GameManager>
     public bool IsGameplay { get; set; }
     public bool IsPause { get; set; }
     public bool IsFinish { get; set; }
+    public bool CanBuy { get; set; }
 
     public LevelController? LevelController => levelController;
 
@@ -37,6 +46,16 @@ public partial class GameManager : SingletonComponent<GameManager>
     public void AddFinishPoint() { }
 
     public int TempStar() => 0;
+
+    public void StartGame() { }
+    public IEnumerator _StartGame() { yield break; }
+    public IEnumerator MainMenu() { yield break; }
+    public IEnumerator NextLevel() { yield break; }
+    public IEnumerator RetryLevel() { yield break; }
+    public IEnumerator SkipLevel() { yield break; }
+    public void StartTovimoGameplay() { }
+    public void Revive() { }
+    public void SendAnalyticsEvent(string name, string id, string content) { }
 
     protected override void OnStart() => StartUp();
 

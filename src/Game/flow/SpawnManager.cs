@@ -2,4 +2,6 @@
 public sealed class SpawnManager : Component
 {
     public void MoveRoad() { }
+
+    public void ChangeCharacter(int skinId, bool revive) { }
 }
