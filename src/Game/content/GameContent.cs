@@ -12,6 +12,7 @@ public static class GameContent
     public static void Register(Host host)
     {
         // One line per area; each registers its templates beside the builders that make them.
+        UiKitSample.Register(host);
         WorldTemplates.Register(host);
         CarTemplates.Register(host);
         LevelTemplates.Register(host);

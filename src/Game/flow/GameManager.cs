@@ -157,7 +157,7 @@ public partial class GameManager : SingletonComponent<GameManager>
         }
         if (isEndless)
         {
-            UIManager.Instance?.HideDuration();
+            Menus?.HideDuration();
             finishMultiplier = 0;
             gamePoint = 0;
             finishPoint = 0;
@@ -388,7 +388,7 @@ public partial class GameManager : SingletonComponent<GameManager>
                 SaveStar();
             }
         }
-        var ui = UIManager.Instance;
+        var ui = Menus;
         ui?.SetActive(MENU.GAMEPLAY, false);
         GetMoney(TempStar());
         if (TempStar() < 3)
@@ -422,7 +422,7 @@ public partial class GameManager : SingletonComponent<GameManager>
 
     /// <summary>Shows a rewarded video; watched to its end, the run goes on.</summary>
     public void Revive() =>
-        AdsManager.Instance?.ShowRewardedAd(SuccessRevive, () => UIManager.Instance?.SetActive(MENU.LOSE, true));
+        AdsManager.Instance?.ShowRewardedAd(SuccessRevive, () => Menus?.SetActive(MENU.LOSE, true));
 
     public void SuccessRevive()
     {
@@ -444,7 +444,7 @@ public partial class GameManager : SingletonComponent<GameManager>
         // The car comes back where it last stood on the road, through whichever layout is loaded.
         if (isEndless && spawnManager.Exists()) spawnManager!.ChangeCharacter(userdata.skinUsed, revive: true);
         else levelController?.Revive(userdata.skinUsed);
-        UIManager.Instance?.SetActive(MENU.GAMEPLAY, true);
+        Menus?.SetActive(MENU.GAMEPLAY, true);
         var songs = TovimoManager.Instance;
         if (songs is not null) songs.isPlay = true;
         AudioManager.Instance?.audioSourceTovimo?.UnPause();
@@ -481,7 +481,10 @@ public partial class GameManager : SingletonComponent<GameManager>
         if (songs is not null) songs.isPlay = false;
     }
 
-    private static void RefreshFinishBar() => UIManager.Instance?.menuGameplay?.RefreshFinishBar();
+    /// <summary>The scene's menu manager, if the scene has one; none is created here, as one loads every screen.</summary>
+    internal static UIManager? Menus => Host.CurrentOrNull?.FindFirst<UIManager>();
+
+    private static void RefreshFinishBar() => Menus?.menuGameplay?.RefreshFinishBar();
 
     private static void ClearObstacles() => ResourceManager.Instance?.Clear();
 }

@@ -58,7 +58,7 @@ public sealed class SpawnManager : Component
             playerMove.missiles?.DisableMissiles();
             playerMove.finishTrail?.SetActive(false);
         }
-        UIManager.Instance?.HideDuration();
+        GameManager.Menus?.HideDuration();
     }
 
     /// <summary>Moves the nearest road piece to the far end, straight on the road's axis.</summary>
