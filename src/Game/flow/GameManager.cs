@@ -7,9 +7,30 @@ public partial class GameManager : SingletonComponent<GameManager>
     /// <summary>The camera rig; the registry keeps the spawn points ahead of its car.</summary>
     public CameraMovement? camMove;
 
-    public float finishMultiplier;
-    public float finishPoint;
+    public string selectedSong = string.Empty;
+    public float totalNotes;
     public int itemAppear;
+    public float finishMultiplier;
+    public float currentDistance;
+    public float currentRecord;
+    public float currentRecordPosition;
+    public LevelController? levelController;
+    public bool isEndless;
+    public SceneObject? currentActiveItem;
+    public float gamePoint;
+    public float finishPoint;
+
+    public bool IsGameplay { get; set; }
+    public bool IsFinish { get; set; }
+
+    public LevelController? LevelController => levelController;
+
+    /// <summary>Scores a near miss or a destroyed obstacle: the finish bar fills by the share of the chart.</summary>
+    public void AddFinishPoint()
+    {
+        gamePoint += 3;
+        finishPoint = Math.Min(gamePoint / (totalNotes - 10f), 1f);
+    }
 
     protected override void OnStart() => StartUp();
 
