@@ -18,6 +18,8 @@ public sealed class Animator : Component
     private float eventCursor;
     private int passes;
     private bool finished;
+    private string? pendingState;
+    private float pendingTime;
     internal bool InRunner;
 
     /// <summary>The state played whenever the animator becomes enabled on an active object.</summary>
@@ -74,7 +76,8 @@ public sealed class Animator : Component
     /// Plays a state by name. With no <paramref name="normalizedTime"/>, a state that is already
     /// playing goes on; otherwise the state starts at that point (0 by default). False, with a
     /// warning, for a name the animator does not know; false for an animator that is disabled or
-    /// on an inactive object.
+    /// on an inactive object. Called while its object is being enabled, before the animator's own
+    /// turn (a neighbour's OnEnable), the state plays as the animator is enabled.
     /// </summary>
     public bool Play(string name, float normalizedTime = float.NaN)
     {
@@ -83,7 +86,13 @@ public sealed class Animator : Component
             Host.Log.Warning($"{this} has no state \"{name}\"");
             return false;
         }
-        if (!IsActiveAndEnabled) return false;
+        if (!IsActiveAndEnabled)
+        {
+            if (!IsAboutToBeEnabled) return false;
+            pendingState = name;
+            pendingTime = normalizedTime;
+            return true;
+        }
         if (ReferenceEquals(state, current) && !finished && float.IsNaN(normalizedTime)) return true;
 
         current = state;
@@ -147,10 +156,19 @@ public sealed class Animator : Component
         state.FireEvents(from, upTo);
     }
 
+    /// <summary>Enabled on an active object, with its own enable still to come in this pass.</summary>
+    private bool IsAboutToBeEnabled => Enabled && !Failed && !IsDestroyed && SceneObject.ActiveInHierarchy;
+
     protected internal override void OnEnable()
     {
         Host.Tweens.Register(this);
         if (DefaultState is not null) Play(DefaultState, 0f);
+        if (pendingState is { } asked)
+        {
+            // Asked for by a neighbour as the object was enabled: it wins over the default.
+            pendingState = null;
+            Play(asked, pendingTime);
+        }
     }
 
     protected internal override void OnDisable()
@@ -158,6 +176,7 @@ public sealed class Animator : Component
         Host.Tweens.Unregister(this);
         current = null;
         finished = false;
+        pendingState = null;
     }
 }
 

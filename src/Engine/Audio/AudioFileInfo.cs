@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using NLayer;
 using NVorbis;
+using Tovimo.Engine.Storage;
 
 namespace Tovimo.Engine.Audio;
 
@@ -38,6 +39,8 @@ public static class AudioFileInfo
     /// <summary>Length in seconds; throws <see cref="InvalidDataException"/> for a file that is not playable sound.</summary>
     public static double ReadLength(string path)
     {
+        // A pipe would block the read until a writer comes, a device may never end.
+        if (RegularFile.Problem(path) is { } problem) throw new InvalidDataException($"{path} is {problem}");
         var format = DetectFormat(path);
         double length = format switch
         {

@@ -1,3 +1,5 @@
+using Tovimo.Engine.Storage;
+
 namespace Tovimo.Engine;
 
 public enum LogLevel { Info, Warning, Error }
@@ -6,7 +8,8 @@ public readonly record struct LogLine(LogLevel Level, string Text);
 
 /// <summary>
 /// The host's log: every line goes to the console, to an optional log file and to an in-memory
-/// tail that tests read back.
+/// tail that tests read back. The file is rotated when it grows past <see cref="MaxFileBytes"/>,
+/// keeping <see cref="KeptFiles"/> older ones (log.txt.1 the newest of them).
 /// </summary>
 public sealed class EngineLog : IDisposable
 {
@@ -14,8 +17,13 @@ public sealed class EngineLog : IDisposable
     private readonly Queue<LogLine> tail = new();
     private readonly object gate = new();
     private StreamWriter? file;
+    private string? filePath;
 
     public bool WriteToConsole { get; set; } = true;
+
+    public long MaxFileBytes { get; init; } = 4L * 1024 * 1024;
+
+    public int KeptFiles { get; init; } = 3;
 
     /// <summary>Raised for every line, on the thread that wrote it.</summary>
     public event Action<LogLine>? LineWritten;
@@ -36,7 +44,11 @@ public sealed class EngineLog : IDisposable
                 var writer = level == LogLevel.Error ? Console.Error : Console.Out;
                 writer.WriteLine(Format(line));
             }
-            file?.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {Format(line)}");
+            if (file is not null)
+            {
+                file.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {Format(line)}");
+                if (file.BaseStream.Length >= MaxFileBytes) Reopen(rotate: true);
+            }
         }
         LineWritten?.Invoke(line);
     }
@@ -46,17 +58,25 @@ public sealed class EngineLog : IDisposable
     {
         lock (gate)
         {
-            try
-            {
-                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                file?.Dispose();
-                file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                file = null;
-                Console.Error.WriteLine($"[error] log file {path} cannot be opened: {e.Message}");
-            }
+            filePath = path;
+            Reopen(rotate: File.Exists(path) && new FileInfo(path).Length >= MaxFileBytes);
+        }
+    }
+
+    private void Reopen(bool rotate)
+    {
+        file?.Dispose();
+        file = null;
+        var path = filePath!;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            if (rotate) FileRotation.Rotate(path, KeptFiles);
+            file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"[error] log file {path} cannot be opened: {e.Message}");
         }
     }
 

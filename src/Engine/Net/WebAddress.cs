@@ -5,7 +5,8 @@ internal readonly record struct WebAddress(Uri? Http, string? FilePath, string? 
 {
     /// <summary>
     /// Accepts http and https URLs, file URLs ("file:///abs/path", also with the extra slash that
-    /// "file:///" + an absolute path gives) and plain absolute paths. Anything else is an error.
+    /// "file:///" + an absolute path gives) and plain absolute paths. Anything else is an error, as
+    /// is a file path with ".." in it: file addresses name files, they do not walk the tree.
     /// </summary>
     public static WebAddress Parse(string? url)
     {
@@ -22,7 +23,7 @@ internal readonly record struct WebAddress(Uri? Http, string? FilePath, string? 
         if (StartsWith(url, "file:")) return ParseFile(url);
 
         // A bare absolute path reads the file, as a file URL would.
-        if (IsAbsoluteLocalPath(url)) return new WebAddress(null, url, null);
+        if (IsAbsoluteLocalPath(url)) return FilePathAddress(url, url);
 
         int colon = url.IndexOf(':');
         return colon > 0
@@ -49,9 +50,14 @@ internal readonly record struct WebAddress(Uri? Http, string? FilePath, string? 
         int query = rest.IndexOfAny(['?', '#']);
         if (query >= 0) rest = rest[..query];
         return IsAbsoluteLocalPath(rest)
-            ? new WebAddress(null, rest, null)
+            ? FilePathAddress(rest, url)
             : Fail($"file address without an absolute path: '{url}'");
     }
+
+    private static WebAddress FilePathAddress(string path, string url) =>
+        FileCandidates(path).Any(c => SafePath.Absolute(c) is not null)
+            ? Fail($"file address with '..' in its path: '{url}'")
+            : new WebAddress(null, path, null);
 
     /// <summary>The path as written, then with percent escapes decoded: callers build file URLs both ways.</summary>
     public static IEnumerable<string> FileCandidates(string path)

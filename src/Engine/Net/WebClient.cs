@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Net;
 using Tovimo.Engine.Audio;
+using Tovimo.Engine.Storage;
 
 namespace Tovimo.Engine.Net;
 
@@ -47,19 +48,43 @@ public sealed class WebClient(Host host) : HostSystem(host)
         }
 
         var address = WebAddress.Parse(url);
-        string? invalid = address.Error ?? CheckOptions(options);
+        string? invalid = address.Error ?? CheckOptions(options) ?? CheckFolder(address, options.Folder);
         if (invalid is not null) request.Finish(null, invalid, 0, null);
         else _ = Task.Run(() => TransferAsync(request, address));
         return request;
     }
 
     /// <summary>
+    /// A GET for code that waits on worker threads of its own rather than in routines: the same
+    /// transfer, limits and errors as <see cref="Get(string, WebRequestOptions?)"/>, without the
+    /// main thread. Throws <see cref="WebFetchException"/> with the request's error text, and
+    /// <see cref="OperationCanceledException"/> when <paramref name="cancel"/> fires.
+    /// </summary>
+    public async Task<WebResponse> FetchAsync(string url, WebRequestOptions? options = null, CancellationToken cancel = default)
+    {
+        options ??= WebRequestOptions.Default;
+        var request = new WebRequest(this, url ?? string.Empty, options);
+        var address = WebAddress.Parse(url);
+        string? invalid = address.Error ?? CheckOptions(options) ?? CheckFolder(address, options.Folder);
+        if (invalid is not null) throw new WebFetchException(invalid, 0);
+        lock (gate)
+            if (disposed) throw new WebFetchException("the host is closed", 0);
+        using (cancel.Register(request.Abort))
+            await TransferAsync(request, address).ConfigureAwait(false);
+        cancel.ThrowIfCancellationRequested();
+        var (body, error, status, charset) = request.Result;
+        if (error is not null) throw new WebFetchException(error, status);
+        return new WebResponse(body ?? [], status, charset);
+    }
+
+    /// <summary>
     /// Loads a sound file (MP3, OGG or WAV) as a clip, from a file address or an absolute path.
     /// Never throws: a bad or remote address, a missing or unreadable file give a request that
     /// ends with an error. Remote files are fetched with <see cref="Get(string, WebRequestOptions?)"/>
-    /// and saved first. <paramref name="streamed"/> as for <see cref="AudioClip.TryFromFile"/>.
+    /// and saved first. <paramref name="streamed"/> as for <see cref="AudioClip.TryFromFile"/>;
+    /// <paramref name="folder"/> as <see cref="WebRequestOptions.Folder"/>.
     /// </summary>
-    public AudioClipRequest GetAudioClip(string url, bool? streamed = null)
+    public AudioClipRequest GetAudioClip(string url, bool? streamed = null, string? folder = null)
     {
         var request = new AudioClipRequest(url ?? string.Empty);
         lock (gate)
@@ -72,7 +97,7 @@ public sealed class WebClient(Host host) : HostSystem(host)
             clipLoads.Add(request);
         }
         var address = WebAddress.Parse(url);
-        if (address.Error is { } error) request.Finish(null, error);
+        if ((address.Error ?? CheckFolder(address, folder)) is { } error) request.Finish(null, error);
         else if (address.Http is not null) request.Finish(null, "audio clips load from files only; download it first and save it");
         else _ = Task.Run(() => LoadClip(request, address.FilePath!, streamed));
         return request;
@@ -85,6 +110,11 @@ public sealed class WebClient(Host host) : HostSystem(host)
             foreach (var candidate in WebAddress.FileCandidates(path))
             {
                 if (!File.Exists(candidate)) continue;
+                if (RegularFile.Problem(candidate) is { } problem)
+                {
+                    request.Finish(null, $"{candidate} is {problem}");
+                    return;
+                }
                 var clip = AudioClip.TryFromFile(candidate, streamed, out var error);
                 request.Finish(clip, clip is null ? error : null);
                 return;
@@ -198,6 +228,15 @@ public sealed class WebClient(Host host) : HostSystem(host)
         return null;
     }
 
+    private static string? CheckFolder(WebAddress address, string? folder)
+    {
+        if (folder is null || address.FilePath is not { } path) return null;
+        if (SafePath.Absolute(folder) is { } problem) return $"invalid folder '{folder}': {problem}";
+        foreach (var candidate in WebAddress.FileCandidates(path))
+            if (!SafePath.IsInside(folder, candidate)) return $"file address outside {folder}: {path}";
+        return null;
+    }
+
     private static bool IsValidTimeout(TimeSpan t) =>
         t == System.Threading.Timeout.InfiniteTimeSpan || (t > TimeSpan.Zero && t.TotalMilliseconds < int.MaxValue);
 
@@ -207,13 +246,14 @@ public sealed class WebClient(Host host) : HostSystem(host)
         byte[]? body = null;
         string? error = null, charset = null;
         int status = 0;
+        Transfer? transfer = null;
         using (var stall = new CancellationTokenSource())
         using (var overall = new CancellationTokenSource())
         using (var linked = CancellationTokenSource.CreateLinkedTokenSource(request.AbortToken, closing.Token, stall.Token, overall.Token))
         {
-            var transfer = new Transfer(request, stall, linked.Token);
+            transfer = new Transfer(request, stall, linked.Token);
             stall.CancelAfter(options.Timeout);
-            if (options.TotalTimeout is { } total) overall.CancelAfter(total);
+            if (options.TotalTimeout is { } total && total != System.Threading.Timeout.InfiniteTimeSpan) overall.CancelAfter(total);
             try
             {
                 if (address.Http is { } uri) (body, status, charset) = await ReceiveHttpAsync(transfer, uri);
@@ -233,7 +273,7 @@ public sealed class WebClient(Host host) : HostSystem(host)
             }
             if (error is not null && transfer.Status is { } s) status = s;
         }
-        request.Finish(body, error, status, charset);
+        request.Finish(body, error, status, charset, transfer?.Partial);
     }
 
     private async Task<(byte[] Body, int Status, string? Charset)> ReceiveHttpAsync(Transfer transfer, Uri uri)
@@ -262,6 +302,8 @@ public sealed class WebClient(Host host) : HostSystem(host)
         {
             if (Directory.Exists(candidate)) throw new TransferException($"{candidate} is a folder, not a file");
             if (!File.Exists(candidate)) continue;
+            // A pipe would block the open until a writer comes, and a device may never end.
+            if (RegularFile.Problem(candidate) is { } problem) throw new TransferException($"{candidate} is {problem}");
             await using var stream = new FileStream(candidate, FileMode.Open, FileAccess.Read,
                 FileShare.ReadWrite | FileShare.Delete, bufferSize: 1, FileOptions.Asynchronous | FileOptions.SequentialScan);
             return await ReadBodyAsync(transfer, stream, stream.Length);
@@ -280,12 +322,20 @@ public sealed class WebClient(Host host) : HostSystem(host)
         {
             var body = new byte[known];
             int got = 0;
-            while (got < known)
+            try
             {
-                int read = await stream.ReadAsync(body.AsMemory(got, (int)Math.Min(ChunkSize, known - got)), transfer.Token);
-                if (read == 0) throw new TransferException($"the transfer ended after {got} of {known} bytes");
-                got += read;
-                transfer.Received(got);
+                while (got < known)
+                {
+                    int read = await stream.ReadAsync(body.AsMemory(got, (int)Math.Min(ChunkSize, known - got)), transfer.Token);
+                    if (read == 0) throw new TransferException($"the transfer ended after {got} of {known} bytes");
+                    got += read;
+                    transfer.Received(got);
+                }
+            }
+            catch when (got > 0)
+            {
+                transfer.Partial = body.AsSpan(0, got).ToArray();
+                throw;
             }
             // A body longer than announced (a file that grew while read) is not the body announced.
             var probe = new byte[1];
@@ -298,13 +348,21 @@ public sealed class WebClient(Host host) : HostSystem(host)
         try
         {
             using var collected = new MemoryStream();
-            while (true)
+            try
             {
-                int read = await stream.ReadAsync(chunk.AsMemory(0, ChunkSize), transfer.Token);
-                if (read == 0) return collected.ToArray();
-                if (collected.Length + read > max) throw TooLarge(collected.Length + read, max, atLeast: true);
-                collected.Write(chunk, 0, read);
-                transfer.Received(collected.Length);
+                while (true)
+                {
+                    int read = await stream.ReadAsync(chunk.AsMemory(0, ChunkSize), transfer.Token);
+                    if (read == 0) return collected.ToArray();
+                    if (collected.Length + read > max) throw TooLarge(collected.Length + read, max, atLeast: true);
+                    collected.Write(chunk, 0, read);
+                    transfer.Received(collected.Length);
+                }
+            }
+            catch (Exception e) when (collected.Length > 0 && e is not TransferException { TooLargeBody: true })
+            {
+                transfer.Partial = collected.ToArray();
+                throw;
             }
         }
         finally
@@ -314,7 +372,7 @@ public sealed class WebClient(Host host) : HostSystem(host)
     }
 
     private static TransferException TooLarge(long size, long max, bool atLeast = false) =>
-        new($"the body is too large: {(atLeast ? "more than " : "")}{size} bytes, the limit is {max}");
+        new($"the body is too large: {(atLeast ? "more than " : "")}{size} bytes, the limit is {max}") { TooLargeBody = true };
 
     private static string Describe(Exception e, WebAddress address)
     {
@@ -335,6 +393,9 @@ public sealed class WebClient(Host host) : HostSystem(host)
         public CancellationToken Token { get; } = token;
         public int? Status { get; set; }
 
+        /// <summary>The body received before the transfer broke off.</summary>
+        public byte[]? Partial { get; set; }
+
         /// <summary>Something arrived: the stall clock starts again.</summary>
         public void Touch()
         {
@@ -349,5 +410,8 @@ public sealed class WebClient(Host host) : HostSystem(host)
         }
     }
 
-    private sealed class TransferException(string message) : Exception(message);
+    private sealed class TransferException(string message) : Exception(message)
+    {
+        public bool TooLargeBody { get; init; }
+    }
 }

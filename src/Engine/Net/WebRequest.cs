@@ -6,6 +6,13 @@ namespace Tovimo.Engine.Net;
 public sealed class WebRequestOptions
 {
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(30);
+
+    /// <summary>
+    /// Long enough for a song of some megabytes on a slow line. Small fetches set their own: a
+    /// configuration wants seconds, not minutes.
+    /// </summary>
+    public static readonly TimeSpan DefaultTotalTimeout = TimeSpan.FromMinutes(10);
+
     public const long DefaultMaxBytes = 64L * 1024 * 1024;
 
     /// <summary>
@@ -14,11 +21,22 @@ public sealed class WebRequestOptions
     /// </summary>
     public TimeSpan Timeout { get; init; } = DefaultTimeout;
 
-    /// <summary>An optional limit on the whole transfer, however steadily it moves.</summary>
-    public TimeSpan? TotalTimeout { get; init; }
+    /// <summary>
+    /// A limit on the whole transfer, however steadily it moves, so that a server trickling a byte
+    /// at a time cannot hold a request for ever. <see cref="System.Threading.Timeout.InfiniteTimeSpan"/>
+    /// or null lifts it.
+    /// </summary>
+    public TimeSpan? TotalTimeout { get; init; } = DefaultTotalTimeout;
 
     /// <summary>A larger body is an error and none of it is kept.</summary>
     public long MaxBytes { get; init; } = DefaultMaxBytes;
+
+    /// <summary>
+    /// When set, a file address must name a file inside this folder; one that leads elsewhere
+    /// (through "..", or an absolute path outside it) is an error. Set it where any part of the
+    /// address comes from outside, such as a catalog's file names.
+    /// </summary>
+    public string? Folder { get; init; }
 
     /// <summary>Extra request headers (http and https only).</summary>
     public IReadOnlyDictionary<string, string>? Headers { get; init; }
@@ -47,6 +65,7 @@ public sealed class WebRequest : IWaitable
     private long expected = -1;
     private volatile bool finished;
     private byte[]? resultBytes;
+    private byte[]? resultPartial;
     private string? resultError;
     private string? resultCharset;
     private int resultStatus;
@@ -89,6 +108,12 @@ public sealed class WebRequest : IWaitable
     /// <summary>What went wrong, or null. Set together with <see cref="IsDone"/>.</summary>
     public string? Error { get; private set; }
 
+    /// <summary>
+    /// After an error, the start of the body that had arrived before it (a cut transfer), so a
+    /// caller can keep it and ask for the rest with a byte range; empty otherwise.
+    /// </summary>
+    public byte[] PartialBytes { get; private set; } = [];
+
     /// <summary>The HTTP status of the response, or 0 when none came (file reads, refused connections).</summary>
     public int StatusCode { get; private set; }
 
@@ -121,9 +146,33 @@ public sealed class WebRequest : IWaitable
     /// <summary>
     /// Writes the body to a file whole: a temporary file beside it, flushed, then renamed over it,
     /// so the file is either the old one or the complete new one. False (and a log line) when the
-    /// request has not succeeded or the file cannot be written.
+    /// request has not succeeded, the path is not absolute or holds "..", or the file cannot be written.
     /// </summary>
     public bool SaveTo(string path)
+    {
+        if (SafePath.Absolute(path) is { } problem)
+        {
+            Client.LogError($"Cannot save {Url} to {path}: {problem}");
+            return false;
+        }
+        return Write(path);
+    }
+
+    /// <summary>
+    /// Like <see cref="SaveTo(string)"/>, into <paramref name="folder"/>: <paramref name="fileName"/>
+    /// (a name, or a relative path below the folder, as a catalog gives it) may not lead out of it.
+    /// </summary>
+    public bool SaveTo(string folder, string fileName)
+    {
+        if (SafePath.Inside(folder, fileName, out var path) is { } problem)
+        {
+            Client.LogError($"Cannot save {Url} as '{fileName}' in {folder}: {problem}");
+            return false;
+        }
+        return Write(path);
+    }
+
+    private bool Write(string path)
     {
         if (!Succeeded)
         {
@@ -153,9 +202,12 @@ public sealed class WebRequest : IWaitable
 
     internal void ReportReceived(long total) => Interlocked.Exchange(ref received, total);
 
-    internal void Finish(byte[]? body, string? error, int status, string? bodyCharset)
+    internal (byte[]? Body, string? Error, int Status, string? Charset) Result => (resultBytes, resultError, resultStatus, resultCharset);
+
+    internal void Finish(byte[]? body, string? error, int status, string? bodyCharset, byte[]? partial = null)
     {
         resultBytes = error is null ? body ?? [] : null;
+        resultPartial = error is null ? null : partial;
         resultError = error;
         resultStatus = status;
         resultCharset = bodyCharset;
@@ -189,6 +241,7 @@ public sealed class WebRequest : IWaitable
             BytesReceived = bytes.Length;
             Progress = 1f;
         }
+        else PartialBytes = resultPartial ?? [];
         IsDone = true;
         return true;
     }
@@ -203,7 +256,7 @@ public sealed class WebRequest : IWaitable
     // Rises with the bytes and stays below 1: half way at 512 KiB.
     private static float UnknownLengthEstimate(long got) => got <= 0 ? 0f : Math.Min(0.99f, (float)(got / (got + 512.0 * 1024)));
 
-    private static string Decode(byte[] data, string? charset)
+    internal static string Decode(byte[] data, string? charset)
     {
         if (data.Length == 0) return string.Empty;
         Encoding encoding = Encoding.UTF8;

@@ -184,6 +184,12 @@ public sealed partial class PhysicsWorld : HostSystem
                 body.AngularVelocity = JVector.Zero;
                 t.SetPositionAndRotation(origin, rotation);
             }
+            else if (rb.Constraints == RigidbodyConstraints.FreezeAll)
+            {
+                // Nothing moves it, so its transform rules: writing the old pose back would undo
+                // a parent's move of this step, and the body follows the transform before the next.
+                continue;
+            }
             else
             {
                 Quaternion rotation = body.Orientation;

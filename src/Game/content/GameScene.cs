@@ -39,5 +39,5 @@ public static class GameScene
     }
 
     /// <summary>The game's managers, on one object that the screens and the run find them through.</summary>
-    private static SceneObject Managers(Host host) => Obj.Create(ManagersName);
+    private static SceneObject Managers(Host host) => Obj.Create(ManagersName, Obj.Add<TovimoManager>(), Obj.Add<AudioManager>());
 }

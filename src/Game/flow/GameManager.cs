@@ -7,7 +7,11 @@ public partial class GameManager : SingletonComponent<GameManager>
     /// <summary>The camera rig; the registry keeps the spawn points ahead of its car.</summary>
     public CameraMovement? camMove;
 
+    /// <summary>The song of the run, by catalog id.</summary>
     public string selectedSong = string.Empty;
+
+    /// <summary>Notes of the run's chart that have sounded so far.</summary>
+    public float totalNotesSpawn;
     public float totalNotes;
     public int itemAppear;
     public float finishMultiplier;

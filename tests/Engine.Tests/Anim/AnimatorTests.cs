@@ -235,4 +235,44 @@ public class AnimatorTests
 
         Assert.Throws<ArgumentException>(() => animator.AddState("Close"));
     }
+
+    /// <summary>Opens its screen whenever it is shown, as a screen controller does.</summary>
+    private sealed class Opener : Component
+    {
+        public bool Played;
+
+        protected internal override void OnEnable() => Played = GetComponent<Animator>()!.Play("Open", 0f);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Play_FromANeighboursOnEnable_PlaysWhateverTheComponentOrder(bool openerFirst)
+    {
+        using var host = HeadlessHost.ForTests();
+        var template = host.Templates.Register("Prefabs/UI/Screen", () =>
+        {
+            var root = new SceneObject("Screen");
+            if (openerFirst) root.AddComponent<Opener>();
+            root.AddComponent<Animator>().AddState("Open").Scale(root.Transform, new Vector3(0.5f), Vector3.One, 0.2f);
+            if (!openerFirst) root.AddComponent<Opener>();
+            return root;
+        });
+
+        var screen = host.Instantiate(template)!;
+        var animator = screen.GetComponent<Animator>()!;
+        Assert.True(screen.GetComponent<Opener>()!.Played);
+        Assert.Equal("Open", animator.CurrentState);
+        Assert.Equal(new Vector3(0.5f), screen.Transform.LocalScale);
+        host.RunFor(0.3);
+        Assert.Equal(Vector3.One, screen.Transform.LocalScale);
+
+        screen.SetActive(false);
+        screen.SetActive(true); // shown again: no batch this time
+        Assert.Equal("Open", animator.CurrentState);
+        Assert.Equal(new Vector3(0.5f), screen.Transform.LocalScale);
+        host.RunFor(0.3);
+        Assert.False(animator.IsPlaying);
+        Assert.Equal(Vector3.One, screen.Transform.LocalScale);
+    }
 }

@@ -149,13 +149,64 @@ public class WebRequestTests
     [Theory]
     [InlineData("missing.bin", "file not found")]
     [InlineData("", "is a folder")]
-    public void FileAddress_ThatIsNoFile_IsAnError(string name, string expected)
+    [InlineData("pipe", "a pipe")]
+    [InlineData("/dev/zero", "a device")]
+    public void FileAddress_ThatIsNoRegularFile_IsAnError_WithoutWaiting(string name, string expected)
     {
         using var host = HeadlessHost.ForTests();
-        var request = host.Web.Get("file:///" + Path.Combine(host.Folders.PersistentData, name));
-        Assert.True(host.RunUntilDone(request));
+        var path = Path.Combine(host.Folders.PersistentData, name);
+        if (name == "pipe") MakeFifo(path); // opening it for reading would wait for a writer for ever
+
+        var request = host.Web.Get("file:///" + path);
+        var clip = host.Web.GetAudioClip("file:///" + path);
+        Assert.True(host.RunUntilDone(request, realSeconds: 5));
+        Assert.True(host.RunUntilReal(() => clip.IsDone, realSeconds: 5));
         Assert.Contains(expected, request.Error);
         Assert.Empty(request.Bytes);
+        Assert.NotNull(clip.Error);
+        Assert.Null(clip.Clip);
+    }
+
+    private static void MakeFifo(string path)
+    {
+        using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path]);
+        mkfifo.WaitForExit();
+        Assert.Equal(0, mkfifo.ExitCode);
+    }
+
+    [Theory]
+    [InlineData("file:///{0}/../outside.bin", null)]
+    [InlineData("{0}/a/../../outside.bin", null)]
+    [InlineData("file:///{0}/%2e%2e/outside.bin", null)]
+    [InlineData("file:///{1}", "{0}")]
+    [InlineData("{1}", "{0}")]
+    public void FileAddress_ThatLeadsOutOfItsFolder_IsRefused(string form, string? folderForm)
+    {
+        using var host = HeadlessHost.ForTests();
+        var folder = Path.Combine(host.Folders.PersistentData, "songs");
+        Directory.CreateDirectory(folder);
+        var outside = Path.Combine(host.Folders.PersistentData, "outside.bin");
+        File.WriteAllText(outside, "secret");
+        var url = string.Format(form, folder, outside);
+
+        var request = host.Web.Get(url, new WebRequestOptions { Folder = folderForm is null ? null : string.Format(folderForm, folder) });
+        Assert.True(host.RunUntilDone(request));
+        Assert.NotNull(request.Error);
+        Assert.Empty(request.Bytes);
+
+        // Inside its folder the same kind of address reads.
+        File.WriteAllText(Path.Combine(folder, "in.bin"), "ok");
+        var inside = host.Web.Get("file:///" + Path.Combine(folder, "in.bin"), new WebRequestOptions { Folder = folder });
+        Assert.True(host.RunUntilDone(inside));
+        Assert.Equal("ok", inside.Text);
+    }
+
+    [Fact]
+    public void DefaultOptions_EndEveryTransfer_WithinATotalDeadline()
+    {
+        var total = new WebRequestOptions().TotalTimeout;
+        Assert.NotNull(total);
+        Assert.InRange(total.Value, TimeSpan.FromMinutes(1), TimeSpan.FromHours(1));
     }
 
     [Theory]
@@ -242,6 +293,37 @@ public class WebRequestTests
         Assert.False(bad.SaveTo(Path.Combine(folder, "other.mp3")));
         Assert.True(host.Log.Contains(LogLevel.Error, "Cannot save"));
         Assert.Equal(["song.mp3"], Directory.GetFiles(folder).Select(Path.GetFileName));
+    }
+
+    [Theory]
+    [InlineData("song.mp3", true)]
+    [InlineData("sub/song.mp3", true)]
+    [InlineData("../song.mp3", false)]
+    [InlineData("sub/../../song.mp3", false)]
+    [InlineData("/tmp/song.mp3", false)]
+    [InlineData("..", false)]
+    [InlineData("", false)]
+    [InlineData("sub/", false)]
+    public void SaveTo_AFolder_WritesOnlyInsideIt(string name, bool allowed)
+    {
+        using var server = new LoopbackServer(x => x.Respond(200, "OK", [1, 2, 3]));
+        using var host = HeadlessHost.ForTests();
+        var folder = Path.Combine(host.Folders.PersistentData, "downloads");
+        var request = host.Web.Get(server.Url("/song.mp3"));
+        Assert.True(host.RunUntilDone(request));
+        var before = Directory.GetFiles(host.Folders.PersistentData, "*", SearchOption.AllDirectories).Length;
+
+        Assert.Equal(allowed, request.SaveTo(folder, name));
+
+        if (allowed) Assert.Equal([1, 2, 3], File.ReadAllBytes(Path.Combine(folder, name)));
+        else
+        {
+            Assert.Equal(before, Directory.GetFiles(host.Folders.PersistentData, "*", SearchOption.AllDirectories).Length);
+            Assert.True(host.Log.Contains(LogLevel.Error, "Cannot save"));
+        }
+        // A whole path is refused when relative or walking up.
+        Assert.False(request.SaveTo("song.mp3"));
+        Assert.False(request.SaveTo(folder + "/../song.mp3"));
     }
 
     [Fact]

@@ -238,4 +238,34 @@ public class DynamicsTests
         Assert.True(obj.Transform.Position.Y < y - 0.5f);
         Assert.Same(body, obj.GetComponent<SphereCollider>()!.AttachedRigidBody);
     }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    public void FullyFrozenBodyUnderAMovingParent_FollowsIt(bool parentMovedByPhysics, bool childEnabledFirst)
+    {
+        using var host = Scene.Host();
+        var parent = new SceneObject("car");
+        parent.AddComponent<BoxCollider>();
+        var launcher = new SceneObject("launcher");
+        launcher.Transform.SetParent(parent.Transform, worldPositionStays: false);
+        launcher.Transform.LocalPosition = new Vector3(0, 1, 0);
+        launcher.AddComponent<BoxCollider>().Size = new Vector3(0.5f);
+        if (childEnabledFirst) launcher.AddComponent<RigidBody>().Constraints = RigidbodyConstraints.FreezeAll;
+        var parentBody = parent.AddComponent<RigidBody>();
+        parentBody.UseGravity = false;
+        if (!childEnabledFirst) launcher.AddComponent<RigidBody>().Constraints = RigidbodyConstraints.FreezeAll;
+
+        if (parentMovedByPhysics) parentBody.Velocity = new Vector3(0, 0, 20);
+        for (int i = 1; i <= 50; i++)
+        {
+            if (!parentMovedByPhysics) parent.Transform.Position = new Vector3(0, 0, i * 0.4f);
+            host.Step();
+            Scene.Near(parent.Transform.Position + new Vector3(0, 1, 0), launcher.Transform.Position, 1e-3f);
+        }
+        Scene.Near(20f, parent.Transform.Position.Z, 0.01f);
+        Scene.Near(parent.Transform.Position + new Vector3(0, 1, 0), launcher.GetComponent<RigidBody>()!.Position, 0.41f);
+    }
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Tovimo.Engine.Storage;
 
 namespace Tovimo.Zentrik.Local;
 
@@ -50,7 +51,9 @@ public sealed record AnalyticsRecord(string Kind, string Name, IReadOnlyList<Ana
 /// <summary>
 /// The project's analytics client: events and user properties appended as JSON lines to a file.
 /// Lines are buffered and written by <see cref="Flush"/>, which the kit calls at least once a
-/// second, at app pause and at shutdown. Thread-safe.
+/// second, at app pause and at shutdown. Each record reaches the file once, on a line of its own;
+/// the file is rotated past <see cref="MaxFileBytes"/>, and while it cannot be written at most
+/// <see cref="MaxBuffered"/> records wait in memory. Thread-safe.
 /// </summary>
 public sealed class AnalyticsClient : IDisposable
 {
@@ -59,10 +62,10 @@ public sealed class AnalyticsClient : IDisposable
     public const int MaxUserPropertyNameLength = 24;
 
     private readonly object gate = new();
-    private readonly List<string> buffer = [];
+    private readonly Queue<string> buffer = [];
     private readonly Action<string> reportError;
     private double lastFlushAt;
-    private bool disposed;
+    private bool disposed, failing, dropping;
 
     public AnalyticsClient(string filePath, Action<string>? reportError = null)
     {
@@ -71,6 +74,18 @@ public sealed class AnalyticsClient : IDisposable
     }
 
     public string FilePath { get; }
+
+    /// <summary>Past this size the file becomes the first of <see cref="KeptFiles"/> older ones.</summary>
+    public long MaxFileBytes { get; init; } = 8L * 1024 * 1024;
+
+    public int KeptFiles { get; init; } = 3;
+
+    /// <summary>Records waiting for the file beyond this many push the oldest out.</summary>
+    public int MaxBuffered { get; init; } = 10_000;
+
+    /// <summary>Opens the file for appending; tests put a failing stream here.</summary>
+    internal Func<string, Stream> OpenFile { get; init; } =
+        static path => new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, bufferSize: 1);
 
     /// <summary>While false, events and user properties are dropped.</summary>
     public bool CollectionEnabled { get; private set; } = true;
@@ -130,7 +145,11 @@ public sealed class AnalyticsClient : IDisposable
         });
     }
 
-    /// <summary>Writes the buffered lines; on failure they stay buffered for the next try.</summary>
+    /// <summary>
+    /// Writes the buffered lines. Each is written and taken out of the buffer on its own, so after a
+    /// failure the next try goes on with the first line that did not arrive. A failure is reported
+    /// once until a flush succeeds again.
+    /// </summary>
     public void Flush()
     {
         lock (gate)
@@ -139,14 +158,40 @@ public sealed class AnalyticsClient : IDisposable
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-                using var stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read);
-                using var writer = new StreamWriter(stream, new UTF8Encoding(false));
-                foreach (var line in buffer) writer.WriteLine(line);
-                buffer.Clear();
+                if (File.Exists(FilePath) && new FileInfo(FilePath).Length >= MaxFileBytes) FileRotation.Rotate(FilePath, KeptFiles);
+                using var stream = OpenFile(FilePath);
+                // A crash mid-write leaves a torn last line; the next record must not be glued onto it.
+                if (stream.Length > 0)
+                {
+                    stream.Seek(-1, SeekOrigin.End);
+                    if (stream.ReadByte() != '\n') stream.WriteByte((byte)'\n');
+                }
+                stream.Seek(0, SeekOrigin.End);
+                while (buffer.TryPeek(out var line))
+                {
+                    long start = stream.Position;
+                    try
+                    {
+                        stream.Write(Encoding.UTF8.GetBytes(line + "\n"));
+                        stream.Flush();
+                    }
+                    catch (IOException)
+                    {
+                        // Take back a part of the line that may have arrived; it is written whole next time.
+                        try { stream.SetLength(start); }
+                        catch (IOException) { }
+                        throw;
+                    }
+                    buffer.Dequeue();
+                }
+                failing = false;
+                dropping = false;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                reportError($"Analytics file {FilePath} could not be written: {e.Message}");
+                if (failing) return;
+                failing = true;
+                reportError($"Analytics file {FilePath} could not be written: {e.Message}; up to {MaxBuffered} records wait in memory, and this is not logged again until it works");
             }
         }
     }
@@ -164,11 +209,11 @@ public sealed class AnalyticsClient : IDisposable
         get { lock (gate) return buffer.Count; }
     }
 
-    /// <summary>Every record written so far, after a flush.</summary>
+    /// <summary>Every record written so far and still kept (the older files first), after a flush.</summary>
     public IReadOnlyList<AnalyticsRecord> ReadBack()
     {
         Flush();
-        return ReadFile(FilePath);
+        return [.. FileRotation.OlderGenerations(FilePath, KeptFiles).SelectMany(ReadFile), .. ReadFile(FilePath)];
     }
 
     /// <summary>Reads an analytics file; lines that cannot be read (a torn last line) are skipped.</summary>
@@ -214,7 +259,13 @@ public sealed class AnalyticsClient : IDisposable
         var line = Encoding.UTF8.GetString(stream.GetBuffer(), 0, (int)stream.Length);
         lock (gate)
         {
-            buffer.Add(line);
+            if (buffer.Count >= MaxBuffered)
+            {
+                buffer.Dequeue();
+                if (!dropping) reportError($"Analytics holds {MaxBuffered} unsent records; the oldest are dropped until the file can be written");
+                dropping = true;
+            }
+            buffer.Enqueue(line);
             // After shutdown nothing flushes on a timer any more.
             if (disposed) Flush();
         }

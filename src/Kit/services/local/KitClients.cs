@@ -23,7 +23,7 @@ public sealed class KitClients
         Ads = new AdNetworkClient(host.Random, host.Log.Error);
         Analytics = new AnalyticsClient(Path.Combine(host.Folders.PersistentData, AnalyticsClient.FileName), host.Log.Error);
         Dependencies = new DependencyCheck(host.Folders.PersistentData);
-        RemoteConfig = new RemoteConfigClient(LoadDefaults(host));
+        RemoteConfig = new RemoteConfigClient(host.Web, LoadDefaults(host));
         Push = new PushMessagingClient();
         Attribution = new AttributionClient(host);
     }

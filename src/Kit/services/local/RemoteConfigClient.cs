@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Tovimo.Engine.Net;
 
 namespace Tovimo.Zentrik.Local;
 
@@ -31,6 +32,7 @@ public readonly struct ConfigValue(string? text)
 /// <summary>
 /// The project's remote-config client: defaults from a resource, values fetched as a JSON object
 /// from a file or http(s) address on a worker thread, made current by <see cref="ActivateFetched"/>.
+/// Fetches go through the engine's web client, with its size cap and a deadline of <see cref="Timeout"/>.
 /// </summary>
 public sealed class RemoteConfigClient : IDisposable
 {
@@ -43,10 +45,11 @@ public sealed class RemoteConfigClient : IDisposable
     private ConfigInfo info = new(LastFetchStatus.Success, FetchFailureReason.Invalid, DateTime.MinValue, DateTime.MinValue);
     private int inFlight;
     private CancellationTokenSource cancel = new();
-    private HttpClient? http;
+    private readonly WebClient web;
 
-    public RemoteConfigClient(IReadOnlyDictionary<string, string>? defaultValues = null)
+    public RemoteConfigClient(WebClient web, IReadOnlyDictionary<string, string>? defaultValues = null)
     {
+        this.web = web;
         if (defaultValues is not null) SetDefaults(defaultValues);
     }
 
@@ -58,7 +61,11 @@ public sealed class RemoteConfigClient : IDisposable
     /// <summary>Outside developer mode a second network fetch within this interval is throttled.</summary>
     public TimeSpan MinimumFetchInterval { get; set; } = TimeSpan.FromMinutes(1);
 
+    /// <summary>How long a whole fetch may take, however steadily the values trickle in.</summary>
     public TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>A larger body fails the fetch: a config is a few kilobytes, and memory is the game's.</summary>
+    public long MaxBytes { get; set; } = 1024 * 1024;
 
     /// <summary>The clock of throttling and cache ages.</summary>
     public Func<DateTime> UtcNow { get; set; } = static () => DateTime.UtcNow;
@@ -208,16 +215,16 @@ public sealed class RemoteConfigClient : IDisposable
 
     private async Task<string> Read(string url, CancellationToken token)
     {
-        if (Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
+        var options = new WebRequestOptions { Timeout = Timeout, TotalTimeout = Timeout, MaxBytes = MaxBytes };
+        try
         {
-            HttpClient client;
-            lock (gate) client = http ??= new HttpClient { Timeout = Timeout };
-            return await client.GetStringAsync(uri, token).ConfigureAwait(false);
+            return (await web.FetchAsync(url, options, token).ConfigureAwait(false)).Text;
         }
-        string path = uri is { IsFile: true } ? uri.LocalPath
-            : Path.IsPathRooted(url) ? url
-            : throw new NotSupportedException($"Remote config address {url} is neither a file nor http(s)");
-        return await File.ReadAllTextAsync(path, token).ConfigureAwait(false);
+        catch (WebFetchException e) when (e.TimedOut)
+        {
+            // A fetch past its time ends as cancelled, as callers of FetchAsync are told.
+            throw new OperationCanceledException($"Remote config fetch from {url} {e.Message}", e);
+        }
     }
 
     private void Finish((LastFetchStatus Status, FetchFailureReason Reason)? status)
@@ -241,11 +248,7 @@ public sealed class RemoteConfigClient : IDisposable
 
     public void Dispose()
     {
-        lock (gate)
-        {
-            http?.Dispose();
-            http = null;
-        }
+        CancelPendingFetches();
         cancel.Dispose();
     }
 }
