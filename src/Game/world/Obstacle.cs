@@ -123,7 +123,7 @@ public partial class Obstacle : Component
     }
 
     /// <summary>Knocks the obstacle away: it scores finish points once, turns grey and moves freely.</summary>
-    public void Crash(Collider? collision)
+    public void Crash(Collider? collision = null)
     {
         // Already knocked: another touch of the monster car or a second missile scores nothing more.
         if (knocked) return;

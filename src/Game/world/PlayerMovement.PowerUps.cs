@@ -13,13 +13,6 @@ public partial class PlayerMovement
     /// <summary>Seconds the flying car's transformation takes before its model is shown.</summary>
     public const float HELI_SWAP_SECONDS = 0.5f;
 
-    public bool isSuperPower;
-    public bool heliCar;
-    public bool isFly;
-    public bool monsterCar;
-    public Routine? ITransformNormalCar;
-    public float heliDuration, monsterDuration, missilesDuration;
-    public Routine? IGetItemMonster, iGetItemHeliCar, IGetItemMissiles;
 
     private static readonly WaitSeconds OneSecond = new(1f);
     private static readonly WaitSeconds HeliSwap = new(HELI_SWAP_SECONDS);
@@ -68,6 +61,9 @@ public partial class PlayerMovement
         }
         SlowMotion();
     }
+
+    /// <summary>Ends the pick-up zoom after 1.5 s of real time.</summary>
+    public void SlowMotion() => Chronos.WaitOnRealtimeSecond(() => targetTimeScale = 1f, 1.5f);
 
     /// <summary>Ends the running transformations (a boost pad); the missiles' count goes on.</summary>
     public void TransformNormalCar()
@@ -202,12 +198,8 @@ public partial class PlayerMovement
         foreach (var s in smoke) s?.SceneObject.SetActive(show);
     }
 
-    private static void Show(SceneObject?[] models, int index, bool show)
-    {
-        if (index < models.Length) models[index]?.SetActive(show);
-    }
-
     private static GameManager? Game => GameManager.Instance;
     private static AudioManager? Audio => AudioManager.Instance;
-    private static UIManager? UI => UIManager.Instance;
+    // The screens exist once the menus have loaded; a car without them (a bare level) shows no countdown.
+    private UIManager? UI => Host.FindFirst<UIManager>();
 }

@@ -37,3 +37,4 @@ public partial class PoliceCutscene : Component
         Transform.Position = GameMath.Lerp(here, new Vector3(lose ? car.X : 0f, 0f, car.Z + AHEAD), Clock.DeltaTime);
     }
 }
+
