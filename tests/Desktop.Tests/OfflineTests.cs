@@ -12,11 +12,28 @@ public class CommandLineTests
     [InlineData(new[] { "--size", "10x10" }, "WIDTHxHEIGHT")]
     [InlineData(new[] { "--after", "soon" }, "number of seconds")]
     [InlineData(new[] { "--fullscreen" }, "Unknown option '--fullscreen'")]
+    [InlineData(new[] { "--data-dir", "" }, "--data-dir wants a folder path, not ''")]
+    [InlineData(new[] { "--data-dir", " " }, "--data-dir wants a folder path")]
+    [InlineData(new[] { "--screenshot", "" }, "--screenshot wants a file path for the PNG, not ''")]
+    [InlineData(new[] { "--render-scale", "big" }, "--render-scale wants a share of the window between 0.25 and 1, not 'big'")]
+    [InlineData(new[] { "--render-scale", "2" }, "between 0.25 and 1")]
+    [InlineData(new[] { "--frames", "99999999999" }, "--frames wants a whole number up to 2147483647, not '99999999999'")]
     public void BadOptions_AreExplained(string[] args, string expected)
     {
         CommandLine.Parse(args, out var error);
         Assert.NotNull(error);
         Assert.Contains(expected, error);
+    }
+
+    [Theory]
+    [InlineData("--data-dir")]
+    [InlineData("--screenshot")]
+    public void TheApp_GivenAnEmptyPath_ExitsWith2_AndSaysWhy(string option)
+    {
+        var result = AppProcess.Run(TimeSpan.FromSeconds(60), option, "");
+        Assert.Equal(2, result.ExitCode);
+        Assert.Contains($"{option} wants", result.Output);
+        Assert.DoesNotContain("Unhandled exception", result.Output);
     }
 
     [Fact]
