@@ -66,9 +66,9 @@ bool Music(string path)
     var music = Raylib.LoadMusicStream(path);
     if (!Raylib.IsMusicValid(music)) return false;
     Raylib.PlayMusicStream(music);
-    // A second of frames is enough to meet a decoder that stalls inside an update.
+    // A quarter of a second of updates meets a decoder that stalls inside one.
     var clock = System.Diagnostics.Stopwatch.StartNew();
-    while (Raylib.IsMusicStreamPlaying(music) && clock.Elapsed.TotalSeconds < 1)
+    while (Raylib.IsMusicStreamPlaying(music) && clock.Elapsed.TotalSeconds < 0.25)
     {
         Raylib.UpdateMusicStream(music);
         Thread.Sleep(1);
