@@ -13,7 +13,7 @@ SONGGEN="dotnet run --project $ROOT/tools/SongGen -c Release --"
 
 $SONGGEN layers "$ROOT" "$WORK"
 for set in $(cut -f1 "$WORK/layers.tsv" | sort -u); do
-  for n in 1 2 3; do render_wav "$WORK/${set}_$n.mid" "$WORK/${set}_$n.raw.wav"; done
+  for n in 1 2 3; do render_tracks "$WORK/${set}_$n.raw.wav" "$WORK/${set}_$n.mid"; done
   sox -R -m -v 1 "$WORK/${set}_1.raw.wav" -v 1 "$WORK/${set}_2.raw.wav" -v 1 "$WORK/${set}_3.raw.wav" "$WORK/$set.mix.wav"
   gain=$(level_gain "$WORK/$set.mix.wav")
   while IFS=$'\t' read -r s n samples; do

@@ -28,6 +28,7 @@ public sealed class DesktopBackend(DesktopOptions? options = null) : HostBackend
     private readonly DesktopOptions options = options ?? new DesktopOptions();
     private EngineLog? log;
     private bool closeRequested;
+    private WindowPause? pause;
 
     public DesktopRenderer? Renderer { get; private set; }
     public string? DefaultFontFile { get; private set; }
@@ -52,8 +53,11 @@ public sealed class DesktopBackend(DesktopOptions? options = null) : HostBackend
     {
         DefaultFontFile = FindDefaultFont(host);
         Renderer = new DesktopRenderer(host, options, DefaultFontFile);
+        pause = new WindowPause(host.Device, host.Log, static () => (Raylib_cs.Raylib.IsWindowMinimized(), Raylib_cs.Raylib.IsWindowFocused()));
         return Renderer;
     }
+
+    public override void BeginFrame() => pause?.Poll();
 
     public override void Dispose()
     {

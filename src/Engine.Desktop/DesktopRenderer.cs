@@ -23,9 +23,8 @@ public sealed class DesktopRenderer : IRenderer
     private readonly GpuResources gpu;
     private readonly Stopwatch watch = new();
     private readonly List<Camera> cameras = [];
-    private readonly Random shakeRandom = new(7);
+    private readonly CameraShake shake = new();
     private string? screenshotRequest;
-    private float shakeLeft, shakeLength;
     private bool disposed;
 
     internal DesktopRenderer(Host host, DesktopOptions options, string? defaultFont)
@@ -48,7 +47,7 @@ public sealed class DesktopRenderer : IRenderer
 
         gpu = new GpuResources(host.Log, defaultFont);
         UIContext.For(host).FontMetrics = gpu.Fonts;
-        host.Device.Vibrated += OnVibrated;
+        host.Device.Vibrated += shake.Vibrated;
         host.Log.Info($"Window {options.Width} × {options.Height}, font {defaultFont ?? "(built-in)"}");
     }
 
@@ -106,7 +105,7 @@ public sealed class DesktopRenderer : IRenderer
     {
         if (disposed) return;
         disposed = true;
-        host.Device.Vibrated -= OnVibrated;
+        host.Device.Vibrated -= shake.Vibrated;
         if (ReferenceEquals(UIContext.For(host).FontMetrics, gpu.Fonts)) UIContext.For(host).FontMetrics = new MonospaceFontMetrics();
         gpu.Dispose();
         Raylib.CloseWindow();
@@ -118,12 +117,6 @@ public sealed class DesktopRenderer : IRenderer
         if (Raylib.IsKeyPressed(KeyboardKey.F12))
             RequestScreenshot(Path.Combine(host.Folders.PersistentData, "screenshots", $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}.png"));
         if (host.Screen.FullScreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
-    }
-
-    private void OnVibrated(long milliseconds)
-    {
-        shakeLength = Math.Clamp(milliseconds / 1000f, 0.05f, 0.4f);
-        shakeLeft = shakeLength;
     }
 
     private static Vector3 ToRaylib(Vector3 v) => new(v.X, v.Y, -v.Z);
@@ -141,33 +134,25 @@ public sealed class DesktopRenderer : IRenderer
             Raylib.ClearBackground(RlColor.Black);
             return;
         }
-        var shake = NextShake();
+        var offset = shake.Next(host.Clock.RealDeltaTime);
         for (int i = 0; i < cameras.Count; i++)
         {
             var camera = cameras[i];
             if (i == 0 || camera.Clear == CameraClear.SolidColor) Raylib.ClearBackground(ToRaylib(camera.BackgroundColor));
-            DrawFromCamera(scene, camera, i == 0 ? shake : Vector3.Zero);
+            DrawFromCamera(scene, camera, i == 0 ? offset : Vector3.Zero);
         }
-    }
-
-    private Vector3 NextShake()
-    {
-        if (shakeLeft <= 0f) return Vector3.Zero;
-        float dt = host.Clock.RealDeltaTime;
-        shakeLeft = MathF.Max(0f, shakeLeft - dt);
-        float amplitude = 0.08f * (shakeLeft / MathF.Max(1e-3f, shakeLength));
-        return new Vector3(shakeRandom.NextSingle() * 2 - 1, shakeRandom.NextSingle() * 2 - 1, 0f) * amplitude;
     }
 
     private void DrawFromCamera(RenderScene scene, Camera camera, Vector3 shake)
     {
-        var t = camera.Transform;
-        var position = t.Position + Vector3.Transform(shake, t.Rotation);
+        // Everything is drawn at its drawn pose: between physics steps for interpolated transforms.
+        var rotation = camera.Transform.DrawnRotation;
+        var position = camera.Transform.DrawnPosition + Vector3.Transform(shake, rotation);
         var view = new Camera3D
         {
             Position = ToRaylib(position),
-            Target = ToRaylib(position + t.Forward),
-            Up = ToRaylib(t.Up),
+            Target = ToRaylib(position + Vector3.Transform(Vector3.UnitZ, rotation)),
+            Up = ToRaylib(Vector3.Transform(Vector3.UnitY, rotation)),
             FovY = camera.FieldOfView,
             Projection = CameraProjection.Perspective,
         };
@@ -176,7 +161,7 @@ public sealed class DesktopRenderer : IRenderer
         Raylib.BeginMode3D(view);
         DrawMeshes(scene);
         DrawTrails(scene, position);
-        DrawParticles(scene, t);
+        DrawParticles(scene, rotation);
         Raylib.EndMode3D();
     }
 
@@ -217,7 +202,7 @@ public sealed class DesktopRenderer : IRenderer
             var material = look.Unlit ? unlit : lit;
             GpuResources.SetColor(material, ToRaylib(look.Color));
             // System.Numerics matrices are row-major with row vectors; Raylib wants the transpose.
-            Raylib.DrawMesh(uploaded, material, Matrix4x4.Transpose(r.Transform.LocalToWorld * Mirror));
+            Raylib.DrawMesh(uploaded, material, Matrix4x4.Transpose(r.Transform.DrawnLocalToWorld * Mirror));
         }
     }
 
@@ -237,17 +222,17 @@ public sealed class DesktopRenderer : IRenderer
         Rlgl.EnableDepthMask();
     }
 
-    private void DrawParticles(RenderScene scene, Transform cameraTransform)
+    private void DrawParticles(RenderScene scene, Quaternion cameraRotation)
     {
         var emitters = scene.Emitters;
         if (emitters.Count == 0) return;
-        var right = ToRaylib(cameraTransform.Right);
-        var up = ToRaylib(cameraTransform.Up);
+        var right = ToRaylib(Vector3.Transform(Vector3.UnitX, cameraRotation));
+        var up = ToRaylib(Vector3.Transform(Vector3.UnitY, cameraRotation));
         for (int e = 0; e < emitters.Count; e++)
         {
             var emitter = emitters[e];
             if (emitter.ParticleCount == 0) continue;
-            var space = emitter.WorldSpace ? Matrix4x4.Identity : emitter.Transform.LocalToWorld;
+            var space = emitter.WorldSpace ? Matrix4x4.Identity : emitter.Transform.DrawnLocalToWorld;
             BeginTransparent(emitter.Additive);
             // Begin before the texture: a Begin that changes the mode resets the batch's texture.
             Rlgl.Begin(DrawMode.Quads);
@@ -292,7 +277,7 @@ public sealed class DesktopRenderer : IRenderer
             if (n < 2) continue;
             BeginTransparent(additive: false);
             Rlgl.Begin(DrawMode.Triangles);
-            Vector3 PointAt(int i, ReadOnlySpan<TrailPoint> pts) => i < pts.Length ? pts[i].Position : trail.Transform.Position;
+            Vector3 PointAt(int i, ReadOnlySpan<TrailPoint> pts) => i < pts.Length ? pts[i].Position : trail.Transform.DrawnPosition;
             float AgeAt(int i, ReadOnlySpan<TrailPoint> pts) => i < pts.Length ? pts[i].Age : 0f;
             Vector3 prevLeft = default, prevRight = default;
             RlColor prevColor = default;

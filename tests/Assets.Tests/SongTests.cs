@@ -58,7 +58,8 @@ public class ChartTests
             var track = chart.Track(tab);
             Assert.NotNull(track);
             var notes = ChartFile.Notes(track);
-            Assert.True(notes.Count > previous, $"{tab}: {notes.Count} notes, not more than {previous}");
+            // Clearly denser than the tab before, so a harder tab is felt as harder.
+            Assert.True(notes.Count >= previous * 1.15, $"{tab}: {notes.Count} notes against {previous} in the tab before");
             for (var i = 1; i < notes.Count; i++)
                 Assert.True(notes[i].AbsoluteTime > notes[i - 1].AbsoluteTime, $"{tab}: note {i} not after note {i - 1}");
             Assert.All(notes, n => Assert.Equal(16, n.Channel));
@@ -114,6 +115,29 @@ public class ChartTests
         while (read < buf.Length && (n = mp3.ReadSamples(buf, read, buf.Length - read)) > 0) read += n;
         var onset = Array.FindIndex(buf, 0, read, x => Math.Abs(x) > 0.003f) / mp3.Channels / (double)mp3.SampleRate;
         Assert.True(Math.Abs(onset - first) < 0.010, $"first note {first * 1000:F1} ms, sound from {onset * 1000:F1} ms");
+    }
+
+    static double NotesPerSecond(ChartFile chart, string tab) =>
+        ChartFile.Notes(chart.Track(tab)!).Count / chart.Seconds(chart.LastTick);
+
+    [Theory, MemberData(nameof(Repo.SongIds), MemberType = typeof(Repo))]
+    public void DensestTab_StaysPlayable(string id)
+    {
+        var chart = new ChartFile(Repo.ById(id).Chart);
+        Assert.InRange(NotesPerSecond(chart, "Expert"), 2, 6.5);
+    }
+
+    [Fact]
+    public void CatalogLabels_FollowDensity()
+    {
+        // Every song labelled with a harder tab plays a denser chart than every song labelled easier.
+        var byLabel = Repo.Songs()
+            .Select(s => (Rank: Array.IndexOf(Repo.Tabs, s.tab), s.id, Density: NotesPerSecond(new ChartFile(s.Chart), s.tab)))
+            .ToList();
+        foreach (var easier in byLabel)
+            foreach (var harder in byLabel.Where(h => h.Rank > easier.Rank))
+                Assert.True(harder.Density > easier.Density,
+                    $"{harder.id} ({Repo.Tabs[harder.Rank]}, {harder.Density:F2}/s) is not denser than {easier.id} ({Repo.Tabs[easier.Rank]}, {easier.Density:F2}/s)");
     }
 
     [Fact]

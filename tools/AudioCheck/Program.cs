@@ -33,5 +33,28 @@ if (args.Length >= 4 && args[0] == "first")
     Console.WriteLine($"{Path.GetFileNameWithoutExtension(args[3]),-18} {args[2],-7} first note {note * 1000,7:F1} ms  onset {onset * 1000,7:F1} ms  offset {(onset - note) * 1000,5:F1} ms");
     return 0;
 }
-Console.Error.WriteLine("usage: first <chart.bin> <decoder> <file> | clickmid <chart.bin> <tab> <out.mid> | clicks <chart.bin> <tab> <decoder> <file> | lag <decoder> <file> <ref.wav> |  onsets <nlayer|raylib|nvorbis|wav> <file> [threshold]");
+// aweight <wav> : A-weighted level in dB, for levelling songs by how loud they sound.
+if (args.Length == 2 && args[0] == "aweight")
+{
+    var s = Assets.Tests.Stereo.Wav(args[1]);
+    Console.WriteLine(Assets.Tests.AudioFigures.AWeightedDb(s.Mono(), s.SampleRate).ToString("F2", System.Globalization.CultureInfo.InvariantCulture));
+    return 0;
+}
+// figures <file>... : mono loss, DC offset, A-weighted loudness and energy above 300 Hz and 15 kHz.
+if (args.Length >= 2 && args[0] == "figures")
+{
+    foreach (var path in args[1..])
+    {
+        var s = path.EndsWith(".mp3") ? Assets.Tests.Stereo.Mp3(path)
+            : path.EndsWith(".ogg") ? Assets.Tests.Stereo.Ogg(path)
+            : Assets.Tests.Stereo.Wav(path);
+        var mono = s.Mono();
+        Console.WriteLine($"{Path.GetFileName(path),-24} mono-loss {Assets.Tests.AudioFigures.MonoLossDb(s),6:F2} dB  dc {Assets.Tests.AudioFigures.DcOffset(mono),8:F5}  " +
+            $"A {Assets.Tests.AudioFigures.AWeightedDb(mono, s.SampleRate),7:F2} dB  >300Hz {Assets.Tests.AudioFigures.ShareAbove(mono, s.SampleRate, 300) * 100,5:F1} %  " +
+            $">15kHz {10 * Math.Log10(Math.Max(Assets.Tests.AudioFigures.ShareAbove(mono, s.SampleRate, 15000), 1e-12)),6:F1} dB  " +
+            $"tonal tail {Assets.Tests.AudioFigures.TonalShare(mono, s.SampleRate, 0.15, 1.0) * 100,5:F1} %");
+    }
+    return 0;
+}
+Console.Error.WriteLine("usage: figures <file>... | first <chart.bin> <decoder> <file> | clickmid <chart.bin> <tab> <out.mid> | clicks <chart.bin> <tab> <decoder> <file> | lag <decoder> <file> <ref.wav> |  onsets <nlayer|raylib|nvorbis|wav> <file> [threshold]");
 return 2;

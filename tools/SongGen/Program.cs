@@ -37,7 +37,9 @@ static int Songs(string repo, string work)
         var chartTracks = Charts.Tabs.Select((name, i) => Charts.Track(name, tabs[i], c.EndTick)).ToList();
         var dest = song.Preload ? streaming : server;
         File.WriteAllBytes(Path.Combine(dest, song.File + ".bin"), Smf.Write([c.Conductor, .. c.Instruments, .. chartTracks], Meter.Ppq));
-        File.WriteAllBytes(Path.Combine(work, song.File + ".audio.mid"), Smf.Write([c.Conductor, .. c.Instruments], Meter.Ppq));
+        // One file per instrument, so the renderer can fold a patch whose channels cancel to mono.
+        for (var i = 0; i < c.Instruments.Count; i++)
+            File.WriteAllBytes(Path.Combine(work, $"{song.File}.track{i}.mid"), Smf.Write([c.Conductor, c.Instruments[i]], Meter.Ppq));
         var seconds = c.Tempo.Seconds(c.EndTick);
         var first = c.Tempo.Seconds(tabs[0][0]);
         manifest.Add(string.Join('\t', song.File, dest, seconds.ToString("F6"), first.ToString("F6")));

@@ -30,10 +30,10 @@ public static class Sfx
             ("Heli_Car", Heli),
             ("GetSkin", GetSkin),
             ("Random", RandomRoll),
-            ("Monster_Truck", () => Engine(33, 11, 0.55, 9)),
+            ("Monster_Truck", () => Engine(33, 11, 0.55, 520, 9)),
             ("Police_Sound", Siren),
             ("Coin", () => Blips([(987.8, 0.07), (1318.5, 0.28)], Square, 0.35)),
-            ("Car_Engine", () => Engine(55, 18, 0.3, 5)),
+            ("Car_Engine", () => Engine(55, 18, 0.3, 880, 5)),
             ("Item_Pickup", Pickup),
         };
         foreach (var (name, make) in sounds)
@@ -47,10 +47,36 @@ public static class Sfx
 
     // ---- building blocks -------------------------------------------------------------------
 
-    static double Sine(double ph) => Math.Sin(2 * Math.PI * ph);
-    static double Tri(double ph) { var x = ph - Math.Floor(ph); return 4 * Math.Abs(x - 0.5) - 1; }
-    static double Square(double ph) { var x = ph - Math.Floor(ph); return x < 0.5 ? 0.8 : -0.8; }
-    static double Saw(double ph) => 2 * (ph - Math.Floor(ph + 0.5));
+    /// An oscillator: phase in cycles and the frequency it runs at now, so the classic shapes can
+    /// be summed from their harmonics below a limit and never fold back as aliases.
+    delegate double Wave(double phase, double hz);
+
+    /// No partial above this: well under the Nyquist frequency, so nothing aliases.
+    const double PartialLimitHz = 12000;
+
+    static double Sine(double ph, double hz) => Math.Sin(2 * Math.PI * ph);
+
+    static double Tri(double ph, double hz)
+    {
+        double sum = 0;
+        for (var k = 1; k * hz < PartialLimitHz; k += 2)
+            sum += ((k - 1) / 2 % 2 == 0 ? 1 : -1) * Math.Sin(2 * Math.PI * k * ph) / (k * k);
+        return 8 / (Math.PI * Math.PI) * sum;
+    }
+
+    static double Square(double ph, double hz)
+    {
+        double sum = 0;
+        for (var k = 1; k * hz < PartialLimitHz; k += 2) sum += Math.Sin(2 * Math.PI * k * ph) / k;
+        return 0.8 * 4 / Math.PI * sum;
+    }
+
+    static double Saw(double ph, double hz)
+    {
+        double sum = 0;
+        for (var k = 1; k * hz < PartialLimitHz; k++) sum += (k % 2 == 1 ? 1 : -1) * Math.Sin(2 * Math.PI * k * ph) / k;
+        return 2 / Math.PI * sum;
+    }
 
     static float[] Buffer(double seconds) => new float[(int)(seconds * Rate)];
 
@@ -63,7 +89,7 @@ public static class Sfx
         return s;
     }
 
-    static void Tone(float[] s, double start, double dur, Func<double, double> freq, Func<double, double> wave, double amp, double decay)
+    static void Tone(float[] s, double start, double dur, Func<double, double> freq, Wave wave, double amp, double decay)
     {
         var ph = 0.0;
         var from = (int)(start * Rate);
@@ -71,13 +97,14 @@ public static class Sfx
         for (var i = 0; i < n && from + i < s.Length; i++)
         {
             var t = (double)i / Rate;
-            ph += freq(t) / Rate;
+            var hz = freq(t);
+            ph += hz / Rate;
             var env = Math.Min(1, t / 0.003) * Math.Exp(-t * decay) * Math.Min(1, (dur - t) / 0.01);
-            s[from + i] += (float)(amp * env * wave(ph));
+            s[from + i] += (float)(amp * env * wave(ph, hz));
         }
     }
 
-    static float[] Blips((double Freq, double Dur)[] notes, Func<double, double> wave, double amp = 0.6)
+    static float[] Blips((double Freq, double Dur)[] notes, Wave wave, double amp = 0.6)
     {
         var s = Buffer(notes.Sum(n => n.Dur) + 0.05);
         var t = 0.0;
@@ -143,19 +170,26 @@ public static class Sfx
         return Edges(s);
     }
 
+    /// Bent sheet metal: a short noise burst for the impact, the ringing inharmonic modes of
+    /// the panels, and two later clanks of a part falling loose. The explosion, by contrast, is
+    /// a dark boom of noise.
     static float[] Crash()
     {
-        var n = (int)(1.1 * Rate);
-        var body = Noise(n, 5, 2500);
-        var low = Noise(n, 6, 300);
+        var n = (int)(1.2 * Rate);
+        var impact = Noise(n, 5, 5000);
+        var thud = Noise(n, 6, 250);
         var s = new float[n];
         for (var i = 0; i < n; i++)
         {
             var t = (double)i / Rate;
-            s[i] = (float)(body[i] * 3.5 * Math.Exp(-t * 5) + low[i] * 8 * Math.Exp(-t * 7));
+            s[i] = (float)(impact[i] * 2.5 * Math.Exp(-t * 22) + thud[i] * 7 * Math.Exp(-t * 12));
         }
-        foreach (var (at, f) in new[] { (0.0, 410.0), (0.05, 690.0), (0.18, 530.0), (0.33, 820.0) })
-            Tone(s, at, 0.35, _ => f, Square, 0.12, 14);
+        // Plate modes: ratios of a struck panel, not a harmonic series.
+        (double Hz, double Amp, double Decay)[] modes =
+            [(437, 0.30, 5), (1013, 0.26, 6), (1571, 0.22, 7), (2297, 0.18, 8), (3119, 0.13, 10), (4241, 0.09, 12)];
+        foreach (var (hz, amp, decay) in modes) Tone(s, 0.002, 1.15, t => hz * (1 - 0.004 * Math.Exp(-t * 8)), Sine, amp, decay);
+        foreach (var (at, scale) in new[] { (0.31, 1.37), (0.52, 0.83) })
+            foreach (var (hz, amp, decay) in modes[..4]) Tone(s, at, 0.6, _ => hz * scale, Sine, amp * 0.45, decay * 2.5);
         return Edges(s, 1, 60);
     }
 
@@ -217,23 +251,32 @@ public static class Sfx
         {
             var t = (double)i / Rate;
             var chop = Math.Pow(0.5 + 0.5 * Math.Cos(2 * Math.PI * 14 * t), 3);
-            s[i] = (float)(noise[i] * 6 * (0.25 + chop) + 0.06 * Sine(1320 * t) + 0.05 * Sine(660 * t) + 0.25 * Sine(42 * t) * chop);
+            s[i] = (float)(noise[i] * 6 * (0.25 + chop) + 0.06 * Math.Sin(2 * Math.PI * 1320 * t) + 0.05 * Math.Sin(2 * Math.PI * 660 * t) + 0.25 * Math.Sin(2 * Math.PI * 42 * t) * chop);
         }
         return s;
     }
 
-    static float[] Engine(int fundamental, int firing, double rough, int seed)
+    /// An engine loop: harmonics of a whole-hertz fundamental up to a few kilohertz, shaped by an
+    /// exhaust resonance so a small speaker still hears the engine, pulsed at a whole-hertz
+    /// firing rate, over periodic noise. Everything repeats exactly once a second.
+    static float[] Engine(int fundamental, int firing, double rough, double resonanceHz, int seed)
     {
-        // Harmonics of a whole-hertz fundamental, pulsed at a whole-hertz firing rate.
         var n = Rate;
-        var noise = Periodic(n, seed, 400);
+        var noise = Periodic(n, seed, 1800);
+        var partials = new List<(double Hz, double Amp, double Phase)>();
+        for (var k = 1; k * fundamental <= 4000; k++)
+        {
+            var hz = k * fundamental;
+            var resonance = 1 + 2.5 * Math.Exp(-Math.Pow((hz - resonanceHz) / (0.6 * resonanceHz), 2));
+            partials.Add((hz, resonance / Math.Pow(k, 0.75), k * 0.7));
+        }
         var s = new float[n];
         for (var i = 0; i < n; i++)
         {
             var t = (double)i / Rate;
             var pulse = 0.6 + 0.4 * Math.Pow(0.5 + 0.5 * Math.Cos(2 * Math.PI * firing * t), 2);
             double h = 0;
-            for (var k = 1; k <= 8; k++) h += Math.Sin(2 * Math.PI * fundamental * k * t + k * 0.7) / k;
+            foreach (var (hz, amp, phase) in partials) h += amp * Math.Sin(2 * Math.PI * hz * t + phase);
             s[i] = (float)(pulse * (0.5 * h + rough * 5 * noise[i]));
         }
         return s;

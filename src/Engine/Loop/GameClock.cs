@@ -30,6 +30,12 @@ public sealed class GameClock
     /// <summary>True while the host runs physics-step callbacks.</summary>
     public bool InPhysicsStep { get; internal set; }
 
+    /// <summary>
+    /// How far the frame is between the last physics step and the next, 0 to 1: the share of a
+    /// step that the clock owes. Drawing interpolates by it (see <see cref="Transform.Interpolate"/>).
+    /// </summary>
+    public float InterpolationFactor { get; internal set; }
+
     public float TimeScale
     {
         get => timeScale;

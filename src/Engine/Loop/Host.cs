@@ -83,6 +83,9 @@ public partial class Host : IDisposable
     public string SceneName { get; private set; } = string.Empty;
 
     internal Lifecycle Lifecycle { get; }
+
+    /// <summary>Transforms drawn between their last two physics-step poses.</summary>
+    internal readonly List<Transform> InterpolatedTransforms = [];
     internal RoutineScheduler Routines { get; }
 
     public IReadOnlyList<SceneObject> RootObjects => Lifecycle.Roots;
@@ -125,6 +128,7 @@ public partial class Host : IDisposable
         float delta = realDelta * clock.TimeScale;
 
         Input.Poll();
+        backend.BeginFrame();
         foreach (var system in systems) system.BeforeFrame();
         Lifecycle.RunStarts();
 
@@ -137,6 +141,7 @@ public partial class Host : IDisposable
                 clock.Accumulator -= clock.FixedDeltaTime;
                 PhysicsStep();
             }
+            clock.InterpolationFactor = Math.Clamp(clock.Accumulator / clock.FixedDeltaTime, 0f, 1f);
         }
 
         clock.DeltaTime = delta;
@@ -158,6 +163,8 @@ public partial class Host : IDisposable
         clock.InPhysicsStep = true;
         clock.DeltaTime = clock.FixedDeltaTime;
         Input.BeginPhysicsStep();
+        var interpolated = InterpolatedTransforms;
+        for (int i = 0; i < interpolated.Count; i++) interpolated[i].BeforePhysicsStep();
         Lifecycle.RunStarts();
         Lifecycle.RunPhysicsSteps();
         foreach (var system in systems) system.PhysicsStep(clock.FixedDeltaTime);
@@ -166,6 +173,12 @@ public partial class Host : IDisposable
         Resources.CompleteAfterPhysicsStep();
         Routines.ResumeAfterPhysicsStep();
         Lifecycle.FlushDestroys();
+        // After everything the step moved, routines waiting on it included.
+        for (int i = interpolated.Count - 1; i >= 0; i--)
+        {
+            if (interpolated[i].SceneObject.IsDestroyed) interpolated.RemoveAt(i);
+            else interpolated[i].AfterPhysicsStep();
+        }
     }
 
     private void LoadPendingScene()

@@ -29,7 +29,12 @@ public interface IFrameClock
     double NextFrameDelta(GameClock clock);
 }
 
-/// <summary>Draws the scene at the end of a frame.</summary>
+/// <summary>
+/// Draws the scene at the end of a frame. Objects are drawn at their drawn pose
+/// (<see cref="Transform.DrawnLocalToWorld"/>, <see cref="Transform.DrawnPosition"/>,
+/// <see cref="Transform.DrawnRotation"/>), which is between physics steps for interpolated
+/// transforms and their children; the plain pose is the simulation's.
+/// </summary>
 public interface IRenderer : IDisposable
 {
     void Render(Host host);
@@ -45,6 +50,9 @@ public abstract class HostBackend : IDisposable
     public abstract IInputBackend CreateInput(Host host);
     public abstract IAudioBackend CreateAudio(Host host);
     public virtual IRenderer? CreateRenderer(Host host) => null;
+
+    /// <summary>At the start of each frame, after input is polled: observe the platform (a window going to the background).</summary>
+    public virtual void BeginFrame() { }
 
     /// <summary>True once the platform asks the app to close (the window's close button).</summary>
     public virtual bool CloseRequested => false;

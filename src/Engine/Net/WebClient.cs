@@ -246,11 +246,12 @@ public sealed class WebClient(Host host) : HostSystem(host)
         byte[]? body = null;
         string? error = null, charset = null;
         int status = 0;
+        Transfer? transfer = null;
         using (var stall = new CancellationTokenSource())
         using (var overall = new CancellationTokenSource())
         using (var linked = CancellationTokenSource.CreateLinkedTokenSource(request.AbortToken, closing.Token, stall.Token, overall.Token))
         {
-            var transfer = new Transfer(request, stall, linked.Token);
+            transfer = new Transfer(request, stall, linked.Token);
             stall.CancelAfter(options.Timeout);
             if (options.TotalTimeout is { } total && total != System.Threading.Timeout.InfiniteTimeSpan) overall.CancelAfter(total);
             try
@@ -272,7 +273,7 @@ public sealed class WebClient(Host host) : HostSystem(host)
             }
             if (error is not null && transfer.Status is { } s) status = s;
         }
-        request.Finish(body, error, status, charset);
+        request.Finish(body, error, status, charset, transfer?.Partial);
     }
 
     private async Task<(byte[] Body, int Status, string? Charset)> ReceiveHttpAsync(Transfer transfer, Uri uri)
@@ -321,12 +322,20 @@ public sealed class WebClient(Host host) : HostSystem(host)
         {
             var body = new byte[known];
             int got = 0;
-            while (got < known)
+            try
             {
-                int read = await stream.ReadAsync(body.AsMemory(got, (int)Math.Min(ChunkSize, known - got)), transfer.Token);
-                if (read == 0) throw new TransferException($"the transfer ended after {got} of {known} bytes");
-                got += read;
-                transfer.Received(got);
+                while (got < known)
+                {
+                    int read = await stream.ReadAsync(body.AsMemory(got, (int)Math.Min(ChunkSize, known - got)), transfer.Token);
+                    if (read == 0) throw new TransferException($"the transfer ended after {got} of {known} bytes");
+                    got += read;
+                    transfer.Received(got);
+                }
+            }
+            catch when (got > 0)
+            {
+                transfer.Partial = body.AsSpan(0, got).ToArray();
+                throw;
             }
             // A body longer than announced (a file that grew while read) is not the body announced.
             var probe = new byte[1];
@@ -339,13 +348,21 @@ public sealed class WebClient(Host host) : HostSystem(host)
         try
         {
             using var collected = new MemoryStream();
-            while (true)
+            try
             {
-                int read = await stream.ReadAsync(chunk.AsMemory(0, ChunkSize), transfer.Token);
-                if (read == 0) return collected.ToArray();
-                if (collected.Length + read > max) throw TooLarge(collected.Length + read, max, atLeast: true);
-                collected.Write(chunk, 0, read);
-                transfer.Received(collected.Length);
+                while (true)
+                {
+                    int read = await stream.ReadAsync(chunk.AsMemory(0, ChunkSize), transfer.Token);
+                    if (read == 0) return collected.ToArray();
+                    if (collected.Length + read > max) throw TooLarge(collected.Length + read, max, atLeast: true);
+                    collected.Write(chunk, 0, read);
+                    transfer.Received(collected.Length);
+                }
+            }
+            catch (Exception e) when (collected.Length > 0 && e is not TransferException { TooLargeBody: true })
+            {
+                transfer.Partial = collected.ToArray();
+                throw;
             }
         }
         finally
@@ -355,7 +372,7 @@ public sealed class WebClient(Host host) : HostSystem(host)
     }
 
     private static TransferException TooLarge(long size, long max, bool atLeast = false) =>
-        new($"the body is too large: {(atLeast ? "more than " : "")}{size} bytes, the limit is {max}");
+        new($"the body is too large: {(atLeast ? "more than " : "")}{size} bytes, the limit is {max}") { TooLargeBody = true };
 
     private static string Describe(Exception e, WebAddress address)
     {
@@ -376,6 +393,9 @@ public sealed class WebClient(Host host) : HostSystem(host)
         public CancellationToken Token { get; } = token;
         public int? Status { get; set; }
 
+        /// <summary>The body received before the transfer broke off.</summary>
+        public byte[]? Partial { get; set; }
+
         /// <summary>Something arrived: the stall clock starts again.</summary>
         public void Touch()
         {
@@ -390,5 +410,8 @@ public sealed class WebClient(Host host) : HostSystem(host)
         }
     }
 
-    private sealed class TransferException(string message) : Exception(message);
+    private sealed class TransferException(string message) : Exception(message)
+    {
+        public bool TooLargeBody { get; init; }
+    }
 }

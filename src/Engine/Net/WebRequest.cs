@@ -65,6 +65,7 @@ public sealed class WebRequest : IWaitable
     private long expected = -1;
     private volatile bool finished;
     private byte[]? resultBytes;
+    private byte[]? resultPartial;
     private string? resultError;
     private string? resultCharset;
     private int resultStatus;
@@ -106,6 +107,12 @@ public sealed class WebRequest : IWaitable
 
     /// <summary>What went wrong, or null. Set together with <see cref="IsDone"/>.</summary>
     public string? Error { get; private set; }
+
+    /// <summary>
+    /// After an error, the start of the body that had arrived before it (a cut transfer), so a
+    /// caller can keep it and ask for the rest with a byte range; empty otherwise.
+    /// </summary>
+    public byte[] PartialBytes { get; private set; } = [];
 
     /// <summary>The HTTP status of the response, or 0 when none came (file reads, refused connections).</summary>
     public int StatusCode { get; private set; }
@@ -197,9 +204,10 @@ public sealed class WebRequest : IWaitable
 
     internal (byte[]? Body, string? Error, int Status, string? Charset) Result => (resultBytes, resultError, resultStatus, resultCharset);
 
-    internal void Finish(byte[]? body, string? error, int status, string? bodyCharset)
+    internal void Finish(byte[]? body, string? error, int status, string? bodyCharset, byte[]? partial = null)
     {
         resultBytes = error is null ? body ?? [] : null;
+        resultPartial = error is null ? null : partial;
         resultError = error;
         resultStatus = status;
         resultCharset = bodyCharset;
@@ -233,6 +241,7 @@ public sealed class WebRequest : IWaitable
             BytesReceived = bytes.Length;
             Progress = 1f;
         }
+        else PartialBytes = resultPartial ?? [];
         IsDone = true;
         return true;
     }

@@ -34,6 +34,16 @@ public enum RigidbodyConstraints
     FreezeAll = FreezePosition | FreezeRotation,
 }
 
+/// <summary>How a rigid body is drawn between physics steps.</summary>
+public enum RigidbodyInterpolation
+{
+    /// <summary>Drawn where the last step left it: at 60 frames over 50 steps a second it stutters.</summary>
+    None,
+
+    /// <summary>Drawn between its poses at the last two steps, up to one step behind.</summary>
+    Interpolate,
+}
+
 public enum CollisionDetectionMode
 {
     /// <summary>Contacts found at the end of each step; fast bodies may pass through thin ones.</summary>

@@ -158,6 +158,13 @@ public sealed class RigidBody : Component
         }
     }
 
+    /// <summary>Whether the body (and what hangs below it) is drawn between steps; sets <see cref="Transform.Interpolate"/>.</summary>
+    public RigidbodyInterpolation Interpolation
+    {
+        get => Transform.Interpolate ? RigidbodyInterpolation.Interpolate : RigidbodyInterpolation.None;
+        set => Transform.Interpolate = value == RigidbodyInterpolation.Interpolate;
+    }
+
     public CollisionDetectionMode CollisionDetection
     {
         get => collisionDetection;

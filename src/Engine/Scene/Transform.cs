@@ -8,7 +8,7 @@ public enum Space { World, Self }
 /// Placement of a scene object. The world is left-handed: x right, y up, z forward. Euler angles
 /// are in degrees and apply z, then x, then y.
 /// </summary>
-public sealed class Transform
+public sealed partial class Transform
 {
     private readonly List<Transform> children = [];
     private Vector3 localPosition;

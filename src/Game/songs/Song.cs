@@ -1,0 +1,52 @@
+using System.Text.Json.Serialization;
+
+/// <summary>One entry of the song catalog.</summary>
+[Serializable]
+public sealed class Song
+{
+    public string id = string.Empty;
+
+    /// <summary>Base name of the music (".mp3") and the note chart (".bin").</summary>
+    public string file = string.Empty;
+
+    public string artist = string.Empty;
+    public string title = string.Empty;
+
+    /// <summary>Difficulty tab of the note chart, matched against the <see cref="NoteTab"/> names.</summary>
+    public string tab = string.Empty;
+
+    /// <summary>Base address of the two files on the download server.</summary>
+    public string url = string.Empty;
+
+    /// <summary>1: both files ship in the streaming-assets folder; anything else: both are downloaded.</summary>
+    public int preload;
+
+    /// <summary>The tab whose name equals <see cref="tab"/> ignoring case; <see cref="NoteTab.Easy"/> when none does.</summary>
+    [JsonIgnore]
+    public NoteTab TAB
+    {
+        get
+        {
+            if (string.IsNullOrEmpty(tab)) return NoteTab.Easy;
+            foreach (var name in Enum.GetNames<NoteTab>())
+                if (string.Equals(name, tab, StringComparison.OrdinalIgnoreCase)) return Enum.Parse<NoteTab>(name);
+            return NoteTab.Easy;
+        }
+    }
+}
+
+/// <summary>The song catalog, in catalog order.</summary>
+[Serializable]
+public sealed class Songs
+{
+    public Song[]? c;
+
+    /// <summary>The first song whose id equals <paramref name="id"/> exactly, or none.</summary>
+    public Song? GetSongByID(string? id)
+    {
+        if (c is null || id is null) return null;
+        foreach (var song in c)
+            if (song is not null && song.id == id) return song;
+        return null;
+    }
+}

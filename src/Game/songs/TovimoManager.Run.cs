@@ -1,0 +1,101 @@
+using Tovimo.Engine.Audio;
+
+/// <summary>The run side of the song manager: the note queues, the scheduler and the win sequence.</summary>
+public partial class TovimoManager
+{
+    /// <summary>Physics steps between two obstacle waves at least.</summary>
+    public const int WAVE_STEPS = 50;
+
+    /// <summary>Notes of the run's chart not yet due, in chart order.</summary>
+    public Queue<NoteData> qNotes = new();
+
+    /// <summary>Notes that became due and have not yet sounded.</summary>
+    public Queue<NoteData> usedNotes = new();
+
+    /// <summary>Seconds between a note becoming due (its wave is placed) and its sounding.</summary>
+    public float delayAppear = 14.5f;
+
+    /// <summary>The scheduler runs; set when the song starts, cleared at every run end.</summary>
+    public bool isPlay;
+
+    /// <summary>Physics steps since the last obstacle wave.</summary>
+    public float timer;
+
+    /// <summary>Physics steps since the run start or the last high-ground obstacle.</summary>
+    public float timerHighGround;
+
+    public Routine? IWinGame;
+
+    /// <summary>Counts the runs left; a routine started for an older run does nothing more.</summary>
+    private int runGeneration;
+
+    /// <summary>Routines started for the current run (reads), stopped when it is left.</summary>
+    private readonly List<Routine> runRoutines = [];
+
+    /// <summary>Stores a read song and queues its notes, then hands it to <paramref name="onMusicReady"/>.</summary>
+    public void OnNotesReady(List<NoteData> notes, AudioClip? audioClip, Action<List<NoteData>, AudioClip?>? onMusicReady)
+    {
+        currAudioClip = audioClip;
+        currNotes = notes;
+        qNotes.Clear();
+        foreach (var note in notes) qNotes.Enqueue(note);
+        onMusicReady?.Invoke(notes, audioClip);
+    }
+
+    /// <summary>Starts the run's intro and then the song with the scheduler, when there is a song to play.</summary>
+    public void PlayMusic()
+    {
+        if (currAudioClip is null || qNotes.Count == 0) return;
+        AudioManager.Instance?.PlayTovimo(currAudioClip);
+    }
+
+    /// <summary>
+    /// Stops everything a run started: reads still on their way, the intro, the scheduler and the
+    /// win sequence. Called when the player leaves a run and whenever a level loads.
+    /// </summary>
+    public void StopRun()
+    {
+        runGeneration++;
+        foreach (var routine in runRoutines) StopRoutine(routine);
+        runRoutines.Clear();
+        isPlay = false;
+        AudioManager.Instance?.StopTovimo();
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        base.OnPhysicsStep();
+        timer += 1;
+        timerHighGround += 1;
+        if (!isPlay) return;
+
+        var game = GameManager.Instance;
+        if (qNotes.Count == 0)
+        {
+            isPlay = false;
+            // The run reached the end of its chart: the notes still on their way count as played.
+            if (game is not null) game.totalNotesSpawn += usedNotes.Count;
+            usedNotes.Clear();
+            return;
+        }
+
+        float songTime = (float)(AudioManager.Instance?.audioSourceTovimo?.Time ?? 0);
+        var next = qNotes.Peek();
+        float due = Math.Max(0, next.timeAppear - delayAppear);
+        if (due <= songTime)
+        {
+            if (timer >= WAVE_STEPS)
+            {
+                timer = 0;
+                MDL.Log("timeAppear: " + due + " delayAppear: " + delayAppear);
+            }
+            usedNotes.Enqueue(qNotes.Dequeue());
+        }
+
+        if (usedNotes.Count > 0 && usedNotes.Peek().timeAppear <= songTime)
+        {
+            usedNotes.Dequeue();
+            if (game is not null) game.totalNotesSpawn += 1;
+        }
+    }
+}

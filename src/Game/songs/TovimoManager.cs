@@ -1,0 +1,244 @@
+using System.Text.Json;
+using Tovimo.Engine.Audio;
+using Tovimo.Engine.Net;
+
+/// <summary>
+/// The song manager: reads the catalog, tells where a song's music and chart are, downloads
+/// missing songs, reads a song into memory for a run and plays previews. The run side (note
+/// queues, scheduler, win sequence) is in the other part of this class.
+/// </summary>
+public partial class TovimoManager : SingletonComponent<TovimoManager>
+{
+    public const string CATALOG = "songs.json";
+
+    /// <summary>How long the catalog read waits before it asks again.</summary>
+    public const float CATALOG_RETRY_SECONDS = 1f;
+
+    /// <summary>Stall and total limits of the chart and music requests of a download.</summary>
+    public static readonly TimeSpan CHART_DEADLINE = TimeSpan.FromSeconds(60);
+    public static readonly TimeSpan MUSIC_DEADLINE = TimeSpan.FromMinutes(10);
+    public static readonly TimeSpan STALL_LIMIT = TimeSpan.FromSeconds(20);
+
+    private static readonly JsonSerializerOptions CatalogJson = new() { IncludeFields = true, PropertyNameCaseInsensitive = false };
+
+    /// <summary>The catalog; empty (no array) until "songs.json" has been read.</summary>
+    public Songs songs = new();
+
+    /// <summary>Music of the last song whose chart and music were both read.</summary>
+    public AudioClip? currAudioClip;
+
+    /// <summary>Notes of that song.</summary>
+    public List<NoteData> currNotes = [];
+
+    /// <summary>Id of that song; empty at first.</summary>
+    public string currSongId = string.Empty;
+
+    /// <summary>Songs downloading now, each with everyone waiting for its progress.</summary>
+    private readonly Dictionary<string, List<Action<int>>> downloads = [];
+
+    /// <summary>Why a song could not be read for a run, by id; the song list shows it.</summary>
+    private readonly Dictionary<string, string> readErrors = [];
+
+    private Routine? IPreviewSong;
+
+    protected override void OnStart()
+    {
+        base.OnStart();
+        StartRoutine(_LoadSongs());
+    }
+
+    /// <summary>Where the song's two files are; <see cref="FILE_POSITION.NOT_FOUND"/> for an unknown id.</summary>
+    public FILE_POSITION IsMusicExist(string str)
+    {
+        var song = songs.GetSongByID(str);
+        if (song is null) return FILE_POSITION.NOT_FOUND;
+        if (song.preload == 1) return FILE_POSITION.STREAMING_ASSETS;
+        var folder = Host.Folders.PersistentData;
+        var music = SafePath(song, folder, SongFiles.MUSIC);
+        var chart = SafePath(song, folder, SongFiles.CHART);
+        return music is not null && chart is not null && File.Exists(music) && File.Exists(chart)
+            ? FILE_POSITION.PERSISTENT_DATA_PATH
+            : FILE_POSITION.NOT_FOUND;
+    }
+
+    /// <summary>
+    /// Downloads the song's chart and music into the data folder. <paramref name="downloadProgress"/>
+    /// hears 0 to 99 while the music arrives, 100 once both files are stored and checked, and −1 when
+    /// the song is unknown or the download fails. A second call for a song already downloading joins it.
+    /// </summary>
+    public void DownloadMusic(string str, Action<int> downloadProgress)
+    {
+        ArgumentNullException.ThrowIfNull(downloadProgress);
+        if (downloads.TryGetValue(str ?? string.Empty, out var listeners))
+        {
+            listeners.Add(downloadProgress);
+            return;
+        }
+        var song = songs.GetSongByID(str);
+        if (song is null)
+        {
+            downloadProgress(-1);
+            return;
+        }
+        downloads[song.id] = [downloadProgress];
+        StartRoutine(_DownloadMusic(song));
+    }
+
+    /// <summary>
+    /// Reads the song's chart and music and hands them to <see cref="OnNotesReady"/>, which calls
+    /// <paramref name="onMusicReady"/>. <paramref name="onReadFailed"/> hears why, when it fails.
+    /// </summary>
+    public void ReadMusic(string str, FILE_POSITION fp, Action<List<NoteData>, AudioClip?>? onMusicReady, Action<string>? onReadFailed = null)
+    {
+        var song = songs.GetSongByID(str?.ToLowerInvariant());
+        if (song is null)
+        {
+            MDL.LogError("Song not Found!");
+            onReadFailed?.Invoke("Song not Found!");
+            return;
+        }
+        runRoutines.Add(StartRoutine(_ReadMusic(song, fp, onMusicReady, onReadFailed, runGeneration)));
+    }
+
+    /// <summary>Why the last read of the song failed (a broken chart, a chart with no notes), or none.</summary>
+    public string? ReadError(string id) => readErrors.GetValueOrDefault(id);
+
+    /// <summary>Plays the song's music once from its start on the song source.</summary>
+    public void PreviewSong(string str)
+    {
+        var song = songs.GetSongByID(str?.ToLowerInvariant());
+        if (song is null)
+        {
+            MDL.LogError("Song not Found!");
+            return;
+        }
+        // The newest preview wins: an older one still loading must not start after it.
+        StopRoutine(IPreviewSong);
+        IPreviewSong = StartRoutine(_PreviewSong(song));
+    }
+
+    private IEnumerator _LoadSongs()
+    {
+        bool logged = false;
+        var path = Path.Combine(Host.Folders.StreamingAssets, CATALOG);
+        while (true)
+        {
+            var request = Host.Web.Get(SongFiles.FileUri(path));
+            yield return request;
+            string? problem = request.Error ?? (request.Text.Length == 0 ? "the file is empty" : null);
+            if (problem is null)
+            {
+                try
+                {
+                    songs = JsonSerializer.Deserialize<Songs>(request.Text, CatalogJson) ?? new Songs();
+                    yield break;
+                }
+                catch (JsonException e)
+                {
+                    problem = "it is not a valid catalog: " + e.Message;
+                }
+            }
+            if (!logged)
+            {
+                MDL.LogError($"The song catalog {path} cannot be read ({problem}); trying again every {CATALOG_RETRY_SECONDS:0.#} s");
+                logged = true;
+            }
+            yield return Wait.RealSeconds(CATALOG_RETRY_SECONDS);
+        }
+    }
+
+    private IEnumerator _ReadMusic(Song song, FILE_POSITION fp, Action<List<NoteData>, AudioClip?>? onMusicReady, Action<string>? onReadFailed, int generation)
+    {
+        void Fail(string message)
+        {
+            readErrors[song.id] = message;
+            onReadFailed?.Invoke(message);
+        }
+
+        if (song.id == currSongId)
+        {
+            OnNotesReady(currNotes, currAudioClip, onMusicReady);
+            yield break;
+        }
+        var folder = fp == FILE_POSITION.STREAMING_ASSETS ? Host.Folders.StreamingAssets : Host.Folders.PersistentData;
+        var chartPath = SafePath(song, folder, SongFiles.CHART);
+        var musicPath = SafePath(song, folder, SongFiles.MUSIC);
+        if (chartPath is null || musicPath is null)
+        {
+            Fail("the song's file name is not allowed");
+            yield break;
+        }
+
+        var chart = Host.Web.Get(Address(song, chartPath), new WebRequestOptions { Folder = folder });
+        yield return chart;
+        if (!chart.Succeeded)
+        {
+            MDL.LogError("Error while retrieving stage data");
+            Fail("the chart cannot be read: " + chart.Error);
+            yield break;
+        }
+
+        var music = Host.Web.GetAudioClip(Address(song, musicPath), folder: folder);
+        while (!music.IsDone) yield return Wait.PhysicsStep;
+        if (!music.Succeeded)
+        {
+            MDL.LogError("Error while retrieving stage clip");
+            Fail("the music cannot be read: " + music.Error);
+            yield break;
+        }
+        // The run this read was for has been left while it ran: nothing of it may start now.
+        if (generation != runGeneration) yield break;
+
+        NoteGeneration.GetNotes(chart.Bytes, song.TAB, (notes, _) =>
+        {
+            readErrors.Remove(song.id);
+            currSongId = song.id;
+            OnNotesReady(notes, music.Clip, onMusicReady);
+        }, message =>
+        {
+            MDL.Log(message);
+            Fail(message);
+        });
+    }
+
+    private IEnumerator _PreviewSong(Song song)
+    {
+        var fp = IsMusicExist(song.id);
+        var folder = fp == FILE_POSITION.STREAMING_ASSETS ? Host.Folders.StreamingAssets : Host.Folders.PersistentData;
+        var path = SafePath(song, folder, SongFiles.MUSIC);
+        if (path is null) yield break;
+        var load = Host.Web.GetAudioClip(Address(song, path), folder: folder);
+        while (!load.IsDone) yield return Wait.PhysicsStep;
+        var source = AudioManager.Instance?.audioSourceTovimo;
+        if (load.Clip is null || source is null) yield break;
+        source.Clip = load.Clip;
+        source.Time = 0;
+        source.Play();
+        source.Loop = false;
+    }
+
+    private IEnumerator _DownloadMusic(Song song)
+    {
+        var download = new SongDownload(song, Host.Folders.PersistentData);
+        yield return download.Run(Report);
+        var listeners = downloads.GetValueOrDefault(song.id) ?? [];
+        downloads.Remove(song.id);
+        foreach (var listener in listeners) listener(download.Succeeded ? 100 : -1);
+
+        void Report(int percent)
+        {
+            foreach (var listener in downloads.GetValueOrDefault(song.id) ?? []) listener(percent);
+        }
+    }
+
+    /// <summary>Shipped files are named by path, downloaded ones by a file address.</summary>
+    private static string Address(Song song, string path) => song.preload == 1 ? path : SongFiles.FileUri(path);
+
+    /// <summary>The song's file in the folder, or none (with a log line) when its name would leave the folder.</summary>
+    internal static string? SafePath(Song song, string folder, string extension)
+    {
+        var path = SongFiles.PathIn(folder, song.file, extension, out var problem);
+        if (path is null) MDL.LogError($"Song '{song.id}': the file name '{song.file}' is refused: {problem}");
+        return path;
+    }
+}

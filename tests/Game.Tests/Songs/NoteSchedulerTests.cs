@@ -1,0 +1,149 @@
+using Tovimo.Engine;
+
+namespace Game.Tests.Songs;
+
+public class NoteSchedulerTests
+{
+    private static List<NoteData> Notes(params float[] times) => [.. times.Select(t => new NoteData(t))];
+
+    /// <summary>Queues the notes and runs the real intro until the scheduler starts with the song.</summary>
+    private static void StartRun(SongHost game, List<NoteData> notes)
+    {
+        game.Songs.OnNotesReady(notes, SongHost.Music(), null);
+        game.Songs.PlayMusic();
+        Assert.True(game.Host.RunUntil(() => game.Songs.isPlay, 12));
+    }
+
+    private static float Counted(SongHost game) => GameManager.Instance!.totalNotesSpawn;
+
+    /// <summary>Runs physics steps one frame at a time until <paramref name="done"/>; returns how many steps ran.</summary>
+    private static long StepsUntil(SongHost game, Func<bool> done, double limit = 60)
+    {
+        long start = game.Host.Clock.PhysicsStepCount;
+        Assert.True(game.Host.RunUntil(done, limit));
+        return game.Host.Clock.PhysicsStepCount - start;
+    }
+
+    [Fact]
+    public void Intro_LastsNineAndAHalfSeconds_ThenSongAndSchedulerStartTogether()
+    {
+        using var game = new SongHost();
+        var start = game.Host.Clock.Time;
+        StartRun(game, Notes(20f));
+        Assert.InRange(game.Host.Clock.Time - start, 9.5, 9.6);
+        var song = game.Audio.audioSourceTovimo!;
+        Assert.True(song.IsPlaying);
+        Assert.False(song.Loop);
+        Assert.InRange(song.Time, 0, 0.05);
+    }
+
+    [Fact]
+    public void FirstNoteAt3s_IsDueOnTheFirstStep_AndPlacesTheOnlyWaveOfTheNext50Steps()
+    {
+        using var game = new SongHost();
+        // Four notes all due at once: one becomes due per step, only the first places a wave.
+        // A last one far off keeps the chart from running out.
+        StartRun(game, Notes(3f, 3.1f, 3.2f, 3.3f, 60f));
+        long steps = StepsUntil(game, () => game.Songs.qNotes.Count == 1);
+        Assert.InRange(steps, 1, 4);
+        Assert.Equal(1, game.Waves);
+        Assert.Equal(4, game.Songs.usedNotes.Count + (int)Counted(game));
+        // They are counted as they sound, at 3 s and after.
+        Assert.True(game.Host.RunUntil(() => Counted(game) >= 1, 5));
+        Assert.InRange(game.Audio.audioSourceTovimo!.Time, 3, 3.1);
+    }
+
+    [Fact]
+    public void NotesATenthApart_BothDueBy5point6_OnlyTheFirstPlacesAWave()
+    {
+        using var game = new SongHost();
+        StartRun(game, Notes(20.0f, 20.1f));
+        Assert.True(game.Host.RunUntil(() => game.Songs.qNotes.Count == 0, 8));
+        Assert.InRange(game.Audio.audioSourceTovimo!.Time, 5.6, 5.7);
+        Assert.Equal(1, game.Waves);
+    }
+
+    [Fact]
+    public void WavesAreAtLeast50StepsApart_AndEveryNoteIsCounted()
+    {
+        using var game = new SongHost();
+        // 40 notes 0.25 s apart from 15 s: one becomes due every 12.5 steps at 50 steps a second.
+        var notes = Notes([.. Enumerable.Range(0, 40).Select(i => 15f + i * 0.25f)]);
+        StartRun(game, notes);
+        var waveSteps = new List<long>();
+        game.Host.Log.LineWritten += line =>
+        {
+            if (line.Text.StartsWith("timeAppear: ")) waveSteps.Add(game.Host.Clock.PhysicsStepCount);
+        };
+        Assert.True(game.Host.RunUntil(() => !game.Songs.isPlay, 30));
+        Assert.True(waveSteps.Count >= 9);
+        Assert.All(waveSteps.Zip(waveSteps.Skip(1)), p => Assert.True(p.Second - p.First >= 50));
+        Assert.Equal(40, Counted(game));
+    }
+
+    [Fact]
+    public void ChartRunsOut_FinishOnTheNextStep_AndTheNotesStillToSoundCountAsPlayed()
+    {
+        using var game = new SongHost();
+        // 300 notes 0.1 s apart; the last 20 lie in the final 2 s, well inside the 14.5 s lead.
+        StartRun(game, Notes([.. Enumerable.Range(0, 300).Select(i => 1f + i * 0.1f)]));
+        Assert.True(game.Host.RunUntil(() => game.Songs.qNotes.Count == 0, 30));
+        Assert.True(game.Songs.isPlay);
+        long lastDue = game.Host.Clock.PhysicsStepCount;
+        Assert.True(game.Host.RunUntil(() => !game.Songs.isPlay, 1));
+        Assert.Equal(lastDue + 1, game.Host.Clock.PhysicsStepCount);
+        Assert.InRange(game.Audio.audioSourceTovimo!.Time, 30.9 - 14.5, 30.9 - 14.4);
+        // The run reached the end of its chart: a completed song rates on all its notes.
+        Assert.Equal(300, Counted(game));
+        Assert.Empty(game.Songs.usedNotes);
+        // Steps after the finish only count time.
+        float timer = game.Songs.timer;
+        game.Host.Step(10);
+        Assert.True(game.Songs.timer > timer);
+        Assert.Equal(300, Counted(game));
+    }
+
+    [Fact]
+    public void Timers_CountEveryStep_AlsoWhileTheSchedulerIsIdle()
+    {
+        using var game = new SongHost();
+        game.Songs.timerHighGround = 0;
+        long start = game.Host.Clock.PhysicsStepCount;
+        game.Host.RunFor(2);
+        Assert.Equal(game.Host.Clock.PhysicsStepCount - start, game.Songs.timerHighGround);
+        Assert.False(game.Songs.isPlay);
+    }
+
+    [Fact]
+    public void PauseAndResume_KeepSongTimeAndSchedulerTogether()
+    {
+        using var game = new SongHost();
+        StartRun(game, Notes([.. Enumerable.Range(0, 20).Select(i => 16f + i)]));
+        game.Host.RunFor(3);
+        var song = game.Audio.audioSourceTovimo!;
+        int due = game.Songs.usedNotes.Count + (int)Counted(game);
+
+        // The pause screen: time scale 0 and the song paused, for a while.
+        game.Host.Clock.TimeScale = 0;
+        song.Pause();
+        double pausedAt = song.Time;
+        game.Host.RunFor(5);
+        Assert.Equal(pausedAt, song.Time, 3);
+        Assert.Equal(due, game.Songs.usedNotes.Count + (int)Counted(game));
+
+        game.Host.Clock.TimeScale = 1;
+        song.UnPause();
+        // After the pause every note falls due exactly when the song reaches its due time.
+        var seen = new List<(double SongTime, float Due)>();
+        int before = game.Songs.qNotes.Count;
+        while (game.Songs.qNotes.Count > 0 && song.Time < 10)
+        {
+            var head = game.Songs.qNotes.Peek();
+            game.Host.Step();
+            if (game.Songs.qNotes.Count < before) seen.Add((song.Time, head.timeAppear - game.Songs.delayAppear));
+            before = game.Songs.qNotes.Count;
+        }
+        Assert.NotEmpty(seen);
+        Assert.All(seen, s => Assert.InRange(s.SongTime - s.Due, 0, 0.05));
+    }
+}
