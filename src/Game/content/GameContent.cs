@@ -15,6 +15,7 @@ public static class GameContent
         UiKitSample.Register(host);
         WorldTemplates.Register(host);
         CarTemplates.Register(host);
+        LevelTemplates.Register(host);
         host.Scenes.Register(GameScene.Index, GameScene.Name, GameScene.Build);
     }
 
