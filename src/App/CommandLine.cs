@@ -22,6 +22,10 @@ internal sealed class CommandLine
           --kit-debug            the services kit logs its information lines
           --kit-command LINE     run a services-kit debug command once the kit has started (repeatable;
                                  e.g. "ad-show rewarded")
+          --autoplay             the autopilot plays: menus, song list, runs, result screens (in the window: attract mode)
+          --song ID              the song the autopilot plays (default: the songs on the device in turn)
+          --exit-after-run       print a summary line when the first run's result screen opens, then exit
+          --headless             no window and no sound: the game runs on a fast clock, as fast as the machine goes
           --help                 this text
         """;
 
@@ -37,6 +41,10 @@ internal sealed class CommandLine
     public bool NoAudio { get; private set; }
     public float RenderScale { get; private set; } = 1f;
     public bool Help { get; private set; }
+    public bool Autoplay { get; private set; }
+    public string? Song { get; private set; }
+    public bool ExitAfterRun { get; private set; }
+    public bool Headless { get; private set; }
 
     /// <summary>The services kit's own options, handed on as they were given.</summary>
     public List<string> KitArgs { get; } = [];
@@ -62,6 +70,16 @@ internal sealed class CommandLine
                 case "--endless": options.Endless = true; break;
                 case "--no-audio": options.NoAudio = true; break;
                 case "--help" or "-h": options.Help = true; break;
+                case "--autoplay": options.Autoplay = true; break;
+                case "--exit-after-run": options.ExitAfterRun = true; break;
+                case "--headless": options.Headless = true; break;
+                case "--song":
+                    if (Value() is { } song)
+                    {
+                        if (!string.IsNullOrWhiteSpace(song) && song.Length <= 200 && !song.Any(char.IsControl)) options.Song = song;
+                        else problem = $"--song wants a song id from the catalog, not '{song}'";
+                    }
+                    break;
                 case "--frames":
                     if (Value() is { } f) options.Frames = PositiveInt(f, arg, ref problem);
                     break;
@@ -112,6 +130,10 @@ internal sealed class CommandLine
                     break;
             }
         }
+        if (problem is null && options.Headless && options.ExitAfterRun && !options.Autoplay)
+            problem = "--headless --exit-after-run needs --autoplay: without a window nobody else plays the run";
+        if (problem is null && options.Headless && options.Gallery)
+            problem = "--gallery needs the window; it cannot run --headless";
         error = problem;
         return options;
     }
