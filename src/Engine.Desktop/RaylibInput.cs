@@ -2,10 +2,20 @@ using Raylib_cs;
 
 namespace Tovimo.Engine.Desktop;
 
-/// <summary>Keyboard and mouse from Raylib; the left mouse button is the pointer.</summary>
+/// <summary>Keyboard, mouse and the first gamepad from Raylib; the left mouse button is the pointer.</summary>
 internal sealed class RaylibInput : IInputBackend
 {
+    private const int Gamepad = 0;
+
     private static readonly (Key Key, KeyboardKey Raylib)[] Keys = BuildMap();
+
+    private static readonly (Key Key, GamepadButton Button)[] Pad =
+    [
+        (Key.GamepadLeft, GamepadButton.LeftFaceLeft),
+        (Key.GamepadRight, GamepadButton.LeftFaceRight),
+        (Key.GamepadUp, GamepadButton.LeftFaceUp),
+        (Key.GamepadDown, GamepadButton.LeftFaceDown),
+    ];
 
     public void Poll(InputFrame frame)
     {
@@ -22,6 +32,21 @@ internal sealed class RaylibInput : IInputBackend
         frame.PointerPressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
         frame.PointerReleased = Raylib.IsMouseButtonReleased(MouseButton.Left);
         frame.Wheel = Raylib.GetMouseWheelMove();
+        PollGamepad(frame);
+    }
+
+    private static void PollGamepad(InputFrame frame)
+    {
+        bool available = Raylib.IsGamepadAvailable(Gamepad);
+        foreach (var (key, button) in Pad)
+        {
+            bool down = available && Raylib.IsGamepadButtonDown(Gamepad, button);
+            if (down && frame.Held.Add(key)) frame.Pressed.Add(key);
+            else if (!down && frame.Held.Remove(key)) frame.Released.Add(key);
+        }
+        frame.LeftStick = available
+            ? new System.Numerics.Vector2(Raylib.GetGamepadAxisMovement(Gamepad, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(Gamepad, GamepadAxis.LeftY))
+            : default;
     }
 
     /// <summary>The engine's keys by name; digits, which Raylib spells out, by their place.</summary>

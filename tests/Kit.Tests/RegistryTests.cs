@@ -197,6 +197,21 @@ public class RegistryTests
         Assert.Empty(Utils.FindTypesWithAttribute<InjectServiceAttribute>("No.Such.Module"));
     }
 
+    /// <summary>A module where one type fails to load (a missing dependency), as GetTypes reports it.</summary>
+    private sealed class PartlyLoadableModule : System.Reflection.Assembly
+    {
+        public override Type[] GetTypes() =>
+            throw new System.Reflection.ReflectionTypeLoadException([typeof(MarkedBase), null, typeof(DerivedFromMarked)],
+                [new TypeLoadException("Could not load a base type")]);
+    }
+
+    [Fact]
+    public void FindTypesWithAttribute_InAModuleWithTypesThatCannotLoad_GivesTheOnesThatCan()
+    {
+        var found = Utils.TypesWithAttribute<InjectServiceAttribute>(new PartlyLoadableModule()).ToArray();
+        Assert.Equal([typeof(MarkedBase), typeof(DerivedFromMarked)], found);
+    }
+
     [Theory]
     [InlineData(null, "Tovimo.Zentrik.Core.Bootstrap", typeof(Bootstrap))]
     [InlineData("Tovimo.Zentrik", "Tovimo.Zentrik.Core.Bootstrap", typeof(Bootstrap))]

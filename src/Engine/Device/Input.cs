@@ -11,6 +11,9 @@ public enum Key
     Space, Enter, Escape, Backspace, Tab, LeftShift, RightShift, LeftControl, RightControl,
     Left, Right, Up, Down,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+
+    /// <summary>The first gamepad's d-pad, read like keys.</summary>
+    GamepadLeft, GamepadRight, GamepadUp, GamepadDown,
 }
 
 /// <summary>Raw input that a backend fills in once per frame.</summary>
@@ -24,6 +27,9 @@ public sealed class InputFrame
     public bool PointerPressed;
     public bool PointerReleased;
     public float Wheel;
+
+    /// <summary>The first gamepad's left stick, each axis −1 to 1, x right and y up; zero without a gamepad.</summary>
+    public Vector2 LeftStick;
 
     public void BeginFrame()
     {
@@ -98,4 +104,7 @@ public sealed class Input
     public bool PointerDown => frame.PointerPressed;
     public bool PointerUp => frame.PointerReleased;
     public float Wheel => frame.Wheel;
+
+    /// <summary>The first gamepad's left stick, each axis −1 to 1, x right and y up; zero without a gamepad.</summary>
+    public Vector2 LeftStick => frame.LeftStick;
 }

@@ -18,6 +18,7 @@ public sealed class HeadlessInput : IInputBackend
     private Vector2 pointer;
     private bool pointerHeld, pointerPressQueued, pointerReleaseQueued;
     private float wheel;
+    private Vector2 leftStick;
 
     /// <summary>Presses and releases a key: down in the next frame, up in the one after.</summary>
     public void Press(Key key)
@@ -40,6 +41,9 @@ public sealed class HeadlessInput : IInputBackend
     public void PointerUp() => pointerReleaseQueued = true;
 
     public void Scroll(float amount) => wheel += amount;
+
+    /// <summary>Holds the gamepad's left stick at a deflection until set again.</summary>
+    public void SetLeftStick(Vector2 deflection) => leftStick = deflection;
 
     public void Poll(InputFrame frame)
     {
@@ -75,6 +79,7 @@ public sealed class HeadlessInput : IInputBackend
         frame.PointerHeld = pointerHeld;
         frame.Wheel = wheel;
         wheel = 0;
+        frame.LeftStick = leftStick;
     }
 }
 
