@@ -65,7 +65,7 @@ internal static class Program
             var songServer = SongServerBoot.Start(host, options.SongServer, options.NoSongServer);
             try
             {
-                GameBoot.Build(host, kitOptions!, options.KitCommands);
+                GameBoot.Build(host, kitOptions!, options.KitCommands, options.Endless);
                 return Run(host, backend, options);
             }
             finally
