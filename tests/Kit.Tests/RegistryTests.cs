@@ -118,6 +118,28 @@ public class RegistryTests
     }
 
     [Fact]
+    public void ObjectsListedOnTheBootstrap_SurviveTheLoadOfTheGameScene_TheRestOfSceneZeroDoesNot()
+    {
+        using var kit = new KitHost();
+        SceneObject kept = null!, left = null!;
+        kit.Host.Scenes.Register(0, "Boot", h =>
+        {
+            kept = new SceneObject(h, "Event System");
+            left = new SceneObject(h, "Splash");
+            var bootstrap = new SceneObject(h, "Bootstrap").AddComponent<Bootstrap>();
+            bootstrap.gameSceneIndex = 1;
+            bootstrap.dontDestroyObjects = [kept];
+        });
+        kit.Host.LoadScene(0);
+        kit.Host.Step(3);
+
+        Assert.Equal(1, kit.Host.SceneIndex);
+        Assert.True(kept.Exists() && kept.SurvivesSceneLoad);
+        Assert.Contains(kept, kit.Host.RootObjects);
+        Assert.True(left.IsDestroyed);
+    }
+
+    [Fact]
     public void ASecondBootstrap_RemovesItsOwnObject_AndInjectsNothing()
     {
         using var kit = new KitHost().Boot();
@@ -195,6 +217,21 @@ public class RegistryTests
         var found = Utils.FindTypesWithAttribute<InjectServiceAttribute>(typeof(RegistryTests).Assembly.GetName().Name!).ToArray();
         Assert.Equal([typeof(EmptyNamedService), typeof(MarkedBase), typeof(DerivedFromMarked)], found);
         Assert.Empty(Utils.FindTypesWithAttribute<InjectServiceAttribute>("No.Such.Module"));
+    }
+
+    /// <summary>A module where one type fails to load (a missing dependency), as GetTypes reports it.</summary>
+    private sealed class PartlyLoadableModule : System.Reflection.Assembly
+    {
+        public override Type[] GetTypes() =>
+            throw new System.Reflection.ReflectionTypeLoadException([typeof(MarkedBase), null, typeof(DerivedFromMarked)],
+                [new TypeLoadException("Could not load a base type")]);
+    }
+
+    [Fact]
+    public void FindTypesWithAttribute_InAModuleWithTypesThatCannotLoad_GivesTheOnesThatCan()
+    {
+        var found = Utils.TypesWithAttribute<InjectServiceAttribute>(new PartlyLoadableModule()).ToArray();
+        Assert.Equal([typeof(MarkedBase), typeof(DerivedFromMarked)], found);
     }
 
     [Theory]

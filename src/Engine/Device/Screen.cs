@@ -67,6 +67,9 @@ public sealed class Screen
     /// <summary>Asked for by the game or the F11 key; the desktop backend applies it.</summary>
     public bool FullScreen { get; set; }
 
+    /// <summary>Waits for the display's refresh before showing a frame; the desktop backend applies it.</summary>
+    public bool VSync { get; set; } = true;
+
     /// <summary>Set by the backend when the window opens or is resized.</summary>
     public void SetSize(int width, int height)
     {

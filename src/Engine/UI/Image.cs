@@ -3,13 +3,15 @@ using Tovimo.Engine.Render;
 
 namespace Tovimo.Engine.UI;
 
-public enum ImageType { Simple, Filled }
+public enum ImageType { Simple, Filled, Sliced }
 public enum FillMethod { Horizontal, Vertical, Radial360 }
 
 /// <summary>
 /// A sprite, or a plain (optionally rounded) colour rectangle when it has none. Filled images
 /// show a share of themselves: horizontally (origin 0 left, 1 right), vertically (0 bottom,
-/// 1 top) or radially (origin 0 bottom, 1 right, 2 top, 3 left; clockwise or not).
+/// 1 top) or radially (origin 0 bottom, 1 right, 2 top, 3 left; clockwise or not). Sliced
+/// images keep their sprite's corners and stretch its edges and middle (a frame or a pill of
+/// any size).
 /// </summary>
 public sealed class Image : Graphic
 {
@@ -30,6 +32,12 @@ public sealed class Image : Graphic
 
     /// <summary>Rounds the corners of a colour rectangle, in canvas units.</summary>
     public float CornerRadius { get; set; }
+
+    /// <summary>For sliced images: the width of the sprite's corners and edges, in texture pixels.</summary>
+    public float SliceBorder { get; set; }
+
+    /// <summary>For sliced images: canvas units a texture pixel of the border covers.</summary>
+    public float SliceScale { get; set; } = 1f;
 
     /// <summary>Keeps the sprite's proportions, centred in the rectangle.</summary>
     public bool PreserveAspect { get; set; }
@@ -53,7 +61,25 @@ public sealed class Image : Graphic
             (rect, source) = FillMethod == FillMethod.Horizontal ? CutHorizontal(rect, source) : CutVertical(rect, source);
         }
         if (Sprite is null) list.AddRect(rect, color, CornerRadius * context.ScaleFactor);
+        else if (Type == ImageType.Sliced && SliceBorder > 0f) EmitSliced(list, rect, source, color, context.ScaleFactor);
         else list.AddSprite(Sprite.Texture, source, rect, color);
+    }
+
+    private void EmitSliced(UIDrawList list, Rect rect, Rect source, Color color, float scaleFactor)
+    {
+        // The corners shrink together when the rectangle is too small for them, so a pill stays a pill.
+        float b = MathF.Min(SliceBorder, MathF.Min(source.Width, source.Height) * 0.5f);
+        float k = MathF.Min(SliceScale * scaleFactor, MathF.Min(rect.Width, rect.Height) * 0.5f / b);
+        float d = b * k;
+        Span<float> sx = [source.X, source.X + b, source.XMax - b, source.XMax];
+        Span<float> sy = [source.Y, source.Y + b, source.YMax - b, source.YMax];
+        Span<float> dx = [rect.X, rect.X + d, rect.XMax - d, rect.XMax];
+        Span<float> dy = [rect.Y, rect.Y + d, rect.YMax - d, rect.YMax];
+        for (int row = 0; row < 3; row++)
+            for (int col = 0; col < 3; col++)
+                list.AddSprite(Sprite!.Texture,
+                    new Rect(sx[col], sy[row], sx[col + 1] - sx[col], sy[row + 1] - sy[row]),
+                    new Rect(dx[col], dy[row], dx[col + 1] - dx[col], dy[row + 1] - dy[row]), color);
     }
 
     private (Rect, Rect) CutHorizontal(Rect rect, Rect source)

@@ -84,7 +84,10 @@ public sealed class UIContext
             var canvas = node.Canvas;
             float scale = canvas.ScaleFactor;
             drawList.SetClip(node.Clip is { } clip ? canvas.CanvasToScreen(clip) : null);
-            var frame = new UIDrawContext(canvas.CanvasToScreen(node.Placement.CanvasRect), scale, node.Alpha, FontMetrics);
+            // Text and corners follow the widget's own scale, so a panel scaling in or a button pressing down shrinks as one.
+            var widgetScale = node.Placement.Scale;
+            float drawScale = scale * MathF.Min(MathF.Abs(widgetScale.X), MathF.Abs(widgetScale.Y));
+            var frame = new UIDrawContext(canvas.CanvasToScreen(node.Placement.CanvasRect), drawScale, node.Alpha, FontMetrics);
             node.Graphic.Emit(drawList, frame);
         }
         drawList.SetClip(null);

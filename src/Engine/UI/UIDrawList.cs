@@ -96,5 +96,5 @@ public sealed class UIDrawList
     }
 }
 
-/// <summary>What a graphic needs to draw itself: its rectangle in window pixels, the scale and the inherited alpha.</summary>
+/// <summary>Where a graphic draws: its window rectangle, window pixels per unit of its own (the canvas's scale times the widget's), the groups' alpha and the font metrics.</summary>
 public readonly record struct UIDrawContext(Rect ScreenRect, float ScaleFactor, float Alpha, IFontMetrics Metrics);

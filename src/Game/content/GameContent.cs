@@ -12,8 +12,10 @@ public static class GameContent
     public static void Register(Host host)
     {
         // One line per area; each registers its templates beside the builders that make them.
+        UiKitSample.Register(host);
         WorldTemplates.Register(host);
         CarTemplates.Register(host);
+        LevelTemplates.Register(host);
         host.Scenes.Register(GameScene.Index, GameScene.Name, GameScene.Build);
     }
 

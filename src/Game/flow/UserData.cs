@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Tovimo.Engine.Storage;
 
 /// <summary>
 /// The player's settings and main progress, stored as one compact JSON text under "_data". The
@@ -45,21 +46,30 @@ public sealed class UserData
 
     /// <summary>
     /// The stored record, or a new one with the defaults when there is none (not saved here). An
-    /// unreadable record is logged, copied to <see cref="UNREADABLE_KEY"/> and replaced by the defaults.
+    /// unreadable record (not text, not a JSON object of the record's fields) is logged, a text
+    /// copied to <see cref="UNREADABLE_KEY"/>, and replaced by the defaults. Where the record cannot
+    /// say whether the first start has happened (unreadable, or written before the flag existed),
+    /// the stored per-level stars decide, so the first-start writes never zero intact stars.
     /// </summary>
     public static UserData Load()
     {
         var prefs = Host.Current.Prefs;
-        var text = prefs.GetString(KEY, string.Empty);
-        if (string.IsNullOrEmpty(text)) return new UserData();
+        if (!prefs.HasKey(KEY)) return new UserData();
+        const string notText = "\0";
+        var text = prefs.GetString(KEY, notText);
+        if (text == notText) return Unreadable(prefs, "it is not a text", null);
+        if (text.Length == 0) return Unreadable(prefs, "it is empty", null);
 
         string problem;
         try
         {
-            var data = JsonSerializer.Deserialize<UserData>(text, Json);
+            using var document = JsonDocument.Parse(text);
+            var root = document.RootElement;
+            var data = root.ValueKind == JsonValueKind.Object ? root.Deserialize<UserData>(Json) : null;
             if (data is not null)
             {
                 data.saveStar ??= new int[Const.TOTAL_LEVEL];
+                if (!root.TryGetProperty(nameof(isFirst), out _)) data.isFirst = !StarsStored(prefs);
                 return data;
             }
             problem = "it holds no record";
@@ -68,12 +78,22 @@ public sealed class UserData
         {
             problem = e.Message;
         }
-
-        prefs.SetString(UNREADABLE_KEY, text);
-        prefs.Save();
-        MDL.LogError($"Saved progress under \"{KEY}\" is unreadable ({problem}); kept under \"{UNREADABLE_KEY}\", starting from the defaults");
-        // The first-start writes would zero the per-level stars, which live under keys of their own
-        // and are intact; skip them when they have clearly happened before.
-        return new UserData { isFirst = !prefs.HasKey(GameManager.SAVE_STAR + 0) };
+        return Unreadable(prefs, problem, text);
     }
+
+    private static UserData Unreadable(PreferenceStore prefs, string problem, string? text)
+    {
+        string kept = string.Empty;
+        if (text is not null)
+        {
+            prefs.SetString(UNREADABLE_KEY, text);
+            prefs.Save();
+            kept = $"; kept under \"{UNREADABLE_KEY}\"";
+        }
+        MDL.LogError($"Saved progress under \"{KEY}\" is unreadable ({problem}){kept}, starting from the defaults");
+        return new UserData { isFirst = !StarsStored(prefs) };
+    }
+
+    /// <summary>The per-level stars live under keys of their own; once written, the first start has happened.</summary>
+    private static bool StarsStored(PreferenceStore prefs) => prefs.HasKey(GameManager.SAVE_STAR + 0);
 }

@@ -1,5 +1,176 @@
-/// <summary>The in-run display.</summary>
-public sealed class GameplayMenu : Component
+using Tovimo.Engine.Anim;
+using Tovimo.Engine.Render;
+using Tovimo.Engine.UI;
+
+/// <summary>
+/// The HUD of a run: level number, progress bar with three stars, the finish bar with its
+/// sparks, the power-up countdown and the pause button.
+/// </summary>
+public sealed class GameplayMenu : MenuScreen
 {
-    public void VFXBar() { }
+    /// <summary>Where the power-up panel rests, in canvas units.</summary>
+    public static readonly Vector2 ABILITY_PANEL_POSITION = new(-350f, 138f);
+
+    public const float HIDE_DELAY = 0.2f;
+
+    public Button? btnPause;
+    public Label? tmpLevelCount;
+    public SceneObject? endlessBar;
+    public Image[] iconStar = [];
+    public Image? fillBar;
+    public Animator? animGameplay;
+    public Animator? animAbility;
+    public Image? imgAbility;
+    public Sprite? sprMonsterAbility, sprHeliAbility, sprMissilesAbility;
+    public Label? tmpDuration;
+    public SceneObject? objWarning;
+    public Image? fillBarFinish;
+    public ParticleEmitter[] vfxBar = [];
+    public Slider? fillBarFin;
+    public Routine? crDuration;
+
+    /// <summary>Colour of a star the run has earned, and of one it has not.</summary>
+    public Color starEarned = Color.White;
+    public Color starGrey = Color.FromBytes(110, 116, 140);
+
+    private int shownStars = -1;
+
+    protected override void Wire() => btnPause?.OnClick.AddListener(OnPause);
+
+    public void SetActive(bool isActive)
+    {
+        if (isActive) Show();
+        else CloseThenHide(animGameplay, HIDE_DELAY, Hide);
+        endlessBar?.SetActive(GameManager.Instance?.isEndless ?? false);
+    }
+
+    public void Show()
+    {
+        Opened();
+        RefreshFinishBar();
+        if (animAbility.Exists()) RectTransform.Of(animAbility!.SceneObject).AnchoredPosition = ABILITY_PANEL_POSITION;
+        SceneObject.SetActive(true);
+        PlayShow(animGameplay);
+        SetLevelCount();
+        Manager!.activeMenu = MENU.GAMEPLAY;
+    }
+
+    public void Hide() => SceneObject.SetActive(false);
+
+    public void SetLevelCount()
+    {
+        if (tmpLevelCount.Exists()) tmpLevelCount!.Text = (GameManager.Instance?.Level ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    public void ShowDuration(ABILITY type, int duration)
+    {
+        if (!SceneObject.ActiveInHierarchy) return;
+        if (crDuration is not null) StopRoutine(crDuration);
+        crDuration = StartRoutine(_ShowDuration(type, duration));
+    }
+
+    private IEnumerator _ShowDuration(ABILITY type, int duration)
+    {
+        if (imgAbility.Exists())
+        {
+            var sprite = type switch
+            {
+                ABILITY.MONSTER => sprMonsterAbility,
+                ABILITY.HELI => sprHeliAbility,
+                ABILITY.MISSILES => sprMissilesAbility,
+                _ => null,
+            };
+            if (sprite is not null) imgAbility!.Sprite = sprite;
+        }
+        animAbility?.Play(ScreenStates.SHOW, 0f);
+        while (duration > 0)
+        {
+            if (tmpDuration.Exists()) tmpDuration!.Text = duration + "s";
+            yield return Wait.Seconds(1f);
+            duration -= 1;
+        }
+        animAbility?.Play(ScreenStates.HIDE, 0f);
+    }
+
+    public void HideDuration() => animAbility?.Play(ScreenStates.HIDE, 0f);
+
+    public void RefreshFinishBar()
+    {
+        float point = GameManager.Instance?.finishPoint ?? 0f;
+        if (fillBarFinish.Exists()) fillBarFinish!.FillAmount = point;
+        if (fillBarFin.Exists()) fillBarFin!.Value = point;
+        SetSparks(0f, 0f);
+    }
+
+    public void VFXBar()
+    {
+        SetSparks(50f, 25f);
+        Chronos.WaitOnSecond(() => SetSparks(0f, 0f), 0.5f);
+    }
+
+    private void SetSparks(float first, float second)
+    {
+        if (vfxBar.Length > 0 && vfxBar[0].Exists()) vfxBar[0].EmissionRate = first;
+        if (vfxBar.Length > 1 && vfxBar[1].Exists()) vfxBar[1].EmissionRate = second;
+    }
+
+    protected override void OnUpdate()
+    {
+        var game = GameManager.Instance;
+        if (game is null) return;
+        UpdateProgress(game);
+        UpdateStars(game.TempStar());
+        UseBoost();
+    }
+
+    private void UpdateProgress(GameManager game)
+    {
+        if (!fillBar.Exists()) return;
+        if (game.isEndless)
+            // Before the chart is read there are no notes: the run has not progressed.
+            fillBar!.FillAmount = game.totalNotes > 0f ? game.totalNotesSpawn / game.totalNotes : 0f;
+        else if (game.LevelController is { } level)
+            fillBar!.FillAmount = level.Score();
+    }
+
+    private void UpdateStars(int stars)
+    {
+        if (stars == shownStars || stars < 0 || stars > 3) return;
+        for (int i = 0; i < iconStar.Length; i++)
+        {
+            if (!iconStar[i].Exists()) continue;
+            if (stars == 0) iconStar[i].Color = starGrey;
+            else if (i < stars)
+            {
+                bool gained = iconStar[i].Color != starEarned;
+                iconStar[i].Color = starEarned;
+                if (gained) iconStar[i].Transform.PunchScale(new Vector3(0.4f), 0.35f).SetRealTime();
+            }
+        }
+        shownStars = stars;
+    }
+
+    public void UseBoost()
+    {
+        var game = GameManager.Instance;
+        if (game?.camMove?.player is not { isUpFinish: true }) return;
+        float factor = MathF.Min(1f, game.boostPoint * Clock.DeltaTime);
+        game.finalFinishPoint += (0f - game.finalFinishPoint) * factor;
+        if (fillBarFinish.Exists()) fillBarFinish!.FillAmount = game.finalFinishPoint;
+        if (fillBarFin.Exists()) fillBarFin!.Value = game.finalFinishPoint;
+    }
+
+    public void OnPause()
+    {
+        if (!Manager!.menuPause.CanPause()) return;
+        Leave(animGameplay, ToPause);
+    }
+
+    private void ToPause()
+    {
+        // The run may have ended during the hand-over; the result screen comes instead.
+        if (!Manager!.menuPause.CanPause()) return;
+        Hide();
+        Manager!.SetActive(MENU.PAUSE, true);
+    }
 }

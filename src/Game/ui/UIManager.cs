@@ -1,8 +1,266 @@
-/// <summary>The menu manager.</summary>
+using Tovimo.Engine.Render;
+using Tovimo.Engine.UI;
+
+/// <summary>
+/// Owns every screen: creates the thirteen of them behind the loading bar, opens and closes them
+/// by <see cref="MENU"/>, acts on the back key for the screen in front and runs the transitions.
+/// </summary>
 public sealed class UIManager : SingletonComponent<UIManager>
 {
-    /// <summary>The in-run display.</summary>
-    public GameplayMenu? menuGameplay;
+    /// <summary>Background colour of the main camera behind the menus.</summary>
+    public static readonly Color MENU_SKY = Color.FromBytes(139, 229, 251);
 
-    public void HideDuration() { }
+    public Transform? canvas;
+    public Sprite? sprBtnToggleOn;
+    public Sprite? sprBtnToggleOff;
+    public CarPreview? carPreview;
+    public MENU activeMenu = MENU.LOADING;
+
+    public SceneObject? objLoading, objMain, objSettings, objPause, objWin, objLose, objShop, objQuit,
+        objGameplay, objTransition, objTutorial, objSongSelect, objRevive;
+
+    public LoadingMenu menuLoading = null!;
+    public MainMenu menuMain = null!;
+    public SettingsMenu menuSettings = null!;
+    public PauseMenu menuPause = null!;
+    public UIWin menuWin = null!;
+    public UILose menuLose = null!;
+    public UIShop menuShop = null!;
+    public QuitMenu menuQuit = null!;
+    public GameplayMenu menuGameplay = null!;
+    public UITransition menuTransition = null!;
+    public TutorialMenu menuTutorial = null!;
+    public UISongSelection menuSongSelect = null!;
+    public UIRevive menuRevive = null!;
+
+    /// <summary>Set once the main menu has opened at the end of start-up.</summary>
+    public bool IsLoaded { get; private set; }
+
+    /// <summary>A screen to open instead of the main menu once loading ends (the app's --open).</summary>
+    public MENU? openAfterLoading;
+
+    protected override void OnStart() => StartRoutine(_LoadUI());
+
+    /// <summary>Opens or closes the screen of <paramref name="enumMenu"/>.</summary>
+    public void SetActive(MENU enumMenu, bool isActive)
+    {
+        switch (enumMenu)
+        {
+            case MENU.LOADING: menuLoading?.SetActive(isActive); break;
+            case MENU.MAIN: menuMain?.SetActive(isActive); break;
+            case MENU.SETTINGS: menuSettings?.SetActive(isActive); break;
+            case MENU.PAUSE: menuPause?.SetActive(isActive); break;
+            case MENU.WIN: menuWin?.SetActive(isActive); break;
+            case MENU.LOSE: menuLose?.SetActive(isActive); break;
+            case MENU.SHOP: menuShop?.SetActive(isActive); break;
+            case MENU.QUIT: menuQuit?.SetActive(isActive); break;
+            case MENU.GAMEPLAY: menuGameplay?.SetActive(isActive); break;
+            case MENU.TUTORIAL: menuTutorial?.SetActive(isActive); break;
+            case MENU.SONGSELECT: menuSongSelect?.SetActive(isActive); break;
+            case MENU.REVIVE: menuRevive?.SetActive(isActive); break;
+        }
+    }
+
+    /// <summary>The screen object of a menu value, or none.</summary>
+    public SceneObject? ScreenObject(MENU menu) => menu switch
+    {
+        MENU.LOADING => objLoading,
+        MENU.MAIN => objMain,
+        MENU.SETTINGS => objSettings,
+        MENU.PAUSE => objPause,
+        MENU.WIN => objWin,
+        MENU.LOSE => objLose,
+        MENU.SHOP => objShop,
+        MENU.QUIT => objQuit,
+        MENU.GAMEPLAY => objGameplay,
+        MENU.TUTORIAL => objTutorial,
+        MENU.SONGSELECT => objSongSelect,
+        MENU.REVIVE => objRevive,
+        _ => null,
+    };
+
+    /// <summary>A level load (retry, a run's stage, or back to the menu) behind the fade.</summary>
+    public void StartTransition(bool loadStage, bool retry, float delay)
+    {
+        if (!OpenOverlay()) return;
+        menuTransition.StartFirst(loadStage, retry, delay);
+    }
+
+    /// <summary>The next or a skipped level behind the fade.</summary>
+    public void StartTransition(float delay, bool next)
+    {
+        if (!OpenOverlay()) return;
+        menuTransition.StartSecond(delay, next);
+    }
+
+    /// <summary>Opens a screen over the menu state that the first transition rebuilds.</summary>
+    public void StartTransition(MENU state, float delay)
+    {
+        if (!OpenOverlay()) return;
+        menuTransition.StartThird(state, delay);
+    }
+
+    private bool OpenOverlay()
+    {
+        if (!objTransition.Exists() || menuTransition is null) return false;
+        objTransition!.SetActive(true);
+        return true;
+    }
+
+    /// <summary>A transition covers the screens (the overlay is up).</summary>
+    public bool InTransition => objTransition.Exists() && objTransition!.ActiveSelf;
+
+    public void ShowDuration(ABILITY type, int duration) => menuGameplay?.ShowDuration(type, duration);
+
+    public void HideDuration() => menuGameplay?.HideDuration();
+
+    /// <summary>Shows or hides the HUD's warning sign, touching it only when its state differs.</summary>
+    public void SetActiveWarning(bool isActive)
+    {
+        var warning = menuGameplay?.objWarning;
+        if (warning.Exists() && warning!.ActiveSelf != isActive) warning.SetActive(isActive);
+    }
+
+    /// <summary>Selects a song and plays its preview when its music is on the device.</summary>
+    public void PreviewSong(string id)
+    {
+        var game = GameManager.Instance;
+        if (game is null) return;
+        game.selectedSong = id;
+        var songs = TovimoManager.Instance;
+        if (songs is not null && songs.IsMusicExist(id) != TovimoManager.FILE_POSITION.NOT_FOUND) songs.PreviewSong(id);
+    }
+
+    protected override void OnUpdate()
+    {
+        if (Host.Input.BackPressed) Back();
+    }
+
+    /// <summary>The back key: acts on the screen in front.</summary>
+    public void Back()
+    {
+        // Nothing in front is stable while the overlay covers a load or a screen hand-over is pending.
+        if (!IsLoaded || InTransition) return;
+        switch (activeMenu)
+        {
+            case MENU.MAIN:
+                if (!menuMain.IsLeaving) menuQuit.SetActive(true);
+                break;
+            case MENU.SETTINGS:
+                if (menuSettings.IsLeaving) break;
+                menuSettings.SetActive(false);
+                menuMain.SetActive(true);
+                break;
+            case MENU.PAUSE:
+                if (menuPause.IsLeaving) break;
+                menuPause.SetActive(false);
+                menuGameplay.SetActive(true);
+                break;
+            case MENU.SHOP:
+                // The shop's own leaving refuses while a draw runs and opens the main menu itself.
+                menuShop.SetActive(false);
+                break;
+            case MENU.QUIT:
+                menuQuit.SetActive(false);
+                activeMenu = MENU.MAIN;
+                break;
+            case MENU.GAMEPLAY:
+                if (!menuPause.CanPause()) break;
+                menuGameplay.SetActive(false);
+                menuPause.SetActive(true);
+                break;
+            case MENU.SONGSELECT:
+                if (menuSongSelect.IsLeaving) break;
+                menuSongSelect.SetActive(false);
+                menuMain.SetActive(true);
+                break;
+            case MENU.WIN:
+                menuWin.Back();
+                break;
+            case MENU.LOSE:
+                menuLose.Back();
+                break;
+        }
+    }
+
+    private IEnumerator _LoadUI()
+    {
+        string path = Const.UI_PATH;
+        yield return PreLoader.Load(path + "Loading", o => objLoading = o, canvas, true);
+        menuLoading = PreLoader.Get<LoadingMenu>(objLoading)!;
+        menuLoading.doneLoading = false;
+        var game = GameManager.Instance;
+        if (game?.mainCam is { } cam)
+        {
+            cam.BackgroundColor = MENU_SKY;
+            var children = cam.Transform.Children;
+            if (children.Count > 1) children[1].SceneObject.SetActive(true);
+        }
+        menuLoading.AddFillBar(0.1f);
+        menuLoading.Loading();
+
+        yield return PreLoader.Load(path + "Main", o => objMain = o, canvas, false);
+        menuMain = PreLoader.Get<MainMenu>(objMain)!;
+        yield return PreLoader.Load(path + "Settings", o => objSettings = o, canvas, false);
+        menuSettings = PreLoader.Get<SettingsMenu>(objSettings)!;
+        menuLoading.AddFillBar(0.1f);
+        yield return PreLoader.Load(path + "Pause", o => objPause = o, canvas, false);
+        menuPause = PreLoader.Get<PauseMenu>(objPause)!;
+        menuLoading.AddFillBar(0.1f);
+        yield return PreLoader.Load(path + "Win", o => objWin = o, canvas, false);
+        menuWin = PreLoader.Get<UIWin>(objWin)!;
+        menuLoading.AddFillBar(0.1f);
+        yield return PreLoader.Load(path + "Lose", o => objLose = o, canvas, false);
+        menuLose = PreLoader.Get<UILose>(objLose)!;
+        yield return PreLoader.Load(path + "Revive", o => objRevive = o, canvas, false);
+        menuRevive = PreLoader.Get<UIRevive>(objRevive)!;
+        yield return PreLoader.Load(path + "Shop", o => objShop = o, canvas, false);
+        menuShop = PreLoader.Get<UIShop>(objShop)!;
+        menuLoading.AddFillBar(0.1f);
+        yield return PreLoader.Load(path + "Quit", o => objQuit = o, canvas, false);
+        menuQuit = PreLoader.Get<QuitMenu>(objQuit)!;
+        yield return PreLoader.Load(path + "Gameplay", o => objGameplay = o, canvas, false);
+        menuGameplay = PreLoader.Get<GameplayMenu>(objGameplay)!;
+        yield return PreLoader.Load(path + "SongSelection", o => objSongSelect = o, canvas, false);
+        menuSongSelect = PreLoader.Get<UISongSelection>(objSongSelect)!;
+        menuLoading.AddFillBar(0.1f);
+        yield return PreLoader.Load(path + "Transition", o => objTransition = o, canvas, false);
+        menuTransition = PreLoader.Get<UITransition>(objTransition)!;
+        yield return PreLoader.Load(path + "Tutorial", o => objTutorial = o, canvas, false);
+        menuTutorial = PreLoader.Get<TutorialMenu>(objTutorial)!;
+        menuLoading.AddFillBar(0.1f);
+
+        if (AudioManager.Instance is { } audio) yield return StartRoutine(audio.Preload());
+        if (game is not null) yield return StartRoutine(game._StartGame());
+        yield return Wait.PhysicsStep;
+        yield return menuShop.StartRoutine(menuShop.Init());
+
+        menuSongSelect.Init();
+        menuLoading.AddFillBar(0.3f);
+        menuLoading.SetActive(false);
+        IsLoaded = true;
+        if (openAfterLoading is { } first && first != MENU.MAIN && first != MENU.LOADING) OpenDirectly(first);
+        else menuMain.SetActive(true);
+        menuSettings.CheckSettings();
+    }
+
+    /// <summary>Opens one screen straight after loading, with the screens a player would see under it.</summary>
+    private void OpenDirectly(MENU menu)
+    {
+        switch (menu)
+        {
+            case MENU.PAUSE:
+            case MENU.TUTORIAL:
+                menuGameplay.SetActive(true);
+                SetActive(menu, true);
+                break;
+            case MENU.QUIT:
+                menuMain.SetActive(true);
+                SetActive(menu, true);
+                break;
+            default:
+                SetActive(menu, true);
+                break;
+        }
+    }
 }

@@ -165,7 +165,8 @@ public partial class PlayerMovement : Component
         Show(carType, 1, false);
         Chronos.WaitOnSecond(() =>
         {
-            if (!this.Exists()) return;
+            // Reversed or ended meanwhile: the flying model must not show beside the car.
+            if (!this.Exists() || !heliCar) return;
             Show(carType, 2, true);
             for (int i = 0; i < 3; i++) Show(skinnedMesh, i, false);
             AudioManager.Instance?.PlayLoop(SFX.HELI_CAR, true);

@@ -11,9 +11,14 @@ public static class Utils
     public static IEnumerable<Type> FindTypesWithAttribute<A>(string assemblyName) where A : Attribute
     {
         var assembly = FindAssembly(assemblyName);
-        if (assembly is null) yield break;
+        return assembly is null ? [] : TypesWithAttribute<A>(assembly);
+    }
+
+    /// <summary>The marked classes of a module; a module some of whose types cannot load gives those that can.</summary>
+    internal static IEnumerable<Type> TypesWithAttribute<A>(Assembly assembly) where A : Attribute
+    {
         // Metadata order is the order in which the compiler met the declarations.
-        foreach (var type in assembly.GetTypes().OrderBy(static t => t.MetadataToken))
+        foreach (var type in SafeTypes(assembly).OrderBy(static t => t.MetadataToken))
             if (type.IsClass && type.IsDefined(typeof(A), inherit: true)) yield return type;
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tovimo.Engine;
+using Tovimo.Engine.Render;
 using Tovimo.Engine.UI;
 
 namespace Engine.Tests.UI;
@@ -194,6 +195,58 @@ public class WidgetTests
         label.RectTransform.SizeDelta = new Vector2(200, 400); // 100 px: 9 characters
         UIContext.For(ui.Host).BuildDrawList();
         Assert.Equal(["one two", "three", "four", "five"], label.Lines.Select(l => l.Text));
+    }
+
+    [Fact]
+    public void ScaledWidget_DrawsItsTextAndCornersAtItsScale()
+    {
+        using var ui = new UIFixture();
+        var panel = ui.Widget("Panel", Vector2.Zero, new Vector2(400, 200));
+        panel.GetComponent<Image>()!.CornerRadius = 40;
+        var obj = new SceneObject(ui.Host, "Label");
+        obj.Transform.SetParent(panel.Transform, false);
+        var label = obj.AddComponent<Label>();
+        label.RectTransform.SizeDelta = new Vector2(400, 200);
+        label.FontSize = 40;
+        label.Text = "Play";
+        ui.Host.Step();
+
+        (float Text, float Corner) Drawn()
+        {
+            var commands = UIContext.For(ui.Host).BuildDrawList().Commands.ToArray();
+            return (commands.Single(c => c.Kind == UICommandKind.Text).FontSize, commands.Single(c => c.Kind == UICommandKind.Rect).CornerRadius);
+        }
+        Assert.Equal((20f, 20f), Drawn()); // half a pixel per canvas unit
+        panel.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1f);
+        Assert.Equal((10f, 10f), Drawn());
+    }
+
+    [Theory]
+    [InlineData(300f, 120f, 40f)] // room for the corners: 80 texture pixels at half a pixel per unit
+    [InlineData(300f, 40f, 20f)] // too low for them: they shrink to half the height
+    public void SlicedImage_KeepsItsCornersAndStretchesTheRest(float width, float height, float corner)
+    {
+        using var ui = new UIFixture();
+        var png = Path.Combine(ui.Host.Folders.PersistentData, "frame.png");
+        File.WriteAllBytes(png, [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R', 0, 0, 0, 200, 0, 0, 0, 200]);
+        var image = ui.Widget("Frame", Vector2.Zero, new Vector2(width * 2, height * 2)).GetComponent<Image>()!;
+        image.Sprite = new Sprite(Texture.FromFile(png, out _)!);
+        image.Type = ImageType.Sliced;
+        image.SliceBorder = 80;
+        ui.Host.Step();
+
+        var parts = UIContext.For(ui.Host).BuildDrawList().Commands.ToArray().Where(c => c.Kind == UICommandKind.Sprite).ToArray();
+        var full = ui.Canvas.CanvasToScreen(image.RectTransform.CanvasRect);
+        Assert.Equal(new Rect(full.X, full.Y, corner, corner), parts[0].Bounds);
+        Assert.Equal(new Rect(0, 0, 80, 80), parts[0].Source);
+        Assert.Equal(new Rect(full.XMax - corner, full.YMax - corner, corner, corner), parts[^1].Bounds);
+        Assert.Equal(new Rect(120, 120, 80, 80), parts[^1].Source);
+        if (height > 2 * corner)
+        {
+            Assert.Equal(9, parts.Length);
+            Assert.Equal(new Rect(full.X + corner, full.Y + corner, width - 2 * corner, height - 2 * corner), parts[4].Bounds);
+        }
+        else Assert.Equal(6, parts.Length); // no middle row left to draw
     }
 
     [Fact]

@@ -86,6 +86,35 @@ public sealed class SavedProgressTests : IDisposable
         Assert.Equal(150, UserData.Load().money);
     }
 
+    [Theory]
+    [InlineData("number", 100)]
+    [InlineData("float", 100)]
+    [InlineData("{}", 100)]
+    [InlineData("{\"money\":900}", 900)]   // readable, but older than the first-start flag
+    public void RecordNotTextOrWithoutTheFirstStartFlag_AtStartUp_KeepsTheStoredStars(string record, int money)
+    {
+        using (var first = NewHost())
+        {
+            var gm = StartController(first);
+            gm.userdata.saveStar[0] = 3;
+            gm.userdata.saveStar[19] = 2;
+            gm.SaveStar();
+            if (record == "number") first.Prefs.SetInt("_data", 7);
+            else if (record == "float") first.Prefs.SetFloat("_data", 7.5f);
+            else first.Prefs.SetString("_data", record);
+            first.Prefs.Save();
+        }
+
+        using var second = NewHost();
+        var again = StartController(second);
+        again.ReadSavedGrids();
+        Assert.Equal(3, second.Prefs.GetInt("SaveStar0"));
+        Assert.Equal(2, second.Prefs.GetInt("SaveStar19"));
+        Assert.Equal((3, 2), (again.userdata.saveStar[0], again.userdata.saveStar[19]));
+        Assert.False(again.userdata.isFirst);
+        Assert.Equal(money, again.Money);
+    }
+
     [Fact]
     public void StartUp_TakesStarsFromTheirKeys_NotFromTheRecordCopy()
     {

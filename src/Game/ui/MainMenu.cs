@@ -1,0 +1,135 @@
+using Tovimo.Engine.Anim;
+using Tovimo.Engine.Render;
+using Tovimo.Engine.UI;
+
+/// <summary>The home screen: the coin balance, the three power-up upgrades, and the way to the shop, the settings and the song list.</summary>
+public sealed class MainMenu : MenuScreen
+{
+    public Sprite? sprUpgradable, sprUpgradableHeli, sprUpgradableMissiles;
+    public Sprite? sprMonsterNonGrey, sprHeliNonGrey, sprMissilesNonGrey;
+    public Image? imgHelicar, iconHeli, imgMonstercar, imgMissilesCar, iconMonster, iconMissiles;
+    public SceneObject? objNotifHeli, objNotifMonster, objNotifMissiles;
+    public Label? tmpLevelHeli, tmpCostHeli, tmpLevelMonster, tmpCostMonster, tmpLevelMissiles, tmpCostMissiles;
+    public Label? txtCoin;
+    public Button? btnShop, btnSettings, btnMonstercar, btnHelicar, btnMissiles, btnPlay;
+    public Animator? anim;
+    public List<int> costMonsters = [], costHelis = [], costMissiles = [];
+    public int maxLevelHeli = 5, maxLevelMonster = 5, maxLevelMissiles = 5;
+    public UserData? userData;
+
+    /// <summary>Counts the balance up or down when it changes.</summary>
+    public CountUpLabel? coinCounter;
+
+    protected override void Wire()
+    {
+        btnShop?.OnClick.AddListener(OnShop);
+        btnSettings?.OnClick.AddListener(OnSettings);
+        btnMonstercar?.OnClick.AddListener(UpgradeMonster);
+        btnHelicar?.OnClick.AddListener(UpgradeHeli);
+        btnMissiles?.OnClick.AddListener(UpgradeMissile);
+        btnPlay?.OnClick.AddListener(OnPlay);
+    }
+
+    public void SetActive(bool isActive)
+    {
+        if (isActive) Show();
+        else CloseThenHide(anim, HAND_OVER_DELAY, Hide);
+    }
+
+    public void Show()
+    {
+        Opened();
+        userData = GameManager.Instance!.userdata;
+        ShowCoins(userData.money, animate: false);
+        CheckUpgrades();
+        SceneObject.SetActive(true);
+        Manager!.activeMenu = MENU.MAIN;
+        GameManager.Instance!.camMove?.CamAnimation(CameraMovement.CAMERA_POSITION.MENU);
+    }
+
+    public void Hide() => SceneObject.SetActive(false);
+
+    public void CheckUpgrades()
+    {
+        if (userData is null) return;
+        SetText(tmpLevelHeli, "Lvl. " + userData.upgradeHeli);
+        SetText(tmpLevelMonster, "Lvl. " + userData.upgradeMonster);
+        SetText(tmpLevelMissiles, "Lvl. " + userData.upgradeMissiles);
+        CheckUpgrade(imgHelicar, sprUpgradableHeli, iconHeli, sprHeliNonGrey, userData.upgradeHeli, costHelis, maxLevelHeli, tmpCostHeli, objNotifHeli, btnHelicar);
+        CheckUpgrade(imgMonstercar, sprUpgradable, iconMonster, sprMonsterNonGrey, userData.upgradeMonster, costMonsters, maxLevelMonster, tmpCostMonster, objNotifMonster, btnMonstercar);
+        CheckUpgrade(imgMissilesCar, sprUpgradableMissiles, iconMissiles, sprMissilesNonGrey, userData.upgradeMissiles, costMissiles, maxLevelMissiles, tmpCostMissiles, objNotifMissiles, btnMissiles);
+    }
+
+    /// <summary>
+    /// The price of the next level, or none at the top: a stored level at or above the maximum, or
+    /// one the price list has no entry for, cannot be bought.
+    /// </summary>
+    public static int? NextPrice(int level, List<int> prices, int maxLevel) =>
+        level >= maxLevel || level < 1 || level - 1 >= prices.Count ? null : prices[level - 1];
+
+    private void CheckUpgrade(Image? picture, Sprite? pictureSprite, Image? icon, Sprite? iconSprite, int level,
+        List<int> prices, int maxLevel, Label? cost, SceneObject? notif, Button? button)
+    {
+        if (picture.Exists() && pictureSprite is not null) picture!.Sprite = pictureSprite;
+        if (icon.Exists() && iconSprite is not null) icon!.Sprite = iconSprite;
+        bool affordable = false;
+        if (NextPrice(level, prices, maxLevel) is { } price)
+        {
+            SetText(cost, "$" + price);
+            affordable = userData!.money >= price;
+        }
+        else SetText(cost, "MAX");
+        notif?.SetActive(affordable);
+        if (button.Exists()) button!.Interactable = affordable;
+    }
+
+    public void UpgradeHeli() => Buy(ref userData!.upgradeHeli, costHelis, maxLevelHeli);
+    public void UpgradeMonster() => Buy(ref userData!.upgradeMonster, costMonsters, maxLevelMonster);
+    public void UpgradeMissile() => Buy(ref userData!.upgradeMissiles, costMissiles, maxLevelMissiles);
+
+    private void Buy(ref int level, List<int> prices, int maxLevel)
+    {
+        // The button is only interactable when affordable; checked again so no key path can overspend.
+        if (NextPrice(level, prices, maxLevel) is not { } price || userData!.money < price) return;
+        Accept();
+        userData.money -= price;
+        level += 1;
+        userData.Save();
+        ShowCoins(userData.money, animate: true);
+        CheckUpgrades();
+    }
+
+    private void ShowCoins(int money, bool animate)
+    {
+        if (coinCounter.Exists()) coinCounter!.Show(money, animate);
+        else SetText(txtCoin, money.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    public void OnShop() => Leave(anim, ToShop);
+    public void OnSettings() => Leave(anim, ToSettings);
+    public void OnPlay() => Leave(anim, ToSongSelect);
+
+    public void ToShop()
+    {
+        Hide();
+        Manager!.SetActive(MENU.SHOP, true);
+    }
+
+    public void ToSettings()
+    {
+        Hide();
+        Manager!.SetActive(MENU.SETTINGS, true);
+    }
+
+    public void ToSongSelect()
+    {
+        Hide();
+        Manager!.SetActive(MENU.SONGSELECT, true);
+        Accept();
+    }
+
+    private static void SetText(Label? label, string text)
+    {
+        if (label.Exists()) label!.Text = text;
+    }
+}

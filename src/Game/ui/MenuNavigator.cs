@@ -1,0 +1,189 @@
+using Tovimo.Engine.Anim;
+using Tovimo.Engine.UI;
+
+/// <summary>
+/// Keyboard and gamepad play of the screens: arrow keys (or the d-pad) move a visible focus
+/// between the buttons of the screen in front, Tab steps through them in reading order, Enter
+/// (or A) presses the focused one. The ring appears with the first key and goes with the mouse.
+/// </summary>
+public sealed class MenuNavigator : Component
+{
+    public static readonly Color RING_COLOR = Color.FromBytes(255, 201, 60);
+    public const float RING_WIDTH = 8f;
+    public const float RING_PAD = 10f;
+
+    /// <summary>The four bars of the focus ring, drawn over the screens.</summary>
+    public RectTransform? ring;
+    public Image[] ringBars = [];
+
+    private readonly List<Selectable> candidates = [];
+    private Selectable? focused;
+    private bool keyboardMode;
+    private Vector2 lastPointer;
+
+    /// <summary>The widget the focus is on, when the ring shows.</summary>
+    public Selectable? Focused => keyboardMode ? focused : null;
+
+    protected override void OnLateUpdate()
+    {
+        var input = Host.Input;
+        if (input.PointerDown || input.PointerPosition != lastPointer) keyboardMode = false;
+        lastPointer = input.PointerPosition;
+
+        var screen = FrontScreen();
+        Collect(screen);
+        if (focused is not null && !candidates.Contains(focused)) focused = null;
+
+        Vector2? direction = null;
+        if (input.GetKeyDown(Key.Up)) direction = new Vector2(0, 1);
+        else if (input.GetKeyDown(Key.Down)) direction = new Vector2(0, -1);
+        else if (input.GetKeyDown(Key.Left)) direction = new Vector2(-1, 0);
+        else if (input.GetKeyDown(Key.Right)) direction = new Vector2(1, 0);
+        bool tab = input.GetKeyDown(Key.Tab);
+        bool press = input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space);
+
+        if ((direction is not null || tab || press) && candidates.Count > 0)
+        {
+            if (!keyboardMode || focused is null)
+            {
+                keyboardMode = true;
+                focused ??= First();
+                // The first key shows where the focus is; Enter presses at once only when it was visible.
+                if (!press) direction = null;
+                tab = false;
+            }
+            if (tab) focused = StepInOrder(focused, input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift) ? -1 : 1);
+            else if (direction is { } d) focused = Nearest(focused, d) ?? focused;
+            if (focused is not null) ScrollIntoView(focused);
+            if (press && focused is not null) Press(focused);
+        }
+        DrawRing();
+    }
+
+    /// <summary>The screen the back key acts on, or the topmost open screen.</summary>
+    private SceneObject? FrontScreen()
+    {
+        var ui = UIManager.Instance;
+        if (ui is null || !ui.IsLoaded || ui.InTransition) return null;
+        var front = ui.ScreenObject(ui.activeMenu);
+        return front.Exists() && front!.ActiveInHierarchy ? front : null;
+    }
+
+    private void Collect(SceneObject? screen)
+    {
+        candidates.Clear();
+        if (screen is null) return;
+        foreach (var s in screen.GetComponentsInChildren<Selectable>())
+        {
+            if (s is Slider || !s.IsActiveAndEnabled || !s.IsInteractable()) continue;
+            if (s.TargetGraphic is { RaycastTarget: false }) continue;
+            if (!Visible(s)) continue;
+            candidates.Add(s);
+        }
+        // Reading order: top to bottom, then left to right.
+        candidates.Sort((a, b) =>
+        {
+            var pa = a.RectTransform.CanvasRect.Center;
+            var pb = b.RectTransform.CanvasRect.Center;
+            if (MathF.Abs(pa.Y - pb.Y) > 24f) return pb.Y.CompareTo(pa.Y);
+            return pa.X.CompareTo(pb.X);
+        });
+    }
+
+    /// <summary>Inside every clipping ancestor (a scrolled-away row is not a target).</summary>
+    private static bool Visible(Selectable s)
+    {
+        var rect = s.RectTransform.CanvasRect;
+        for (var t = s.Transform.Parent; t is not null; t = t.Parent)
+        {
+            if (t.SceneObject.GetComponent<ScrollList>() is not null) return true;
+            if (t.SceneObject.GetComponent<RectMask>() is not null && !t.SceneObject.GetComponent<RectTransform>()!.CanvasRect.Contains(rect.Center)) return false;
+        }
+        return true;
+    }
+
+    private Selectable? First()
+    {
+        // The screen's primary action first when it marks one, else the first in reading order.
+        foreach (var c in candidates)
+            if (c.GetComponent<PrimaryAction>() is not null) return c;
+        return candidates.Count > 0 ? candidates[0] : null;
+    }
+
+    private Selectable? StepInOrder(Selectable? from, int step)
+    {
+        if (candidates.Count == 0) return null;
+        int i = from is null ? -1 : candidates.IndexOf(from);
+        return candidates[((i + step) % candidates.Count + candidates.Count) % candidates.Count];
+    }
+
+    private Selectable? Nearest(Selectable? from, Vector2 direction)
+    {
+        if (from is null) return First();
+        var origin = from.RectTransform.CanvasRect.Center;
+        Selectable? best = null;
+        float bestScore = float.MaxValue;
+        foreach (var c in candidates)
+        {
+            if (ReferenceEquals(c, from)) continue;
+            var delta = c.RectTransform.CanvasRect.Center - origin;
+            float along = Vector2.Dot(delta, direction);
+            if (along <= 1f) continue;
+            float across = MathF.Abs(direction.X != 0 ? delta.Y : delta.X);
+            // Straight ahead beats far off to the side.
+            float score = along + across * 2.5f;
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = c;
+            }
+        }
+        return best;
+    }
+
+    private static void ScrollIntoView(Selectable s)
+    {
+        var scroll = s.SceneObject.GetComponentInParent<ScrollList>();
+        if (scroll is null) return;
+        var view = scroll.RectTransform.CanvasRect;
+        var rect = s.RectTransform.CanvasRect;
+        if (rect.YMax > view.YMax) scroll.ScrollOffset = Math.Clamp(scroll.ScrollOffset - (rect.YMax - view.YMax) - RING_PAD * 2, 0f, scroll.MaxScroll);
+        else if (rect.Y < view.Y) scroll.ScrollOffset = Math.Clamp(scroll.ScrollOffset + (view.Y - rect.Y) + RING_PAD * 2, 0f, scroll.MaxScroll);
+    }
+
+    /// <summary>Presses a button or flips a toggle as a click would.</summary>
+    public static void Press(Selectable s)
+    {
+        if (!s.IsActiveAndEnabled || !s.IsInteractable()) return;
+        switch (s)
+        {
+            case Button button:
+                button.OnClick.Invoke();
+                button.Transform.PunchScale(new Vector3(-0.08f), 0.18f).SetRealTime();
+                break;
+            case Toggle toggle:
+                toggle.IsOn = !toggle.IsOn;
+                break;
+        }
+    }
+
+    private void DrawRing()
+    {
+        if (ring is null) return;
+        var target = Focused;
+        bool show = target is not null && target.IsActiveAndEnabled;
+        if (ring.SceneObject.ActiveSelf != show) ring.SceneObject.SetActive(show);
+        if (!show) return;
+        // The ring is the canvas's last child, so it draws over every screen.
+        ring.Transform.SetAsLastSibling();
+        var rect = target!.RectTransform.CanvasRect;
+        ring.AnchorMin = Vector2.Zero;
+        ring.AnchorMax = Vector2.Zero;
+        ring.Pivot = Vector2.Zero;
+        ring.AnchoredPosition = rect.Min - new Vector2(RING_PAD);
+        ring.SizeDelta = rect.Size + new Vector2(2 * RING_PAD);
+    }
+}
+
+/// <summary>Marks the one main action of a screen; the keyboard focus starts on it.</summary>
+public sealed class PrimaryAction : Component;

@@ -1,0 +1,121 @@
+using System.Globalization;
+using Tovimo.Engine.UI;
+
+/// <summary>
+/// One row of the song list: not on the device (download button), downloading (progress ring),
+/// or on the device (best stars and play button); a song that cannot start says why.
+/// </summary>
+public sealed class SongButton : Component
+{
+    public Song song_data = new();
+    public Button? playSong;
+    public Button? playGame;
+    public Button? downloadSong;
+    public SceneObject? downloadProgess;
+    public Label? title;
+    public SceneObject[] stars = [];
+    public SceneObject? parentStar;
+    public SceneObject? downloadLabel;
+    public Label? progress;
+    public Image? progressCircle;
+
+    /// <summary>Why the song cannot start, shown in place of the play button.</summary>
+    public Label? problem;
+
+    /// <summary>The list the row belongs to.</summary>
+    public UISongSelection? owner;
+
+    private bool wired;
+
+    public void SetData(Song song)
+    {
+        song_data = song;
+        if (title.Exists()) title!.Text = song.artist + " - " + song.title;
+        if (owner is not null && owner.labelSong.Exists()) owner.labelSong!.Text = UISongSelection.DEFAULT_LABEL;
+    }
+
+    protected override void OnEnable()
+    {
+        if (!wired)
+        {
+            wired = true;
+            playSong?.OnClick.AddListener(PlaySong);
+            playGame?.OnClick.AddListener(ToGameplay);
+            downloadSong?.OnClick.AddListener(ToGameplay);
+        }
+        CheckAvailableSong();
+    }
+
+    public bool IsOnDevice => TovimoManager.Instance?.IsMusicExist(song_data.id) is { } fp && fp != TovimoManager.FILE_POSITION.NOT_FOUND;
+
+    /// <summary>Why the song cannot start, or none.</summary>
+    public string? Problem => TovimoManager.Instance?.ReadError(song_data.id);
+
+    public void CheckAvailableSong()
+    {
+        bool on = IsOnDevice;
+        int? downloading = owner?.DownloadPercent(song_data.id);
+        string? why = on ? Problem : null;
+        if (playSong.Exists() && playSong!.TargetGraphic is { } graphic) graphic.Color = Color.White;
+        playGame?.SceneObject.SetActive(on && why is null);
+        parentStar?.SetActive(on);
+        downloadSong?.SceneObject.SetActive(!on && downloading is null);
+        downloadLabel?.SetActive(!on);
+        if (problem.Exists())
+        {
+            problem!.SceneObject.SetActive(why is not null);
+            problem.Text = why is null ? string.Empty : "Can't play: " + why;
+        }
+        if (downloading is { } percent && !on) ShowProgress(percent);
+        else downloadProgess?.SetActive(false);
+        ShowStars(Host.Prefs.GetInt(GameManager.Instance!.STAR_SAVED + song_data.id, 0));
+    }
+
+    private void ShowStars(int count)
+    {
+        if (count < 0 || count > 3) return;
+        for (int i = 0; i < stars.Length; i++) stars[i]?.SetActive(i < count);
+    }
+
+    public void ShowProgress(int percent)
+    {
+        downloadProgess?.SetActive(true);
+        downloadSong?.SceneObject.SetActive(false);
+        if (progress.Exists()) progress!.Text = percent.ToString(CultureInfo.InvariantCulture) + "%";
+        if (progressCircle.Exists()) progressCircle!.FillAmount = percent / 100f;
+    }
+
+    public void PlaySong()
+    {
+        var game = GameManager.Instance!;
+        game.selectedSong = song_data.id;
+        MenuScreen.Accept();
+        AudioManager.Instance?.audioSourceTovimo?.Stop();
+        if (IsOnDevice)
+        {
+            if (owner is not null && owner.labelSong.Exists()) owner.labelSong!.Text = song_data.artist + " - " + song_data.title;
+            TovimoManager.Instance?.PreviewSong(song_data.id);
+        }
+        else owner?.DownloadBehindVideo(this);
+    }
+
+    public void ToGameplay()
+    {
+        var game = GameManager.Instance!;
+        game.selectedSong = song_data.id;
+        MenuScreen.Vibrate(MenuScreen.BUTTON_VIBRATION);
+        AudioManager.Instance?.PlaySFX(SFX.ACCEPT);
+        AudioManager.Instance?.audioSourceTovimo?.Stop();
+        if (!IsOnDevice)
+        {
+            owner?.DownloadBehindVideo(this);
+            return;
+        }
+        if (Problem is not null)
+        {
+            CheckAvailableSong();
+            return;
+        }
+        owner?.StartRun();
+    }
+}

@@ -1,0 +1,34 @@
+using Tovimo.Engine.UI;
+
+/// <summary>An on/off switch drawn as a button: a background for each state and a knob on either side.</summary>
+public sealed class ToggleHelper : Component
+{
+    public Image? imgButton;
+    public SceneObject? objKnobLeft;
+    public SceneObject? objKnobRight;
+    public Button? myButton;
+
+    /// <summary>The state last drawn.</summary>
+    public bool IsOn { get; private set; }
+
+    public void SetToggle(bool isOn)
+    {
+        IsOn = isOn;
+        var ui = UIManager.Instance;
+        if (imgButton.Exists() && ui is not null)
+        {
+            var sprite = isOn ? ui.sprBtnToggleOn : ui.sprBtnToggleOff;
+            if (sprite is not null) imgButton!.Sprite = sprite;
+            else imgButton!.Color = isOn ? ToggleColors.On : ToggleColors.Off;
+        }
+        objKnobLeft?.SetActive(!isOn);
+        objKnobRight?.SetActive(isOn);
+    }
+}
+
+/// <summary>Switch colours when no switch sprites are set.</summary>
+public static class ToggleColors
+{
+    public static readonly Color On = Color.FromBytes(61, 220, 151);
+    public static readonly Color Off = Color.FromBytes(90, 98, 130);
+}

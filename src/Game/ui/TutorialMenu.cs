@@ -1,0 +1,34 @@
+using Tovimo.Engine.Anim;
+using Tovimo.Engine.UI;
+
+/// <summary>The tap-to-start screen over the HUD; closing it starts the run.</summary>
+public sealed class TutorialMenu : MenuScreen
+{
+    public const float HIDE_DELAY = 0.1f;
+
+    public Animator? anim;
+    public Button? btnClose;
+
+    protected override void Wire() => btnClose?.OnClick.AddListener(() => SetActive(false));
+
+    public void SetActive(bool isActive)
+    {
+        if (isActive) Show();
+        else if (!IsLeaving && SceneObject.ActiveSelf) CloseThenHide(anim, HIDE_DELAY, Hide);
+    }
+
+    public void Show()
+    {
+        Opened();
+        SceneObject.SetActive(true);
+        Manager!.activeMenu = MENU.TUTORIAL;
+    }
+
+    public void Hide()
+    {
+        SceneObject.SetActive(false);
+        Manager!.activeMenu = MENU.GAMEPLAY;
+        var game = GameManager.Instance;
+        if (game is not null && !game.IsGameplay) game.StartTovimoGameplay();
+    }
+}

@@ -1,0 +1,106 @@
+using System.Globalization;
+using Tovimo.Engine.Anim;
+using Tovimo.Engine.UI;
+
+/// <summary>The result of a run below three stars: the stars and the reward, which is paid as shown, then retry or home.</summary>
+public sealed class UILose : MenuScreen
+{
+    public Animator? anim;
+    public Button? retry;
+    public Button? home;
+    public Label? coinText;
+    public Label? rewardText;
+    public SceneObject[] star = [];
+    public RectTransform[] getCoin = [];
+    public SceneObject? coinObj;
+    public CountUpLabel? coinCounter;
+
+    private CoinPayout? payout;
+    private bool choiceMade;
+
+    protected override void Wire()
+    {
+        anim ??= GetComponent<Animator>();
+        retry?.OnClick.AddListener(Retry);
+        home?.OnClick.AddListener(Home);
+    }
+
+    public void SetActive(bool isActive)
+    {
+        if (isActive)
+        {
+            Opened();
+            SceneObject.SetActive(true);
+            EnableUILose();
+        }
+        else
+        {
+            PlayClose(anim);
+            payout?.Complete();
+            SceneObject.SetActive(false);
+        }
+    }
+
+    public void EnableUILose()
+    {
+        var game = GameManager.Instance!;
+        Manager!.activeMenu = MENU.LOSE;
+        AdsManager.Instance?.ShowInterstitial();
+        ShowMoney(game.Money, animate: false);
+        SetText(rewardText, "+" + game.tempMoney);
+        Play(SFX.LOSE);
+        int stars = game.TempStar();
+        foreach (var s in star) s?.SetActive(false);
+        for (int i = 0; i < star.Length && i < stars; i++) star[i]?.SetActive(true);
+        choiceMade = false;
+        if (home.Exists()) home!.Interactable = true;
+        if (retry.Exists()) retry!.Interactable = true;
+        UIResults.RaiseStarRecord(game, stars);
+        // The reward on show is paid: the coins fly to the balance as the screen opens.
+        int reward = game.tempMoney;
+        payout = CoinPayout.Start(getCoin, coinObj, reward / CoinPayout.COINS, game.Money + reward, m => ShowMoney(m, animate: true));
+        // Paid once: a later retry or revive of the same run must not pay it again.
+        game.tempMoney = 0;
+    }
+
+    private bool Choose()
+    {
+        if (choiceMade) return false;
+        choiceMade = true;
+        if (home.Exists()) home!.Interactable = false;
+        if (retry.Exists()) retry!.Interactable = false;
+        return true;
+    }
+
+    public void Retry()
+    {
+        if (!Choose()) return;
+        Accept();
+        payout?.Complete();
+        Manager!.StartTransition(true, true, 0f);
+    }
+
+    public void Home()
+    {
+        if (!Choose()) return;
+        Accept();
+        SetActive(false);
+        var ui = Manager!;
+        ui.StartTransition(false, false, 0f);
+        ui.StartTransition(MENU.SONGSELECT, 0.3f);
+    }
+
+    /// <summary>The back key leads home.</summary>
+    public void Back() => Home();
+
+    private void ShowMoney(int money, bool animate)
+    {
+        if (coinCounter.Exists()) coinCounter!.Show(money, animate);
+        else SetText(coinText, money.ToString(CultureInfo.InvariantCulture));
+    }
+
+    private static void SetText(Label? label, string text)
+    {
+        if (label.Exists()) label!.Text = text;
+    }
+}

@@ -1,0 +1,314 @@
+using System.Globalization;
+using Tovimo.Engine.Anim;
+using Tovimo.Engine.Render;
+using Tovimo.Engine.UI;
+
+/// <summary>
+/// The skin shop: a grid of six cars; owned ones are selected and equipped, locked ones are won
+/// by a draw bought with coins that hops from cell to cell and slows down before it stops.
+/// </summary>
+public sealed class UIShop : MenuScreen
+{
+    public const int PRICE_BASE = 4000;
+    public const int PRICE_STEP = 1000;
+
+    public Animator? anim;
+    public Button? backHome;
+    public Label? money;
+    public Sprite? sprNotEnoughMoney, sprEnoughMoney;
+    public Image? imgBtnPurchase;
+    public int skinTotal = 5;
+    public Button? buySkin;
+    public SceneObject? equippedSkin;
+    public SceneObject? soldOut;
+    public SceneObject? purchasing;
+    public Button? changeBtn;
+    public ToggleGroup? toggleGroup;
+    public Label? price;
+    public Sprite? selectedLockedSkin;
+    public List<Image> lockedSkin = [];
+    public List<SkinButton> lockedSkinButton = [];
+    public SceneObject[] skin = [];
+    public SkinButton[] skinButton = [];
+    public Toggle[] skinBtn = [];
+    public Image[] skinImg = [];
+    public Sprite[] skinSpr = [];
+    public Animator[] skinAnim = [];
+    public int tempID;
+    public int tempRnd;
+
+    /// <summary>Cell colours used where no cell sprites are set, in the order of <see cref="skinSpr"/>.</summary>
+    public Color[] skinColors = [];
+
+    private Routine? IBuySkin;
+
+    /// <summary>A draw is running; the shop cannot be left until it has revealed its skin.</summary>
+    public bool IsDrawing => IBuySkin is { IsRunning: true };
+
+    private static GameManager Game => GameManager.Instance!;
+
+    /// <summary>Price of the next draw.</summary>
+    public static int Price(int bought) => bought * PRICE_STEP + PRICE_BASE;
+
+    public IEnumerator Init()
+    {
+        imgBtnPurchase = buySkin?.GetComponent<Image>();
+        skinTotal = 5;
+        anim = GetComponent<Animator>() ?? anim;
+        buySkin?.OnClick.AddListener(BuySkin);
+        changeBtn?.OnClick.AddListener(ChangeButton);
+        int n = skin.Length;
+        skinButton = new SkinButton[n];
+        skinBtn = new Toggle[n];
+        skinImg = new Image[n];
+        for (int i = 0; i < n; i++)
+        {
+            var cell = skin[i];
+            skinImg[i] = cell.GetComponent<Image>()!;
+            skinBtn[i] = cell.GetComponent<Toggle>()!;
+            skinButton[i] = cell.GetComponent<SkinButton>()!;
+            skinButton[i].skinID = i;
+            yield return Wait.PhysicsStep;
+            SetCell(i, 2);
+            if (Game.skinBought[i])
+            {
+                skinBtn[i].Interactable = true;
+                skinButton[i].locked?.SetActive(false);
+            }
+            else
+            {
+                var children = cell.Transform.Children;
+                if (children.Count > 1 && children[1].SceneObject.GetComponent<Image>() is { } highlight) lockedSkin.Add(highlight);
+                lockedSkinButton.Add(skinButton[i]);
+                skinBtn[i].Interactable = false;
+            }
+            skinBtn[i].Group = toggleGroup;
+        }
+        for (int i = 0; i < n; i++)
+        {
+            int id = i;
+            skinBtn[i].OnValueChanged.AddListener(on => ChangeSkin(on, id));
+        }
+        backHome?.OnClick.AddListener(Home);
+        int used = Game.SkinUsed;
+        if (used >= 0 && used < n)
+        {
+            skinBtn[used].IsOn = true;
+            SetCell(used, 1);
+        }
+        Manager?.carPreview?.SetCarSkin(used);
+        SetText(price, Price(Game.TotalSkin).ToString(CultureInfo.InvariantCulture));
+        if (Game.TotalSkin >= skinTotal)
+        {
+            soldOut?.SetActive(true);
+            if (buySkin.Exists()) buySkin!.Interactable = false;
+        }
+    }
+
+    public void SetActive(bool isActive)
+    {
+        if (isActive)
+        {
+            Opened();
+            EnableUIShop();
+            SceneObject.SetActive(true);
+            Manager!.activeMenu = MENU.SHOP;
+        }
+        else Home();
+    }
+
+    public void EnableUIShop()
+    {
+        SetText(money, Game.Money.ToString(CultureInfo.InvariantCulture));
+        UpdatePrice();
+        RefreshUsedSkin();
+    }
+
+    public void UpdatePrice()
+    {
+        var game = Game;
+        game.CanBuy = false;
+        int p = Price(game.TotalSkin);
+        SetText(price, p.ToString(CultureInfo.InvariantCulture));
+        if (buySkin.Exists()) buySkin!.Interactable = true;
+        if (imgBtnPurchase.Exists())
+        {
+            var sprite = game.Money < p ? sprNotEnoughMoney : sprEnoughMoney;
+            if (sprite is not null) imgBtnPurchase!.Sprite = sprite;
+            else imgBtnPurchase!.Color = game.Money < p ? ShopColors.NotEnough : ShopColors.Enough;
+        }
+        if (game.Money >= p && game.TotalSkin < skinTotal) game.CanBuy = true;
+        else if (buySkin.Exists()) buySkin!.Interactable = false;
+    }
+
+    /// <summary>Marks the used skin in the grid, also after it was changed elsewhere (the song list's arrows).</summary>
+    public void RefreshUsedSkin()
+    {
+        int used = Game.SkinUsed;
+        if (used < 0 || used >= skinBtn.Length || skinBtn[used] is null || IsDrawing) return;
+        for (int i = 0; i < skinBtn.Length; i++)
+            if (i != used) SetCell(i, 2);
+        if (skinBtn[used].IsOn) ChangeSkin(true, used);
+        else skinBtn[used].IsOn = true;
+    }
+
+    public void ChangeSkin(bool act, int skinID)
+    {
+        int used = Game.SkinUsed;
+        if (act)
+        {
+            if (SceneObject.ActiveInHierarchy) Accept();
+            tempID = skinID;
+            bool isUsed = skinID == used;
+            SetCell(skinID, isUsed ? 1 : 3);
+            equippedSkin?.SetActive(isUsed);
+            if (changeBtn.Exists()) changeBtn!.Interactable = !isUsed;
+            Manager?.carPreview?.SetCarSkin(skinID);
+        }
+        else SetCell(skinID, skinID == used ? 0 : 2);
+    }
+
+    public void ChangeButton()
+    {
+        if (IsDrawing) return;
+        var game = Game;
+        SetCell(game.SkinUsed, 2);
+        game.SkinUsed = tempID;
+        ChangeSkin(true, game.SkinUsed);
+        ChangeCarInWorld(game.SkinUsed);
+        Accept();
+        game.SendAnalyticsEvent("Equip", "Skin", game.SkinUsed.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Replaces the car on the road: the endless road's recycler, or the designed level's controller.</summary>
+    public static void ChangeCarInWorld(int skinId)
+    {
+        var game = GameManager.Instance!;
+        if (game.isEndless) game.spawnManager?.ChangeCharacter(skinId, false);
+        else game.LevelController?.ChangeCharacter(skinId);
+    }
+
+    public void BuySkin()
+    {
+        var game = Game;
+        int p = Price(game.TotalSkin);
+        if (game.Money < p || IsDrawing || game.TotalSkin >= skinTotal || lockedSkin.Count == 0) return;
+        SetText(price, p.ToString(CultureInfo.InvariantCulture));
+        SetText(money, (game.Money - p).ToString(CultureInfo.InvariantCulture));
+        Feedback(SFX.BUY, BUTTON_VIBRATION);
+        int ticks = Host.Random.Next(13, 20);
+        IBuySkin = StartRoutine(_BuySkin(game.TotalSkin < skinTotal - 1 ? ticks : 1));
+    }
+
+    private IEnumerator _BuySkin(int ticks)
+    {
+        var game = Game;
+        for (int i = 0; i < skinBtn.Length; i++)
+            if (skinBtn[i].Interactable) SetCell(i, 2);
+        if (buySkin.Exists()) buySkin!.Interactable = false;
+        if (backHome.Exists()) backHome!.Interactable = false;
+        int shown = 0;
+        tempRnd = -1;
+        purchasing?.SetActive(true);
+        while (true)
+        {
+            foreach (var a in skinAnim)
+                if (a.Exists()) a.Enabled = false;
+            int k = Host.Random.Next(0, lockedSkin.Count);
+            if (k != tempRnd) Play(SFX.RANDOM);
+            SetHighlight(lockedSkin[shown], false);
+            tempRnd = k;
+            shown = k;
+            SetHighlight(lockedSkin[k], true);
+            lockedSkin[k].Transform.PunchScale(new Vector3(0.08f), 0.12f);
+            ticks -= 1;
+            if (ticks <= 0) break;
+            yield return Wait.Seconds(1f / ticks);
+        }
+        yield return Wait.Seconds(1f);
+
+        var c = lockedSkinButton[shown];
+        var cellAnim = c.GetComponent<Animator>();
+        if (cellAnim.Exists()) cellAnim!.Enabled = false;
+        c.particle?.SetActive(true);
+        c.Transform.PunchScale(new Vector3(0.2f), 0.2f, 10, 1f).OnComplete(() =>
+        {
+            foreach (var a in skinAnim)
+                if (a.Exists()) a.Enabled = true;
+        });
+        SetHighlight(lockedSkin[shown], false);
+        if (c.selectedSkinToggle.Exists()) c.selectedSkinToggle!.Interactable = true;
+        else skinBtn[c.skinID].Interactable = true;
+        c.locked?.SetActive(false);
+        c.UnlockSkin();
+        SetCell(game.SkinUsed, 2);
+        int cost = Price(game.TotalSkin);
+        game.SkinUsed = c.skinID;
+        game.SendAnalyticsEvent("Purchase", "Skin", c.skinID.ToString(CultureInfo.InvariantCulture));
+        if (skinBtn[c.skinID].IsOn) ChangeSkin(true, game.SkinUsed);
+        else skinBtn[c.skinID].IsOn = true;
+        ChangeCarInWorld(game.SkinUsed);
+        lockedSkin.RemoveAt(shown);
+        lockedSkinButton.RemoveAt(shown);
+        game.Money -= cost;
+        game.TotalSkin += 1;
+        if (buySkin.Exists()) buySkin!.Interactable = true;
+        Play(SFX.GET_SKIN);
+        UpdatePrice();
+        SetText(money, game.Money.ToString(CultureInfo.InvariantCulture));
+        if (game.TotalSkin >= skinTotal)
+        {
+            soldOut?.SetActive(true);
+            if (buySkin.Exists()) buySkin!.Interactable = false;
+        }
+        Vibrate(100);
+        purchasing?.SetActive(false);
+        if (backHome.Exists()) backHome!.Interactable = true;
+        IBuySkin = null;
+    }
+
+    /// <summary>Back to the main menu; refused while a draw runs, so its reveal is never cut short.</summary>
+    public void Home()
+    {
+        if (IsDrawing || !SceneObject.ActiveSelf) return;
+        Leave(anim, Hide);
+    }
+
+    public void Hide()
+    {
+        SceneObject.SetActive(false);
+        UIManager.Instance!.menuMain.SetActive(true);
+    }
+
+    private void SetCell(int i, int look)
+    {
+        if (i >= 0 && i < skinImg.Length) SetImage(skinImg[i], look);
+    }
+
+    private void SetImage(Image? image, int look)
+    {
+        if (!image.Exists()) return;
+        if (look < skinSpr.Length && skinSpr[look] is { } sprite) image!.Sprite = sprite;
+        else if (look < skinColors.Length) image!.Color = skinColors[look];
+    }
+
+    /// <summary>The frame that marks the cell the draw is on.</summary>
+    private void SetHighlight(Image image, bool on)
+    {
+        if (selectedLockedSkin is not null) image.Sprite = selectedLockedSkin;
+        image.Color = on ? ShopColors.Highlight : ShopColors.Highlight.WithAlpha(0f);
+    }
+
+    private static void SetText(Label? label, string text)
+    {
+        if (label.Exists()) label!.Text = text;
+    }
+}
+
+/// <summary>Shop colours where no sprites are set.</summary>
+public static class ShopColors
+{
+    public static readonly Color Enough = Color.FromBytes(61, 220, 151);
+    public static readonly Color NotEnough = Color.FromBytes(90, 98, 130);
+    public static readonly Color Highlight = Color.FromBytes(255, 201, 60);
+}

@@ -1,0 +1,167 @@
+using Tovimo.Engine.Anim;
+using Tovimo.Engine.UI;
+
+/// <summary>
+/// The song list: a row per catalog song, previews, downloads behind a rewarded video, the start
+/// of a run, and arrows that switch the car between the owned skins.
+/// </summary>
+public sealed class UISongSelection : MenuScreen
+{
+    public const string DEFAULT_LABEL = "Select Song";
+    public const string NO_VIDEO_LABEL = "No video right now - try again soon";
+
+    public Template? songButtonTemplate;
+    public List<SongButton> selectSongs = [];
+    public Transform? parentSongButton;
+    public Button? home, next, prev;
+    public Animator? anim;
+    public Label? labelSong;
+
+    /// <summary>Songs downloading now with their last percent; kept across openings so a download is never started twice.</summary>
+    private readonly Dictionary<string, int> downloading = [];
+
+    /// <summary>Rows waiting for their video; a second tap meanwhile asks for nothing more.</summary>
+    private readonly HashSet<string> awaitingVideo = [];
+
+    protected override void Wire()
+    {
+        home?.OnClick.AddListener(Home);
+        next?.OnClick.AddListener(Next);
+        prev?.OnClick.AddListener(Prev);
+    }
+
+    public void Init()
+    {
+        var catalog = TovimoManager.Instance?.songs.c ?? [];
+        selectSongs = new List<SongButton>(catalog.Length);
+        foreach (var song in catalog)
+        {
+            var row = Host.Instantiate<SongButton>(songButtonTemplate, parentSongButton);
+            if (row is null) continue;
+            row.owner = this;
+            row.SetData(song);
+            selectSongs.Add(row);
+            if (row.IsOnDevice) row.Transform.SetSiblingIndex(0);
+        }
+    }
+
+    public void SetActive(bool isActive)
+    {
+        if (isActive) Show();
+        else CloseThenHide(anim, HAND_OVER_DELAY, Hide);
+    }
+
+    public void Show()
+    {
+        Opened();
+        SceneObject.SetActive(true);
+        Manager!.activeMenu = MENU.SONGSELECT;
+        if (parentSongButton is not null && parentSongButton.SceneObject.GetComponentInParent<ScrollList>() is { } scroll)
+            scroll.ScrollOffset = 0f;
+    }
+
+    public void Hide() => SceneObject.SetActive(false);
+
+    public void Home() => Leave(anim, ToHome, close: false);
+
+    private void ToHome()
+    {
+        Hide();
+        Manager!.menuMain.SetActive(true);
+    }
+
+    public void Next() => StepSkin(+1, 6);
+    public void Prev() => StepSkin(-1, 5);
+
+    private void StepSkin(int direction, int tries)
+    {
+        var game = GameManager.Instance!;
+        int p = game.SkinUsed;
+        Accept();
+        int count = game.skinBought.Length;
+        for (int i = 0; i < tries; i++)
+        {
+            p = (p + direction + count) % count;
+            if (!game.skinBought[p]) continue;
+            game.SkinUsed = p;
+            UIShop.ChangeCarInWorld(p);
+            Manager!.carPreview?.SetCarSkin(p);
+            // The shop grid marks the used skin; it must follow a change made here.
+            Manager!.menuShop?.RefreshUsedSkin();
+            return;
+        }
+    }
+
+    /// <summary>The last percent of a song downloading now, or none.</summary>
+    public int? DownloadPercent(string id) => downloading.TryGetValue(id, out int p) ? p : null;
+
+    public void DownloadBehindVideo(SongButton row)
+    {
+        string id = row.song_data.id;
+        if (downloading.ContainsKey(id) || awaitingVideo.Contains(id)) return;
+        var ads = AdsManager.Instance;
+        if (ads is null || !ads.IsRewardedReady())
+        {
+            MDL.LogWarning("VideoAds service is not available.");
+            if (labelSong.Exists()) labelSong!.Text = NO_VIDEO_LABEL;
+            return;
+        }
+        awaitingVideo.Add(id);
+        ads.ShowRewardedAd(() =>
+        {
+            awaitingVideo.Remove(id);
+            StartDownload(row);
+        }, () => awaitingVideo.Remove(id));
+        // A video closed without its reward calls neither action: the row may ask again.
+        UIResults.OnVideoClosedWithoutReward(() => awaitingVideo.Remove(id));
+    }
+
+    private void StartDownload(SongButton row)
+    {
+        string id = row.song_data.id;
+        if (downloading.ContainsKey(id)) return;
+        downloading[id] = 0;
+        row.ShowProgress(0);
+        TovimoManager.Instance!.DownloadMusic(id, p => OnDownloadProgress(row, id, p));
+    }
+
+    private void OnDownloadProgress(SongButton row, string id, int p)
+    {
+        if (row.progress.Exists()) row.progress!.Text = p + "%";
+        if (row.progressCircle.Exists()) row.progressCircle!.FillAmount = p / 100f;
+        MDL.Log("download Progress: " + p);
+        if (p == -1)
+        {
+            downloading.Remove(id);
+            row.downloadProgess?.SetActive(false);
+            MDL.LogError("Failed to download");
+            row.CheckAvailableSong();
+        }
+        else if (p == 100)
+        {
+            downloading.Remove(id);
+            row.downloadProgess?.SetActive(false);
+            MDL.Log("Song downloaded!");
+            row.CheckAvailableSong();
+        }
+        else downloading[id] = p;
+    }
+
+    /// <summary>Opens the run's HUD and the tap-to-start screen for the selected song.</summary>
+    public void StartRun()
+    {
+        if (IsLeaving) return;
+        var ui = Manager!;
+        ui.SetActive(MENU.SONGSELECT, false);
+        ui.SetActive(MENU.MAIN, false);
+        ui.SetActive(MENU.GAMEPLAY, true);
+        ui.SetActive(MENU.TUTORIAL, true);
+    }
+
+    /// <summary>Back to the list after a song failed to start: its row says why.</summary>
+    public void ShowProblem(string id)
+    {
+        foreach (var row in selectSongs)
+            if (row.song_data.id == id && row.SceneObject.ActiveInHierarchy) row.CheckAvailableSong();
+    }
+}

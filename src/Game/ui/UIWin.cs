@@ -1,0 +1,231 @@
+using System.Globalization;
+using Tovimo.Engine.Anim;
+using Tovimo.Engine.UI;
+
+/// <summary>
+/// The three-star result: stars, the jump distance and the reward, paid with a coin fly-in, with
+/// a video that multiplies it (2X, or 3X after a win taken without one). The first choice locks
+/// every other, so a reward is paid once and one pair of transitions runs.
+/// </summary>
+public sealed class UIWin : MenuScreen
+{
+    public const float LEAVE_DELAY = 1f;
+
+    public Animator? anim;
+    public Button[] nextStage = [];
+    public Button[] watchAds = [];
+    public Label? coinText;
+    public Label? rewardText;
+    public Label? distanceText;
+    public bool adsClaimed = true;
+    public SceneObject? ads2x, ads3x;
+    public int temp;
+    public int tempTotalCoin;
+    public RectTransform[] getCoin = [];
+    public SceneObject? coinObj;
+    public int tempStar;
+    public SceneObject[] star = [];
+
+    /// <summary>Counts the balance up as the coins land.</summary>
+    public CountUpLabel? coinCounter;
+
+    private bool choiceMade;
+    private bool jumpMeasured;
+    private CoinPayout? payout;
+
+    protected override void Wire()
+    {
+        anim ??= GetComponent<Animator>();
+        foreach (var button in nextStage) button?.OnClick.AddListener(NextStage);
+        if (watchAds.Length > 0) watchAds[0]?.OnClick.AddListener(WatchAds);
+        if (watchAds.Length > 1) watchAds[1]?.OnClick.AddListener(WatchAds);
+        if (watchAds.Length > 2) watchAds[2]?.OnClick.AddListener(Retry);
+    }
+
+    public void SetActive(bool isActive)
+    {
+        if (isActive)
+        {
+            Opened();
+            SceneObject.SetActive(true);
+            EnableUIResult();
+        }
+        else
+        {
+            PlayClose(anim);
+            payout?.Complete();
+            SceneObject.SetActive(false);
+        }
+    }
+
+    public void EnableUIResult()
+    {
+        var game = GameManager.Instance!;
+        Manager!.activeMenu = MENU.WIN;
+        AdsManager.Instance?.ShowInterstitial();
+        int stars = game.TempStar();
+        tempStar = 0;
+        choiceMade = false;
+        payout = null;
+        foreach (var s in star) s?.SetActive(false);
+        for (int i = 0; i < star.Length && i < stars; i++) star[i]?.SetActive(true);
+        SetChoices(nextStage, true);
+        SetChoices(watchAds, true);
+        Play(SFX.WIN);
+        if (nextStage.Length > 0) nextStage[0]?.SceneObject.SetActive(false);
+        if (watchAds.Length > 0) watchAds[0]?.Transform.Parent?.SceneObject.SetActive(true);
+        ShowMoney(game.Money, animate: false);
+        SetText(rewardText, "+" + game.tempMoney);
+        if (watchAds.Length > 2) watchAds[2]?.SceneObject.SetActive(false);
+        if (stars < 3)
+        {
+            ads2x?.SetActive(false);
+            ads3x?.SetActive(false);
+            if (watchAds.Length > 2) watchAds[2]?.SceneObject.SetActive(true);
+        }
+        else
+        {
+            ads2x?.SetActive(adsClaimed);
+            ads3x?.SetActive(!adsClaimed);
+        }
+        // A run that ended without a jump has no distance to show, not the last run's.
+        if (!jumpMeasured) SetText(distanceText, string.Empty);
+        jumpMeasured = false;
+        UIResults.RaiseStarRecord(game, stars);
+    }
+
+    public void StartSound()
+    {
+        tempStar += 1;
+        if (tempStar > GameManager.Instance!.TempStar()) return;
+        switch (tempStar)
+        {
+            case 1: Play(SFX.STAR_1); break;
+            case 2: Play(SFX.STAR_2); break;
+            case 3: Play(SFX.STAR_3); break;
+        }
+    }
+
+    public void SetJumpDistance(bool isNewRecord)
+    {
+        var game = GameManager.Instance!;
+        string distance = Meters(game.currentDistance);
+        SetText(distanceText, isNewRecord
+            ? "NEW RECORD: " + distance + "m"
+            : "CURRENT DISTANCE: " + distance + "m\nBEST: " + Meters(game.currentRecord) + "m");
+        jumpMeasured = true;
+    }
+
+    public static string Meters(float value) => string.Format(CultureInfo.InvariantCulture, "{0:0.##}", value);
+
+    /// <summary>Takes the first choice; false when one was taken already.</summary>
+    private bool Choose()
+    {
+        if (choiceMade) return false;
+        choiceMade = true;
+        SetChoices(nextStage, false);
+        SetChoices(watchAds, false);
+        return true;
+    }
+
+    public void NextStage()
+    {
+        if (!Choose()) return;
+        PayOnce();
+    }
+
+    /// <summary>The 1X payout: a continue, or the video that failed.</summary>
+    private void PayOnce()
+    {
+        var game = GameManager.Instance!;
+        Accept();
+        temp = game.tempMoney / CoinPayout.COINS;
+        tempTotalCoin = game.Money + game.tempMoney;
+        GetMoneyAnimation();
+        adsClaimed = false;
+        LeaveToSongList();
+    }
+
+    public void WatchAds()
+    {
+        if (!Choose()) return;
+        Accept();
+        var ads = AdsManager.Instance;
+        // No video to show: the player is paid as for a continue rather than left with locked buttons.
+        if (ads is null || !ads.IsRewardedReady())
+        {
+            PayOnce();
+            return;
+        }
+        ads.ShowRewardedAd(OnVideoReward, PayOnce);
+        UIResults.OnVideoClosedWithoutReward(PayOnce);
+    }
+
+    private void OnVideoReward()
+    {
+        if (payout is not null) return;
+        var game = GameManager.Instance!;
+        int k;
+        if (adsClaimed)
+        {
+            game.SendAnalyticsEvent("ClickCoin2XAds", GameManager.SONG_ID, game.selectedSong);
+            k = 2;
+        }
+        else
+        {
+            game.SendAnalyticsEvent("ClickCoin3XAds", GameManager.SONG_ID, game.selectedSong);
+            adsClaimed = true;
+            k = 3;
+        }
+        int reward = game.tempMoney * k;
+        temp = reward / CoinPayout.COINS;
+        tempTotalCoin = game.Money + reward;
+        SetText(rewardText, "+" + reward);
+        GetMoneyAnimation();
+        LeaveToSongList();
+    }
+
+    public void Retry()
+    {
+        if (!Choose()) return;
+        Accept();
+        var game = GameManager.Instance!;
+        game.SendAnalyticsEvent("RetryAds", GameManager.SONG_ID, game.selectedSong);
+        Manager!.StartTransition(true, false, 0f);
+    }
+
+    /// <summary>The back key: as the continue button, while no choice is taken.</summary>
+    public void Back()
+    {
+        if (choiceMade) return;
+        if (nextStage.Length > 0 && nextStage.Any(b => b.Exists() && b.SceneObject.ActiveInHierarchy && b.IsInteractable())) NextStage();
+        else if (watchAds.Length > 2 && watchAds[2].Exists() && watchAds[2].SceneObject.ActiveInHierarchy) Retry();
+    }
+
+    public void GetMoneyAnimation() =>
+        payout = CoinPayout.Start(getCoin, coinObj, temp, tempTotalCoin, money => ShowMoney(money, animate: true));
+
+    private static void LeaveToSongList() => Chronos.WaitOnRealtimeSecond(() =>
+    {
+        var ui = UIManager.Instance!;
+        ui.StartTransition(false, false, 0f);
+        ui.StartTransition(MENU.SONGSELECT, 0.3f);
+    }, LEAVE_DELAY);
+
+    private void ShowMoney(int money, bool animate)
+    {
+        if (coinCounter.Exists()) coinCounter!.Show(money, animate);
+        else SetText(coinText, money.ToString(CultureInfo.InvariantCulture));
+    }
+
+    private static void SetChoices(Button[] buttons, bool on)
+    {
+        foreach (var b in buttons)
+            if (b.Exists()) b.Interactable = on;
+    }
+
+    private static void SetText(Label? label, string text)
+    {
+        if (label.Exists()) label!.Text = text;
+    }
+}
