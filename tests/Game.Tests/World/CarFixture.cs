@@ -26,16 +26,18 @@ internal sealed class CarFixture : IDisposable
     {
         Host = TestGame.Boot();
         Game = GameManager.Instance!;
-        // A fresh stage: what the scene put on the road makes way for the fixture's own.
+        // A fresh stage: the level the scene builds at its start makes way for the fixture's road.
+        Host.RunUntil(() => Game.environment.Exists(), 5);
+        if (Game.environment.Exists()) SceneObject.Destroy(Game.environment);
+        Game.environment = null;
+        Game.levelController = null;
+        Game.spawnManager = null;
         foreach (var other in Host.FindAll<PlayerMovement>(includeInactive: true)) SceneObject.Destroy(other.SceneObject);
         Host.Step();
 
         for (int i = 0; i < pieces; i++) road.Add(Piece("Road " + i, i * PIECE));
-        Joystick = Host.FindFirst<VirtualJoystick>(includeInactive: true)
-            ?? JoystickWidget.Build(Host.FindObject(GameScene.CanvasName)!.Transform);
-        Game.joystick = Joystick;
-        Rig = Game.camMove ??= Camera().SceneObject.AddComponent<CameraMovement>();
-        Game.mainCam ??= Camera();
+        Joystick = Game.joystick!;
+        Rig = Game.camMove!;
 
         var template = Host.Templates.Find(CarTemplates.PathOf(CarTemplates.Skins[skin]));
         Car = Host.Instantiate<PlayerMovement>(template, start ?? new Vector3(0f, 0.02f, 5f), Quaternion.Identity)!;
@@ -45,8 +47,6 @@ internal sealed class CarFixture : IDisposable
     }
 
     public RigidBody Body => Car.rb!;
-
-    private Tovimo.Engine.Render.Camera Camera() => Tovimo.Engine.Render.Camera.Main(Host)!;
 
     /// <summary>A road piece: a static box whose top is at height 0, running from z to z + 99.</summary>
     public SceneObject Piece(string name, float z, float width = 20f) =>

@@ -7,7 +7,7 @@ namespace Game.Tests.World;
 public class SteeringTests
 {
     /// <summary>One joystick unit: a third of the knob area's width, in canvas units.</summary>
-    private static readonly float Unit = JoystickWidget.KnobSize.X / 3f;
+    private static readonly float Unit = GameScene.KnobSize / 3f;
 
     private static Canvas CanvasOf(VirtualJoystick j) => j.rectT.Canvas!;
 
