@@ -8,6 +8,7 @@ internal sealed class CommandLine
     public const string Usage = """
         Usage: Tovimo [options]
           --gallery              show the engine gallery instead of the game
+          --endless              play the endless road instead of the designed levels
           --frames N             run N frames, then exit
           --screenshot PATH      save a PNG of the window, then exit (see --after)
           --after SECONDS        when to take the screenshot (default 1)
@@ -25,6 +26,7 @@ internal sealed class CommandLine
         """;
 
     public bool Gallery { get; private set; }
+    public bool Endless { get; private set; }
     public int? Frames { get; private set; }
     public string? ScreenshotPath { get; private set; }
     public double ScreenshotAfter { get; private set; } = 1.0;
@@ -57,6 +59,7 @@ internal sealed class CommandLine
             switch (arg)
             {
                 case "--gallery": options.Gallery = true; break;
+                case "--endless": options.Endless = true; break;
                 case "--no-audio": options.NoAudio = true; break;
                 case "--help" or "-h": options.Help = true; break;
                 case "--frames":

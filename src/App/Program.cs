@@ -58,7 +58,7 @@ internal static class Program
         {
             host.Screen.RenderScale = options.RenderScale;
             if (options.Gallery) Gallery.Build(host, bench);
-            else GameBoot.Build(host, kitOptions!, options.KitCommands);
+            else GameBoot.Build(host, kitOptions!, options.KitCommands, options.Endless);
             return Run(host, backend, options);
         }
     }

@@ -21,16 +21,6 @@ public static class GameScene
     public static readonly Vector3 CameraStartEuler = new(20f, 0f, 0f);
     public static readonly Vector3 SunEuler = new(50f, -35f, 0f);
 
-    /// <summary>Where the spawn points stand across the road (one lane each) and, for the first three, along it.</summary>
-    public static readonly Vector3[] SpawnPoints =
-    [
-        new(-6f, 0f, 0f),
-        new(-3f, 0f, 8f),
-        new(0f, 0f, 16f),
-        new(3f, 0f, 0f),
-        new(6f, 0f, 0f),
-    ];
-
     public static void Build(Host host)
     {
         var settings = GameSettings.Of(host);
@@ -89,10 +79,6 @@ public static class GameScene
     /// <summary>The game's managers, on one object that the screens and the run find them through.</summary>
     private static SceneObject Managers(Host host, GameSettings settings, Camera camera, VirtualJoystick joystick)
     {
-        var spawnParent = Obj.Create("Spawn Points");
-        for (int i = 0; i < SpawnPoints.Length; i++) Obj.Child("Spawn " + i, SpawnPoints[i]).Transform.SetParent(spawnParent.Transform, false);
-        var obstacles = Obj.Create("Obstacles");
-
         return Obj.Create(ManagersName,
             Obj.Add<GameManager>(g =>
             {
@@ -101,12 +87,7 @@ public static class GameScene
                 g.joystick = joystick;
                 g.carSkin = CarTemplates.Of(host);
             }),
-            Obj.Add<ResourceManager>(r =>
-            {
-                r.parentSpawn = spawnParent.Transform;
-                r.spwn = [.. spawnParent.Transform.Children];
-                r.enemyParent = obstacles;
-            }),
+            Obj.Add<ResourceManager>(r => WorldTemplates.Equip(host, r)),
             Obj.Add<StageManager>(),
             Obj.Add<TovimoManager>(),
             Obj.Add<AudioManager>(),

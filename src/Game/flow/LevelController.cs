@@ -1,3 +1,4 @@
+using Tovimo.Engine.Physics;
 using Tovimo.Engine.Audio;
 /// <summary>
 /// A designed level: the car's start, the finish line that measures the run and the three music
@@ -73,11 +74,22 @@ public sealed class LevelController : Component
         SetFinishZ(z);
     }
 
-    /// <summary>The finish section stands: the run ends at its finish trigger, so the line goes there.</summary>
+    /// <summary>
+    /// The finish section stands: the line goes where a run that gets through it is bound to pass,
+    /// its finish trigger, else the near end of its landing zone, else the section's start.
+    /// </summary>
     public void FinishPlaced(SceneObject finish)
     {
-        var end = FindTagged(finish.Transform, "Finish") ?? finish.Transform;
-        SetFinishZ(end.Position.Z);
+        if (FindTagged(finish.Transform, "Finish") is { } line) SetFinishZ(line.Position.Z);
+        else if (FindTagged(finish.Transform, "LandingFinish") is { } landing) SetFinishZ(NearEdge(landing));
+        else SetFinishZ(finish.Transform.Position.Z);
+    }
+
+    private static float NearEdge(Transform zone)
+    {
+        if (zone.SceneObject.GetComponent<BoxCollider>() is not { } box) return zone.Position.Z;
+        var scale = zone.LossyScale;
+        return zone.Position.Z + (box.Center.Z - box.Size.Z / 2) * scale.Z;
     }
 
     protected override void OnPhysicsStep()
