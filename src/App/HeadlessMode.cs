@@ -22,6 +22,8 @@ internal static class HeadlessMode
                 Folders = DataFolders.Default(options.DataDir ?? scratch),
                 LogToConsole = false,
             });
+            var songServer = SongServerBoot.Start(host, options.SongServer, options.NoSongServer);
+            using var stopServer = new ServerStop(songServer);
             GameBoot.Build(host, kitOptions, options.KitCommands, options.Endless);
             var mode = AutoplayMode.Attach(host, backend, options);
             while (!host.ShouldClose)
@@ -49,5 +51,11 @@ internal static class HeadlessMode
                 catch (IOException) { }
             }
         }
+    }
+
+    /// <summary>Stops the in-process song server when the run is over.</summary>
+    private sealed class ServerStop(IAsyncDisposable? server) : IDisposable
+    {
+        public void Dispose() => server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 }

@@ -62,10 +62,22 @@ internal static class Program
         using (host)
         {
             host.Screen.RenderScale = options.RenderScale;
-            if (options.Gallery) Gallery.Build(host, bench);
-            else GameBoot.Build(host, kitOptions!, options.KitCommands, options.Endless);
-            var autoplay = scripted is null ? null : AutoplayMode.Attach(host, scripted, options);
-            return Run(host, backend, options, autoplay);
+            if (options.Gallery)
+            {
+                Gallery.Build(host, bench);
+                return Run(host, backend, options, null);
+            }
+            var songServer = SongServerBoot.Start(host, options.SongServer, options.NoSongServer);
+            try
+            {
+                GameBoot.Build(host, kitOptions!, options.KitCommands, options.Endless);
+                var autoplay = scripted is null ? null : AutoplayMode.Attach(host, scripted, options);
+                return Run(host, backend, options, autoplay);
+            }
+            finally
+            {
+                songServer?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            }
         }
     }
 
