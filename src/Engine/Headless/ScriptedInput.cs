@@ -37,6 +37,9 @@ public sealed class ScriptedInputOverlay(IInputBackend device) : IInputBackend, 
     private readonly InputFrame scripted = new();
     private bool pointerScripted;
 
+    /// <summary>Keys held only by the script in the last frame, which the device never saw.</summary>
+    private readonly HashSet<Key> added = [];
+
     public void Press(Key key) => script.Press(key);
     public void Hold(Key key) => script.Hold(key);
     public void Release(Key key) => script.Release(key);
@@ -59,11 +62,15 @@ public sealed class ScriptedInputOverlay(IInputBackend device) : IInputBackend, 
 
     public void Poll(InputFrame frame)
     {
+        // The frame's held keys carry over: take back the script's before the device reports its own.
+        foreach (var key in added) frame.Held.Remove(key);
+        added.Clear();
         device.Poll(frame);
         scripted.BeginFrame();
         script.Poll(scripted);
 
-        foreach (var key in scripted.Held) frame.Held.Add(key);
+        foreach (var key in scripted.Held)
+            if (frame.Held.Add(key)) added.Add(key);
         foreach (var key in scripted.Pressed) frame.Pressed.Add(key);
         // A scripted release of a key the player still holds does not lift the player's key.
         foreach (var key in scripted.Released)

@@ -76,7 +76,9 @@ public sealed class LanePlanner
         foreach (var p in Prizes)
         {
             float at = At(x, target, p.Arrive);
-            if (MathF.Abs(at - p.X) < HalfWidth) cost -= p.Worth / (0.5f + Math.Max(0f, p.Arrive));
+            float off = MathF.Abs(at - p.X);
+            // Through its middle is surest: a pick-up grazed at the car's edge may be missed.
+            if (off < HalfWidth) cost -= p.Worth * (1f - off / HalfWidth) / (0.5f + Math.Max(0f, p.Arrive));
         }
         return cost;
     }
