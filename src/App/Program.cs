@@ -58,7 +58,11 @@ internal static class Program
         {
             host.Screen.RenderScale = options.RenderScale;
             if (options.Gallery) Gallery.Build(host, bench);
-            else GameBoot.Build(host, kitOptions!, options.KitCommands);
+            else
+            {
+                if (options.OpenScreen is { } screen) UIManager.OpenAfterLoading(host, screen);
+                GameBoot.Build(host, kitOptions!, options.KitCommands);
+            }
             return Run(host, backend, options);
         }
     }

@@ -35,7 +35,7 @@ public static class GameScene
             l.Color = Color.FromBytes(255, 242, 222);
             l.Intensity = 0.9f;
         })).At(Vector3.Zero, SunEuler);
-        Obj.Create(CanvasName, Obj.Add<Canvas>(), Obj.Add<RectTransform>());
+        ScreenTemplates.Install(host, Obj.Create(CanvasName, Obj.Add<Canvas>(), Obj.Add<RectTransform>()));
     }
 
     /// <summary>The game's managers, on one object that the screens and the run find them through.</summary>
