@@ -8,6 +8,7 @@ internal sealed class CommandLine
     public const string Usage = """
         Usage: Tovimo [options]
           --gallery              show the engine gallery instead of the game
+          --endless              play the endless road instead of the designed levels
           --frames N             run N frames, then exit
           --screenshot PATH      save a PNG of the window, then exit (see --after)
           --after SECONDS        when to take the screenshot (default 1)
@@ -27,6 +28,7 @@ internal sealed class CommandLine
         """;
 
     public bool Gallery { get; private set; }
+    public bool Endless { get; private set; }
     public int? Frames { get; private set; }
     public string? ScreenshotPath { get; private set; }
     public double ScreenshotAfter { get; private set; } = 1.0;
@@ -62,13 +64,14 @@ internal sealed class CommandLine
             switch (arg)
             {
                 case "--gallery": options.Gallery = true; break;
+                case "--endless": options.Endless = true; break;
                 case "--no-audio": options.NoAudio = true; break;
                 case "--help" or "-h": options.Help = true; break;
                 case "--frames":
                     if (Value() is { } f) options.Frames = PositiveInt(f, arg, ref problem);
                     break;
                 case "--screenshot":
-                    if (Value() is { } path) options.ScreenshotPath = path;
+                    if (Value() is { } path) options.ScreenshotPath = FilePath(path, arg, "a file path for the PNG", ref problem);
                     break;
                 case "--after":
                     if (Value() is { } after) options.ScreenshotAfter = NonNegative(after, arg, ref problem);
@@ -79,9 +82,9 @@ internal sealed class CommandLine
                 case "--render-scale":
                     if (Value() is { } scale)
                     {
-                        double v = NonNegative(scale, arg, ref problem);
-                        if (problem is null && v is >= 0.25 and <= 1) options.RenderScale = (float)v;
-                        else problem ??= $"--render-scale wants a share between 0.25 and 1, not '{scale}'";
+                        if (double.TryParse(scale, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) && v is >= 0.25 and <= 1)
+                            options.RenderScale = (float)v;
+                        else problem = $"--render-scale wants a share of the window between 0.25 and 1, not '{scale}'";
                     }
                     break;
                 case "--ad-fill" or "--remote-config":
@@ -103,7 +106,7 @@ internal sealed class CommandLine
                     }
                     break;
                 case "--data-dir":
-                    if (Value() is { } dir) options.DataDir = dir;
+                    if (Value() is { } dir) options.DataDir = FilePath(dir, arg, "a folder path", ref problem);
                     break;
                 case "--size":
                     if (Value() is { } size)
@@ -130,8 +133,26 @@ internal sealed class CommandLine
     private static int PositiveInt(string text, string option, ref string? error)
     {
         if (int.TryParse(text, CultureInfo.InvariantCulture, out int v) && v > 0) return v;
-        error = $"{option} wants a positive whole number, not '{text}'";
+        error = long.TryParse(text, CultureInfo.InvariantCulture, out long big) && big > 0
+            ? $"{option} wants a whole number up to {int.MaxValue}, not '{text}'"
+            : $"{option} wants a positive whole number, not '{text}'";
         return 0;
+    }
+
+    /// <summary>A path the app can use: not empty, and one the file system can name.</summary>
+    private static string? FilePath(string text, string option, string what, ref string? error)
+    {
+        if (!string.IsNullOrWhiteSpace(text) && text.IndexOf('\0') < 0)
+        {
+            try
+            {
+                Path.GetFullPath(text);
+                return text;
+            }
+            catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { }
+        }
+        error = $"{option} wants {what}, not '{text}'";
+        return null;
     }
 
     private static double NonNegative(string text, string option, ref string? error)

@@ -61,7 +61,7 @@ internal static class Program
             else
             {
                 if (options.OpenScreen is { } screen) UIManager.OpenAfterLoading(host, screen);
-                GameBoot.Build(host, kitOptions!, options.KitCommands);
+                GameBoot.Build(host, kitOptions!, options.KitCommands, options.Endless);
             }
             return Run(host, backend, options);
         }

@@ -17,6 +17,7 @@ internal sealed class FontLibrary : IFontMetrics, IDisposable
 
     private readonly Dictionary<(string Path, int Size), Loaded> loaded = [];
     private readonly HashSet<string> broken = [];
+    private readonly HashSet<string> verified = [];
     private readonly EngineLog log;
 
     public FontLibrary(string? defaultFile, EngineLog log)
@@ -48,6 +49,17 @@ internal sealed class FontLibrary : IFontMetrics, IDisposable
         if (loaded.TryGetValue((path, size), out var found)) return found;
         if (loaded.Count >= MaxLoaded) return Nearest(path, size);
 
+        // The native rasteriser trusts the file and crashes on a damaged one: check it here first.
+        if (!verified.Contains(path))
+        {
+            if (FontFileCheck.Check(path) is { } problem)
+            {
+                broken.Add(path);
+                log.Error($"Font {path} cannot be used ({problem}); using the default font");
+                return Get(null, pixelSize);
+            }
+            verified.Add(path);
+        }
         var rl = Raylib.LoadFontEx(path, size, Codepoints, Codepoints.Length);
         if (!Raylib.IsFontValid(rl) || rl.Texture.Id == Raylib.GetFontDefault().Texture.Id)
         {

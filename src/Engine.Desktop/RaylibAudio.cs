@@ -77,6 +77,7 @@ internal sealed class RaylibAudio : IAudioBackend
 {
     private readonly EngineLog log;
     private readonly Dictionary<string, Sound?> sounds = [];
+    private readonly Dictionary<(string Path, long Length, DateTime Written), string?> verdicts = [];
     private readonly List<Voice> voices = [];
     private bool disposed, deviceOpen, dropDevice;
 
@@ -139,9 +140,30 @@ internal sealed class RaylibAudio : IAudioBackend
         log.Warning($"The sound device played {clip.Name} faster than real time: it is closed, sounds are silent and play positions follow the clock");
     }
 
+    /// <summary>
+    /// Null when the file may go to the native decoder, which crashes or stalls on damaged headers;
+    /// else why not. Clips made by <see cref="AudioClip.TryFromFile"/> were checked already, but a
+    /// clip can name any file, and the file can change after it was made.
+    /// </summary>
+    private string? Refusal(AudioClip clip)
+    {
+        var info = new FileInfo(clip.FilePath);
+        var key = (clip.FilePath, info.Exists ? info.Length : -1, info.Exists ? info.LastWriteTimeUtc : default);
+        if (verdicts.TryGetValue(key, out var verdict)) return verdict;
+        verdict = AudioFileInfo.TryReadLength(clip.FilePath, out _, out var error) ? null : error;
+        verdicts[key] = verdict;
+        return verdict;
+    }
+
     private Sound? BaseSound(AudioClip clip)
     {
         if (sounds.TryGetValue(clip.FilePath, out var found)) return found;
+        if (Refusal(clip) is { } refused)
+        {
+            log.Error($"Sound {clip.FilePath} cannot be played ({refused}); it plays silently");
+            sounds[clip.FilePath] = null;
+            return null;
+        }
         var sound = Raylib.LoadSound(clip.FilePath);
         Sound? result = Raylib.IsSoundValid(sound) ? sound : null;
         if (result is null) log.Error($"Sound {clip.FilePath} could not be loaded; it plays silently");
@@ -257,6 +279,11 @@ internal sealed class RaylibAudio : IAudioBackend
 
         public static MusicVoice? Open(RaylibAudio owner, AudioClip clip)
         {
+            if (owner.Refusal(clip) is { } refused)
+            {
+                owner.log.Error($"Song {clip.FilePath} cannot be played ({refused}); it plays silently");
+                return null;
+            }
             var music = Raylib.LoadMusicStream(clip.FilePath);
             if (Raylib.IsMusicValid(music)) return new MusicVoice(owner, clip, music);
             owner.log.Error($"Song {clip.FilePath} could not be opened; it plays silently");

@@ -12,11 +12,28 @@ public class CommandLineTests
     [InlineData(new[] { "--size", "10x10" }, "WIDTHxHEIGHT")]
     [InlineData(new[] { "--after", "soon" }, "number of seconds")]
     [InlineData(new[] { "--fullscreen" }, "Unknown option '--fullscreen'")]
+    [InlineData(new[] { "--data-dir", "" }, "--data-dir wants a folder path, not ''")]
+    [InlineData(new[] { "--data-dir", " " }, "--data-dir wants a folder path")]
+    [InlineData(new[] { "--screenshot", "" }, "--screenshot wants a file path for the PNG, not ''")]
+    [InlineData(new[] { "--render-scale", "big" }, "--render-scale wants a share of the window between 0.25 and 1, not 'big'")]
+    [InlineData(new[] { "--render-scale", "2" }, "between 0.25 and 1")]
+    [InlineData(new[] { "--frames", "99999999999" }, "--frames wants a whole number up to 2147483647, not '99999999999'")]
     public void BadOptions_AreExplained(string[] args, string expected)
     {
         CommandLine.Parse(args, out var error);
         Assert.NotNull(error);
         Assert.Contains(expected, error);
+    }
+
+    [Theory]
+    [InlineData("--data-dir")]
+    [InlineData("--screenshot")]
+    public void TheApp_GivenAnEmptyPath_ExitsWith2_AndSaysWhy(string option)
+    {
+        var result = AppProcess.Run(TimeSpan.FromSeconds(60), option, "");
+        Assert.Equal(2, result.ExitCode);
+        Assert.Contains($"{option} wants", result.Output);
+        Assert.DoesNotContain("Unhandled exception", result.Output);
     }
 
     [Fact]
@@ -100,5 +117,34 @@ public class VoicePositionTests
         }
         Assert.Equal(1.0, once.Position);
         Assert.InRange(looped.Position, 0.49, 0.51);
+    }
+}
+
+public class AudioGateTests
+{
+    [SkippableFact]
+    public void AClipWhoseFileTheDecoderCannotPlay_IsRefusedBeforeTheDevice_AndPlaysSilently()
+    {
+        // An IMA ADPCM WAV: a real format, but not one the game plays; the file changed after the clip was made.
+        var path = Path.Combine(Directory.CreateTempSubdirectory("audio-gate-").FullName, "fx.wav");
+        using (var w = new BinaryWriter(File.Create(path)))
+        {
+            w.Write("RIFF"u8); w.Write(36u + 2048); w.Write("WAVE"u8);
+            w.Write("fmt "u8); w.Write(16u);
+            w.Write((ushort)0x11); w.Write((ushort)1); w.Write(22050u); w.Write(11100u); w.Write((ushort)512); w.Write((ushort)4);
+            w.Write("data"u8); w.Write(2048u); w.Write(new byte[2048]);
+        }
+        var log = new Tovimo.Engine.EngineLog { WriteToConsole = false };
+        using var audio = new RaylibAudio(log, openDevice: true);
+        Skip.IfNot(audio.HasDevice, "no sound device, not even the null one .ci/run sets up");
+
+        foreach (var streamed in new[] { false, true })
+        {
+            var voice = audio.CreateVoice(new Tovimo.Engine.Audio.AudioClip("fx", path, 0.2, streamed));
+            voice.Play(0);
+            audio.Update(0.1);
+            Assert.InRange(voice.Position, 0.09, 0.11); // it follows the clock
+        }
+        Assert.Equal(2, log.Lines.Count(l => l.Level == Tovimo.Engine.LogLevel.Error && l.Text.Contains("cannot be played") && l.Text.Contains("0x0011")));
     }
 }

@@ -15,13 +15,15 @@ public static class TestGame
     /// <summary>
     /// Boots to the first frame of scene 1. <paramref name="dataDir"/> keeps the saved progress
     /// (a fresh folder otherwise, removed with the host); <paramref name="adFill"/> overrides the
-    /// ad network's configured fill.
+    /// ad network's configured fill; <paramref name="endless"/> chooses the endless road as the
+    /// command line does.
     /// </summary>
-    public static HeadlessHost Boot(int seed = 1, string? dataDir = null, AdFill? adFill = null, bool rethrow = true)
+    public static HeadlessHost Boot(int seed = 1, string? dataDir = null, AdFill? adFill = null, bool rethrow = true, bool endless = false)
     {
         var host = HeadlessHost.ForTests(seed, dataDir, rethrow);
         try
         {
+            GameSettings.Of(host).Endless = endless;
             GameContent.Boot(host, new KitOptions { AdFill = adFill });
             Assert.True(host.RunUntil(() => host.SceneIndex == GameScene.Index, BootLimit), "the kit did not load the game scene");
             host.Step();

@@ -150,6 +150,32 @@ public class AdUnitTests
     }
 
     [Fact]
+    public void RewardedVideoUnit_OnceDestroyed_HearsNothingMoreFromTheNetwork()
+    {
+        var (kit, trace) = BootWithTrace();
+        using var _ = kit;
+        var unit = kit.Service<MediationRewardedVideo>();
+        unit.onVideoAdsOpenedEvent += () => trace.Add("opened");
+        unit.onVideoAdRewardedEvent += (p, r, a) => trace.Add("rewarded");
+        unit.onVideoAdsClosedEvent += () => trace.Add("closed");
+        unit.onVideoAdShowFailedEvent += _ => trace.Add("show failed");
+        Assert.True(kit.Host.RunUntil(() => unit.RewardedVideoAvailability, 5));
+        SceneObject.Destroy(unit.SceneObject);
+        kit.Host.Step();
+        Assert.True(unit.IsDestroyed);
+
+        var network = kit.Clients.Ads;
+        network.ShowRewardedVideo(); // a video shown for someone else plays to its end
+        Assert.True(kit.Host.RunUntil(() => network.Overlay?.Finished == true, 20));
+        network.Overlay!.Close();
+        network.ShowRewardedVideo(); // and one with none loaded fails
+        kit.Host.Step(2);
+
+        Assert.Empty(trace);
+        Assert.True(unit.RewardedVideoAvailability, "availability reports after the destroy do not reach the unit");
+    }
+
+    [Fact]
     public void RewardedVideo_ClosedEarly_PaysNothing()
     {
         var (kit, trace) = BootWithTrace();

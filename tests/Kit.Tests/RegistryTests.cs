@@ -118,6 +118,28 @@ public class RegistryTests
     }
 
     [Fact]
+    public void ObjectsListedOnTheBootstrap_SurviveTheLoadOfTheGameScene_TheRestOfSceneZeroDoesNot()
+    {
+        using var kit = new KitHost();
+        SceneObject kept = null!, left = null!;
+        kit.Host.Scenes.Register(0, "Boot", h =>
+        {
+            kept = new SceneObject(h, "Event System");
+            left = new SceneObject(h, "Splash");
+            var bootstrap = new SceneObject(h, "Bootstrap").AddComponent<Bootstrap>();
+            bootstrap.gameSceneIndex = 1;
+            bootstrap.dontDestroyObjects = [kept];
+        });
+        kit.Host.LoadScene(0);
+        kit.Host.Step(3);
+
+        Assert.Equal(1, kit.Host.SceneIndex);
+        Assert.True(kept.Exists() && kept.SurvivesSceneLoad);
+        Assert.Contains(kept, kit.Host.RootObjects);
+        Assert.True(left.IsDestroyed);
+    }
+
+    [Fact]
     public void ASecondBootstrap_RemovesItsOwnObject_AndInjectsNothing()
     {
         using var kit = new KitHost().Boot();

@@ -11,10 +11,19 @@ public enum AudioFormat { Unknown, Mp3, Ogg, Wav }
 /// <summary>
 /// Reads how long a sound file plays without decoding it for playback. MP3 lengths honour the
 /// encoder's gapless header (delay and padding) when there is one; otherwise they count frames.
+/// It is also the gate in front of the native decoders, which crash or stall on damaged headers:
+/// only files they are known to play get through (WAV as plain PCM or float with a consistent
+/// header and its samples inside the file; MP3 and OGG whose first frames decode here).
 /// </summary>
 public static class AudioFileInfo
 {
     public static readonly string[] Extensions = [".mp3", ".ogg", ".wav"];
+
+    // Bytes 2-15 of the sub-format GUID every standard extensible sample format shares.
+    private static ReadOnlySpan<byte> SubFormatTail => [0x00, 0x00, 0x00, 0x00, 0x10, 0x00, 0x80, 0x00, 0x00, 0xAA, 0x00, 0x38, 0x9B, 0x71];
+
+    /// <summary>Sample rates outside this range are taken for a damaged header.</summary>
+    public const int MinSampleRate = 8000, MaxSampleRate = 192_000, MaxChannels = 8;
 
     /// <summary>The format by extension, or by the file's first bytes when the extension says nothing.</summary>
     public static AudioFormat DetectFormat(string path)
@@ -77,14 +86,42 @@ public static class AudioFileInfo
     {
         using var stream = File.OpenRead(path);
         using var mpeg = new MpegFile(stream);
-        return mpeg.Duration.TotalSeconds;
+        CheckStreamFormat("MP3", mpeg.SampleRate, mpeg.Channels);
+        double length = mpeg.Duration.TotalSeconds;
+        CheckFirstSamples("MP3", (buffer, count) => mpeg.ReadSamples(buffer, 0, count));
+        return length;
     }
 
     private static double ReadOggLength(string path)
     {
         using var stream = File.OpenRead(path);
         using var vorbis = new VorbisReader(stream, closeOnDispose: false);
-        return vorbis.TotalTime.TotalSeconds;
+        CheckStreamFormat("OGG", vorbis.SampleRate, vorbis.Channels);
+        double length = vorbis.TotalTime.TotalSeconds;
+        CheckFirstSamples("OGG", (buffer, count) => vorbis.ReadSamples(buffer, 0, count));
+        return length;
+    }
+
+    private static void CheckStreamFormat(string format, int sampleRate, int channels)
+    {
+        if (sampleRate is < MinSampleRate or > MaxSampleRate) throw new InvalidDataException($"{format} sample rate {sampleRate} Hz is not playable");
+        if (channels is < 1 or > MaxChannels) throw new InvalidDataException($"{format} file has {channels} channels");
+    }
+
+    /// <summary>The first frames must decode to samples, as they will when the file plays.</summary>
+    private static void CheckFirstSamples(string format, Func<float[], int, int> read)
+    {
+        var buffer = new float[8192];
+        int total = 0;
+        for (int tries = 0; tries < 8 && total < buffer.Length; tries++)
+        {
+            int got = read(buffer, buffer.Length);
+            if (got <= 0) break;
+            total += got;
+        }
+        if (total == 0) throw new InvalidDataException($"{format} file decodes to no samples");
+        foreach (var sample in buffer.AsSpan(0, Math.Min(total, buffer.Length)))
+            if (!float.IsFinite(sample)) throw new InvalidDataException($"{format} file decodes to invalid samples");
     }
 
     private static double ReadWavLength(string path)
@@ -95,47 +132,51 @@ public static class AudioFileInfo
             !header[..4].SequenceEqual("RIFF"u8) || !header[8..12].SequenceEqual("WAVE"u8))
             throw new InvalidDataException("not a RIFF WAVE file");
 
-        int format = 0, channels = 0, blockAlign = 0;
-        long sampleRate = 0, byteRate = 0, factFrames = -1, dataBytes = -1;
+        const int Pcm = 1, Float = 3, Extensible = 0xFFFE;
+        int format = 0, channels = 0, blockAlign = 0, bits = 0;
+        long sampleRate = 0, dataBytes = -1;
         Span<byte> chunk = stackalloc byte[8];
-        Span<byte> fmt = stackalloc byte[16];
+        Span<byte> fmt = stackalloc byte[40];
         while (stream.ReadAtLeast(chunk, 8, throwOnEndOfStream: false) == 8)
         {
             long size = BinaryPrimitives.ReadUInt32LittleEndian(chunk[4..]);
             long next = stream.Position + size + (size & 1);
             if (chunk[..4].SequenceEqual("fmt "u8))
             {
-                if (size < 16 || stream.ReadAtLeast(fmt, 16, throwOnEndOfStream: false) < 16)
+                int read = (int)Math.Min(size, fmt.Length);
+                if (size < 16 || stream.ReadAtLeast(fmt[..read], read, throwOnEndOfStream: false) < read)
                     throw new InvalidDataException("WAV format chunk is too short");
                 format = BinaryPrimitives.ReadUInt16LittleEndian(fmt);
                 channels = BinaryPrimitives.ReadUInt16LittleEndian(fmt[2..]);
                 sampleRate = BinaryPrimitives.ReadUInt32LittleEndian(fmt[4..]);
-                byteRate = BinaryPrimitives.ReadUInt32LittleEndian(fmt[8..]);
                 blockAlign = BinaryPrimitives.ReadUInt16LittleEndian(fmt[12..]);
-            }
-            else if (chunk[..4].SequenceEqual("fact"u8) && size >= 4)
-            {
-                if (stream.ReadAtLeast(fmt[..4], 4, throwOnEndOfStream: false) == 4)
-                    factFrames = BinaryPrimitives.ReadUInt32LittleEndian(fmt);
+                bits = BinaryPrimitives.ReadUInt16LittleEndian(fmt[14..]);
+                // The extensible form names its sample format in a GUID; without the full chunk it has none.
+                if (format == Extensible)
+                    format = read >= 40 && fmt[26..40].SequenceEqual(SubFormatTail) ? BinaryPrimitives.ReadUInt16LittleEndian(fmt[24..]) : Extensible;
             }
             else if (chunk[..4].SequenceEqual("data"u8))
             {
-                // A writer that never finished (or streams) leaves a size past the end of the file.
-                dataBytes = Math.Min(size, stream.Length - stream.Position);
+                long left = stream.Length - stream.Position;
+                // A writer that streams leaves the size at its largest value; other sizes past the end are damage.
+                if (size == uint.MaxValue) size = left;
+                else if (size > left) throw new InvalidDataException($"WAV data chunk claims {size} bytes, the file holds {left}");
+                dataBytes = size;
                 break;
             }
             if (next > stream.Length) break;
             stream.Position = next;
         }
 
-        if (format == 0 || channels == 0 || sampleRate == 0 || blockAlign == 0)
-            throw new InvalidDataException("WAV file has no usable format chunk");
+        if (format == 0) throw new InvalidDataException("WAV file has no usable format chunk");
         if (dataBytes < 0) throw new InvalidDataException("WAV file has no data chunk");
-
-        const int Pcm = 1, Float = 3, Extensible = 0xFFFE;
-        bool linear = format is Pcm or Float or Extensible;
-        if (!linear && factFrames >= 0) return factFrames / (double)sampleRate;
-        if (!linear) return byteRate > 0 ? dataBytes / (double)byteRate : throw new InvalidDataException("WAV byte rate is 0");
+        if (format is not (Pcm or Float)) throw new InvalidDataException($"WAV sample format 0x{format:X4} is not plain PCM or float");
+        if (!(bits is 8 or 16 or 24 or 32 && (format == Pcm || bits == 32)))
+            throw new InvalidDataException($"WAV with {bits}-bit {(format == Pcm ? "PCM" : "float")} samples is not playable");
+        if (channels is < 1 or > MaxChannels) throw new InvalidDataException($"WAV file has {channels} channels");
+        if (sampleRate is < MinSampleRate or > MaxSampleRate) throw new InvalidDataException($"WAV sample rate {sampleRate} Hz is not playable");
+        if (blockAlign != channels * bits / 8) throw new InvalidDataException($"WAV block size {blockAlign} does not fit {channels} channels of {bits} bits");
+        if (dataBytes < blockAlign) throw new InvalidDataException("WAV file holds no sound");
         return dataBytes / blockAlign / (double)sampleRate;
     }
 }

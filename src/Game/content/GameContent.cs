@@ -16,6 +16,7 @@ public static class GameContent
         WorldTemplates.Register(host);
         ScreenTemplates.Register(host);
         CarTemplates.Register(host);
+        LevelTemplates.Register(host);
         host.Scenes.Register(GameScene.Index, GameScene.Name, GameScene.Build);
     }
 

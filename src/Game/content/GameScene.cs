@@ -23,21 +23,75 @@ public static class GameScene
 
     public static void Build(Host host)
     {
-        Managers(host);
-        Obj.Create(CameraName, Obj.Tag("MainCamera"), Obj.Add<Camera>(c =>
+        var settings = GameSettings.Of(host);
+        var camera = Obj.Create(CameraName, Obj.Tag("MainCamera"), Obj.Add<Camera>(c =>
         {
             c.BackgroundColor = Sky;
             c.FieldOfView = 60f;
             c.FarClip = 400f;
-        })).At(CameraStart, CameraStartEuler);
+        }), Obj.Add<CameraMovement>()).At(CameraStart, CameraStartEuler);
+        var canvas = Obj.Create(CanvasName, Obj.Add<Canvas>(), Obj.Add<RectTransform>(), Joystick());
+        Managers(host, settings, camera.GetComponent<Camera>()!, canvas.GetComponentInChildren<VirtualJoystick>()!);
+        ScreenTemplates.Install(host, canvas);
         Obj.Create("Sun", Obj.Add<DirectionalLight>(l =>
         {
             l.Color = Color.FromBytes(255, 242, 222);
             l.Intensity = 0.9f;
         })).At(Vector3.Zero, SunEuler);
-        ScreenTemplates.Install(host, Obj.Create(CanvasName, Obj.Add<Canvas>(), Obj.Add<RectTransform>()));
+    }
+
+    /// <summary>Knob size on the canvas: a third of it is the stick's travel, which the car reads as its lane.</summary>
+    public const float KnobSize = 600f;
+    public const float StickSize = 170f;
+
+    /// <summary>
+    /// The steering joystick: the whole canvas takes the touch, behind every screen; the knob shows
+    /// under the finger while it is down.
+    /// </summary>
+    private static SceneObject Joystick()
+    {
+        var stick = Obj.Create("Knob Stick", Obj.Add<Image>(i =>
+        {
+            i.Color = Color.White.WithAlpha(0.85f);
+            i.CornerRadius = StickSize / 2;
+            i.RaycastTarget = false;
+            i.RectTransform.Set(new Vector2(0.5f), Vector2.Zero, new Vector2(StickSize));
+        }));
+        var area = Obj.Create("Knob Area", stick, Obj.Add<Image>(i =>
+        {
+            i.Color = Palette.Panel.WithAlpha(0.35f);
+            i.CornerRadius = KnobSize / 2;
+            i.RaycastTarget = false;
+            i.RectTransform.Set(new Vector2(0.5f), Vector2.Zero, new Vector2(KnobSize, StickSize * 1.4f));
+        }));
+        return Obj.Create("Joystick", area,
+            Obj.Add<Image>(i =>
+            {
+                i.Color = Color.Clear;
+                i.RectTransform.Stretch();
+            }),
+            Obj.Add<VirtualJoystick>(j =>
+            {
+                j.knobArea = area.GetComponent<Image>();
+                j.knobStick = stick.GetComponent<Image>();
+            }));
     }
 
     /// <summary>The game's managers, on one object that the screens and the run find them through.</summary>
-    private static SceneObject Managers(Host host) => Obj.Create(ManagersName, Obj.Add<TovimoManager>(), Obj.Add<AudioManager>());
+    private static SceneObject Managers(Host host, GameSettings settings, Camera camera, VirtualJoystick joystick)
+    {
+        return Obj.Create(ManagersName,
+            Obj.Add<GameManager>(g =>
+            {
+                g.isEndless = settings.Endless;
+                g.mainCam = camera;
+                g.joystick = joystick;
+                g.carSkin = CarTemplates.Of(host);
+            }),
+            Obj.Add<ResourceManager>(r => WorldTemplates.Equip(host, r)),
+            Obj.Add<StageManager>(),
+            Obj.Add<TovimoManager>(),
+            Obj.Add<AudioManager>(),
+            Obj.Add<StageBoot>());
+    }
 }

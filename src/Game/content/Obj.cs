@@ -126,10 +126,12 @@ public static class Obj
 
     /// <summary>
     /// A rigid body. Left at null, a setting keeps the engine's default; <paramref name="freeze"/>
-    /// locks world axes, <paramref name="continuous"/> predicts contacts along fast motion.
+    /// locks world axes, <paramref name="continuous"/> predicts contacts along fast motion and
+    /// <paramref name="interpolate"/> draws the body between physics steps.
     /// </summary>
     public static Part Body(float mass = 1f, float? drag = null, float? angularDrag = null, bool gravity = true,
-        bool kinematic = false, bool continuous = false, RigidbodyConstraints freeze = RigidbodyConstraints.None) => Part.Of(o =>
+        bool kinematic = false, bool continuous = false, RigidbodyConstraints freeze = RigidbodyConstraints.None,
+        bool interpolate = false) => Part.Of(o =>
     {
         var body = o.AddComponent<RigidBody>();
         body.Mass = mass;
@@ -139,6 +141,7 @@ public static class Obj
         body.IsKinematic = kinematic;
         body.Constraints = freeze;
         if (continuous) body.CollisionDetection = CollisionDetectionMode.Continuous;
+        if (interpolate) body.Interpolation = RigidbodyInterpolation.Interpolate;
     });
 
     /// <summary>

@@ -1,8 +1,134 @@
-/// <summary>The controller of a designed level.</summary>
+using Tovimo.Engine.Physics;
+using Tovimo.Engine.Audio;
+/// <summary>
+/// A designed level: the car's start, the finish line that measures the run and the three music
+/// layers that the run's stars fade in.
+/// </summary>
 public sealed class LevelController : Component
 {
-    /// <summary>The car's distance along the road over the finish line's.</summary>
-    public float Score() => 0f;
+    /// <summary>Top speed of a car on the road; the finish line is placed by it before the finish stands.</summary>
+    public const float CRUISE_SPEED = 60f;
 
-    public void ChangeCharacter(int skinId) { }
+    /// <summary>Game seconds between the music being ready and the song's start.</summary>
+    public const float INTRO_SECONDS = 9.5f;
+
+    /// <summary>The music layers for one, two and three stars.</summary>
+    public AudioClip?[] song = new AudioClip?[3];
+
+    public PlayerMovement? playerMove;
+
+    /// <summary>Its distance along the road is the run's full length.</summary>
+    public Transform? finishLine;
+
+    public Vector3 startPos;
+
+    /// <summary>Where the car last touched the road; a revive puts it back there.</summary>
+    public Vector3 lastGroundedPos;
+
+    public void Init()
+    {
+        playerMove = GetComponentInChildren<PlayerMovement>(includeInactive: true);
+        GiveToCamera();
+        // Without a car placed in the template the start set with it stands.
+        if (playerMove.Exists()) startPos = playerMove!.Transform.Position;
+        lastGroundedPos = startPos;
+        ChangeCharacter(GameManager.Instance?.userdata.skinUsed ?? 0);
+
+        var audio = AudioManager.Instance;
+        if (audio?.audioSource is not { } layers) return;
+        for (int k = 0; k < song.Length && k < layers.Length; k++)
+        {
+            var source = layers[k];
+            if (source is null) continue;
+            source.Clip = song[k];
+            source.Play();
+            source.Volume = 0;
+        }
+    }
+
+    /// <summary>Replaces the car by one of skin <paramref name="skinId"/> at the start.</summary>
+    public void ChangeCharacter(int skinId) => PlaceCar(skinId, startPos);
+
+    /// <summary>Re-creates the car where it last stood on the road (not where it fell or spun).</summary>
+    public void Revive(int skinId) => PlaceCar(skinId, lastGroundedPos);
+
+    /// <summary>The car's distance along the road as a share of the finish line's: 0 at the origin, 1 at the line.</summary>
+    public float Score()
+    {
+        if (finishLine?.SceneObject.Exists() != true || !playerMove.Exists()) return 0;
+        float line = finishLine!.Position.Z;
+        return line > 0 ? playerMove!.Transform.Position.Z / line : 0;
+    }
+
+    /// <summary>
+    /// Puts the finish line where the run of this chart will reach its finish: the last note falls
+    /// due <paramref name="delayAppear"/> before it sounds, and the finish is placed that far ahead.
+    /// The line moves onto the finish itself once that is placed (<see cref="FinishPlaced"/>).
+    /// </summary>
+    public void PlaceFinishLine(IReadOnlyList<NoteData>? notes, float delayAppear)
+    {
+        if (finishLine?.SceneObject.Exists() != true) return;
+        float lastNote = notes is { Count: > 0 } ? notes[^1].timeAppear : 0;
+        float driving = INTRO_SECONDS + Math.Max(0, lastNote - delayAppear);
+        float z = startPos.Z + CRUISE_SPEED * driving + ResourceManager.SPAWN_AHEAD;
+        SetFinishZ(z);
+    }
+
+    /// <summary>
+    /// The finish section stands: the line goes where a run that gets through it is bound to pass,
+    /// its finish trigger, else the near end of its landing zone, else the section's start.
+    /// </summary>
+    public void FinishPlaced(SceneObject finish)
+    {
+        if (FindTagged(finish.Transform, "Finish") is { } line) SetFinishZ(line.Position.Z);
+        else if (FindTagged(finish.Transform, "LandingFinish") is { } landing) SetFinishZ(NearEdge(landing));
+        else SetFinishZ(finish.Transform.Position.Z);
+    }
+
+    private static float NearEdge(Transform zone)
+    {
+        if (zone.SceneObject.GetComponent<BoxCollider>() is not { } box) return zone.Position.Z;
+        var scale = zone.LossyScale;
+        return zone.Position.Z + (box.Center.Z - box.Size.Z / 2) * scale.Z;
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        if (playerMove.Exists() && playerMove!.collide > 0) lastGroundedPos = playerMove.Transform.Position;
+    }
+
+    private void SetFinishZ(float z)
+    {
+        var here = finishLine!.Position;
+        finishLine.Position = new Vector3(here.X, here.Y, z);
+    }
+
+    private void PlaceCar(int skinId, Vector3 at)
+    {
+        if (playerMove.Exists()) SceneObject.Destroy(playerMove!.SceneObject);
+        playerMove = null;
+        var skins = GameManager.Instance?.carSkin ?? [];
+        var template = skinId >= 0 && skinId < skins.Length ? skins[skinId] : null;
+        if (template is null)
+        {
+            MDL.LogError("No car template for skin " + skinId);
+            return;
+        }
+        playerMove = Host.Instantiate<PlayerMovement>(template, at, Quaternion.Identity, Transform);
+        GiveToCamera();
+    }
+
+    private void GiveToCamera()
+    {
+        var rig = GameManager.Instance?.camMove;
+        if (rig.Exists()) rig!.player = playerMove;
+    }
+
+    private static Transform? FindTagged(Transform root, string tag)
+    {
+        if (root.SceneObject.CompareTag(tag)) return root;
+        foreach (var child in root.Children)
+            if (FindTagged(child, tag) is { } found) return found;
+        return null;
+    }
 }

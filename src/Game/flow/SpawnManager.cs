@@ -1,7 +1,85 @@
-/// <summary>The endless road's recycler.</summary>
+/// <summary>
+/// The endless road: its pieces leap-frog ahead of the car each time it passes a spawn trigger,
+/// so the road never ends.
+/// </summary>
 public sealed class SpawnManager : Component
 {
-    public void MoveRoad() { }
+    /// <summary>The road pieces, nearest first.</summary>
+    public List<SceneObject> roads = [];
 
-    public void ChangeCharacter(int skinId, bool revive) { }
+    /// <summary>Length of one road piece along the road.</summary>
+    public float offset = 99;
+
+    public PlayerMovement? playerMove;
+
+    public Vector3 startPos;
+
+    /// <summary>Where the car last touched the road; a revive puts it back there.</summary>
+    public Vector3 lastGroundedPos;
+
+    protected override void OnStart()
+    {
+        if (roads.Count == 0) return;
+        // A stable sort: pieces at the same distance keep their order.
+        var ordered = roads.OrderBy(r => r.Transform.Position.Z).ToList();
+        roads.Clear();
+        roads.AddRange(ordered);
+    }
+
+    public void Init()
+    {
+        playerMove = GetComponentInChildren<PlayerMovement>(includeInactive: true);
+        GiveToCamera();
+        // Without a car placed in the template the start set with it stands.
+        if (playerMove.Exists()) startPos = playerMove!.Transform.Position;
+        lastGroundedPos = startPos;
+        ChangeCharacter(GameManager.Instance?.SkinUsed ?? 0, false);
+    }
+
+    /// <summary>
+    /// Replaces the car: at the start, or for a revive where it last stood on the road (a car that
+    /// went over a cliff would otherwise come back below it).
+    /// </summary>
+    public void ChangeCharacter(int skinId, bool revive)
+    {
+        if (playerMove.Exists()) SceneObject.Destroy(playerMove!.SceneObject);
+        playerMove = null;
+        var skins = GameManager.Instance?.carSkin ?? [];
+        var template = skinId >= 0 && skinId < skins.Length ? skins[skinId] : null;
+        if (template is null)
+        {
+            MDL.LogError("No car template for skin " + skinId);
+            return;
+        }
+        playerMove = Host.Instantiate<PlayerMovement>(template, revive ? lastGroundedPos : startPos, Quaternion.Identity, Transform);
+        GiveToCamera();
+        if (playerMove is not null)
+        {
+            playerMove.missiles?.DisableMissiles();
+            playerMove.finishTrail?.SetActive(false);
+        }
+        GameManager.Menus?.HideDuration();
+    }
+
+    /// <summary>Moves the nearest road piece to the far end, straight on the road's axis.</summary>
+    public void MoveRoad()
+    {
+        if (roads.Count == 0) return;
+        var piece = roads[0];
+        roads.RemoveAt(0);
+        float z = roads.Count > 0 ? roads[^1].Transform.Position.Z : piece.Transform.Position.Z;
+        piece.Transform.Position = new Vector3(0, 0, z + offset);
+        roads.Add(piece);
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        if (playerMove.Exists() && playerMove!.collide > 0) lastGroundedPos = playerMove.Transform.Position;
+    }
+
+    private void GiveToCamera()
+    {
+        var rig = GameManager.Instance?.camMove;
+        if (rig.Exists()) rig!.player = playerMove;
+    }
 }

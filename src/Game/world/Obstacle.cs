@@ -1,6 +1,144 @@
-/// <summary>An obstacle on the road.</summary>
+using Tovimo.Engine.Physics;
+using Tovimo.Engine.Render;
+
+/// <summary>
+/// An obstacle of a wave: a car that drives towards the player and may turn aside, a block, or a
+/// raised ground piece beside the road. It may carry a power-up shown at random. A hit by the
+/// monster car or a missile knocks it away and scores finish points.
+/// </summary>
 public partial class Obstacle : Component
 {
-    /// <summary>Knocks the obstacle away.</summary>
-    public void Crash() { }
+    /// <summary>Units per second a driving car covers.</summary>
+    public const float DRIVE_SPEED = 500f / 60f;
+
+    /// <summary>Obstacles this far behind the car are switched off (high ground: <see cref="HIGH_GROUND_BEHIND"/>).</summary>
+    public const float BEHIND = 30f, HIGH_GROUND_BEHIND = 1800f;
+
+    /// <summary>Obstacles thrown this high or fallen this low are switched off.</summary>
+    public const float OUT_OF_RANGE_HEIGHT = 40f;
+
+    /// <summary>High-ground pieces stand this far to the side of the road.</summary>
+    public const float HIGH_GROUND_X = 13f;
+
+    public static readonly Vector3 TurnAngle = new(0f, 50f, 0f), ReverseTurnAngle = new(0f, -70f, 0f);
+
+    /// <summary>The colour of a knocked obstacle.</summary>
+    public static readonly Color Knocked = Color.FromHex("#7A7A7A");
+
+    public TYPE type;
+    public RigidBody? rb;
+    public bool isRun;
+    public bool isTurn;
+    public SceneObject? itemMissiles;
+    public SceneObject? itemWheel;
+    public bool isReverse;
+    public Vector3 targetAngle;
+    public Vector3 currentAngle;
+    public MeshRenderer? mesh;
+
+    private Color ownColor;
+    private bool knocked;
+
+    protected override void OnCreate()
+    {
+        if (mesh is not null) ownColor = mesh.Material.Color;
+    }
+
+    protected override void OnEnable()
+    {
+        // Its own colour again: a knocked obstacle is greyed.
+        if (mesh is not null) mesh.Material.Color = ownColor;
+        knocked = false;
+        currentAngle = Transform.EulerAngles;
+        targetAngle = isReverse ? ReverseTurnAngle : TurnAngle;
+        if (type == TYPE.HIGH_GROUND)
+        {
+            var local = Transform.LocalPosition;
+            Transform.LocalPosition = new Vector3(HIGH_GROUND_X, local.Y, local.Z);
+            return;
+        }
+        if (rb is not null && Name != "Barrage" && Name != "PoliceBarrage1") rb.Constraints = RigidbodyConstraints.FreezeRotationX;
+        isRun = true;
+        itemMissiles?.SetActive(false);
+        itemWheel?.SetActive(false);
+
+        var game = GameManager.Instance;
+        if (game is null || game.camMove?.player is { isSuperPower: true }) return;
+        int r = Host.Random.Next(3);
+        var item = r == 0 ? itemWheel : r == 1 ? itemMissiles : null;
+        if (item is not null && game.itemAppear <= 3) item.SetActive(true);
+    }
+
+    protected override void OnUpdate()
+    {
+        if (type == TYPE.CAR && isRun)
+        {
+            if (GameManager.Instance is { IsGameplay: true } && rb is not null)
+                rb.Velocity = (isReverse ? Transform.Forward : -Transform.Forward) * DRIVE_SPEED;
+            return;
+        }
+        if (type == TYPE.CAR && isTurn)
+        {
+            currentAngle = GameMath.LerpAngles(currentAngle, targetAngle, Clock.DeltaTime);
+            Transform.EulerAngles = currentAngle;
+        }
+        var player = GameManager.Instance?.camMove?.player;
+        if (!player.Exists()) return;
+        var here = Transform.Position;
+        float playerZ = player!.Transform.Position.Z;
+        if (type == TYPE.HIGH_GROUND)
+        {
+            if (here.Z <= playerZ - HIGH_GROUND_BEHIND) SceneObject.SetActive(false);
+            return;
+        }
+        if (here.Z <= playerZ - BEHIND || here.Y >= OUT_OF_RANGE_HEIGHT || here.Y <= -OUT_OF_RANGE_HEIGHT)
+            SceneObject.SetActive(false);
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var game = GameManager.Instance;
+        switch (other.Tag)
+        {
+            case "Turn":
+                if (type == TYPE.CAR && isRun)
+                {
+                    isRun = false;
+                    isTurn = true;
+                    if (rb is not null) rb.Velocity = Vector3.Zero;
+                }
+                break;
+            case "Missiles":
+                Crash(other);
+                break;
+            case "HighGround":
+                if (game is not null) game.itemAppear = Math.Min(game.itemAppear, 3);
+                SceneObject.SetActive(false);
+                break;
+            case "NewRecord":
+                if (game is not null) game.itemAppear = Math.Min(game.itemAppear, 3);
+                if (type == TYPE.HIGH_GROUND) SceneObject.SetActive(false);
+                break;
+        }
+    }
+
+    /// <summary>Knocks the obstacle away: it scores finish points once, turns grey and moves freely.</summary>
+    public void Crash(Collider? collision = null)
+    {
+        // Already knocked: another touch of the monster car or a second missile scores nothing more.
+        if (knocked) return;
+        knocked = true;
+        if (rb is not null)
+        {
+            rb.Constraints = RigidbodyConstraints.None;
+            rb.Mass = 0.5f;
+        }
+        GameManager.Instance?.AddFinishPoint();
+        if (mesh is not null) mesh.Material.Color = Knocked;
+        isRun = isTurn = false;
+        var here = Transform.Position;
+        Host.Instantiate(ResourceManager.Instance?.explodeVfx, here, Quaternion.Identity);
+        foreach (var hit in Host.Physics.OverlapSphere(here, 10f))
+            hit.AttachedRigidBody?.AddExplosionForce(10f, here, 10f, 3f);
+    }
 }

@@ -1,6 +1,205 @@
+using Tovimo.Engine.Physics;
+
+// The power-ups: the monster car, the flying car and the roof missile launcher, each a timed
+// routine that shows its remaining seconds, counts down once a second and turns the car back.
 public partial class PlayerMovement
 {
-    public void GetItem(ITEMS items) { }
+    /// <summary>Seconds every power-up lasts on top of its upgrade level.</summary>
+    public const int BASE_DURATION = 4;
 
-    public void TransformNormalCar() { }
+    /// <summary>Seconds the monster car's transformation takes before its model is shown.</summary>
+    public const float MONSTER_SWAP_SECONDS = 1f;
+
+    /// <summary>Seconds the flying car's transformation takes before its model is shown.</summary>
+    public const float HELI_SWAP_SECONDS = 0.5f;
+
+
+    private static readonly WaitSeconds OneSecond = new(1f);
+    private static readonly WaitSeconds HeliSwap = new(HELI_SWAP_SECONDS);
+    private static readonly WaitSeconds MonsterSwap = new(MONSTER_SWAP_SECONDS);
+
+    /// <summary>Starts a power-up; picking one that runs starts its time again from the full value.</summary>
+    public void GetItem(ITEMS items)
+    {
+        targetTimeScale = 0.95f;
+        ShowSmoke(false);
+        if (items == ITEMS.MONSTERCAR) Audio?.PlaySFX(SFX.TRANSFORM);
+        switch (items)
+        {
+            case ITEMS.HELICAR:
+                isSuperPower = heliCar = true;
+                StopRoutine(iGetItemHeliCar);
+                iGetItemHeliCar = StartRoutine(_GetItemHelicar(ITEMS.HELICAR));
+                break;
+            case ITEMS.MONSTERCAR:
+                isSuperPower = true;
+                monsterCar = true;
+                Show(carType, 0, false);
+                Routine? started = null;
+                if (!heliCar)
+                    Chronos.WaitOnSecond(() =>
+                    {
+                        // A swap left over from a power-up that was reversed or replaced meanwhile stays undone.
+                        if (IsDestroyed || !monsterCar || heliCar || started is not { IsRunning: true } || !ReferenceEquals(IGetItemMonster, started)) return;
+                        Show(carType, 1, true);
+                        Show(skinnedMesh, 0, false);
+                        Show(skinnedMesh, 1, false);
+                        Audio?.PlayLoop(SFX.MONSTER_CAR, true);
+                    }, MONSTER_SWAP_SECONDS);
+                Show(skinnedMesh, 1, true);
+                Show(skinnedMesh, 0, false);
+                transformCar?.Play("TransformMonster");
+                StopRoutine(IGetItemMonster);
+                IGetItemMonster = started = StartRoutine(_GetItemMonster(ITEMS.MONSTERCAR));
+                break;
+            case ITEMS.MISSILES:
+                isSuperPower = true;
+                missiles?.Open();
+                StopRoutine(IGetItemMissiles);
+                IGetItemMissiles = StartRoutine(_GetItemMissiles(ITEMS.MISSILES));
+                break;
+        }
+        SlowMotion();
+    }
+
+    /// <summary>Ends the pick-up zoom after 1.5 s of real time.</summary>
+    public void SlowMotion() => Chronos.WaitOnRealtimeSecond(() => targetTimeScale = 1f, 1.5f);
+
+    /// <summary>Ends the running transformations (a boost pad); the missiles' count goes on.</summary>
+    public void TransformNormalCar()
+    {
+        StopRoutine(ITransformNormalCar);
+        ITransformNormalCar = StartRoutine(_TransformNormalCar());
+    }
+
+    private IEnumerator _GetItemHelicar(ITEMS item)
+    {
+        if (item != ITEMS.HELICAR) yield break;
+        monsterCar = false;
+        SetBodyWeight(true);
+        if (monsterDuration > 0) monsterDuration = 0;
+        if (missilesDuration > 0) missilesDuration = 0;
+        heliDuration = Game?.UpgradeHeli + BASE_DURATION ?? BASE_DURATION;
+        UI?.ShowDuration(ABILITY.HELI, (int)heliDuration);
+        while (heliDuration > 0)
+        {
+            yield return OneSecond;
+            heliDuration -= 1;
+            if (heliDuration > 0) continue;
+            yield return EndHeliCar();
+            iGetItemHeliCar = null;
+        }
+    }
+
+    private IEnumerator _GetItemMonster(ITEMS item)
+    {
+        if (item != ITEMS.MONSTERCAR) yield break;
+        SetBodyWeight(false);
+        if (heliDuration > 0) heliDuration = 0;
+        if (missilesDuration > 0) missilesDuration = 0;
+        monsterDuration = Game?.UpgradeMonster + BASE_DURATION ?? BASE_DURATION;
+        UI?.ShowDuration(ABILITY.MONSTER, (int)monsterDuration);
+        while (monsterDuration > 0)
+        {
+            yield return OneSecond;
+            monsterDuration -= 1;
+            if (monsterDuration > 0) continue;
+            yield return EndMonsterCar();
+            IGetItemMonster = null;
+        }
+    }
+
+    private IEnumerator _GetItemMissiles(ITEMS item)
+    {
+        if (item != ITEMS.MISSILES) yield break;
+        SetBodyWeight(false);
+        if (heliDuration > 0) heliDuration = 0;
+        if (monsterDuration > 0) monsterDuration = 0;
+        missilesDuration = Game?.UpgradeMissiles + BASE_DURATION ?? BASE_DURATION;
+        UI?.ShowDuration(ABILITY.MISSILES, (int)missilesDuration);
+        while (missilesDuration > 0)
+        {
+            yield return OneSecond;
+            missilesDuration -= 1;
+            if (missilesDuration > 0) continue;
+            // The body stays heavy until the next transformation sets it.
+            isSuperPower = false;
+            missiles?.DisableMissiles();
+            IGetItemMissiles = null;
+        }
+    }
+
+    private IEnumerator _TransformNormalCar()
+    {
+        if (iGetItemHeliCar is not null)
+        {
+            UI?.HideDuration();
+            StopRoutine(iGetItemHeliCar);
+            // A stopped routine's handle must not read as a running power-up at the next pad.
+            iGetItemHeliCar = null;
+            yield return EndHeliCar();
+        }
+        if (IGetItemMonster is not null)
+        {
+            UI?.HideDuration();
+            StopRoutine(IGetItemMonster);
+            IGetItemMonster = null;
+            yield return EndMonsterCar();
+        }
+        if (IGetItemMissiles is not null)
+        {
+            isSuperPower = false;
+            UI?.HideDuration();
+            missiles?.DisableMissiles();
+        }
+        ITransformNormalCar = null;
+    }
+
+    /// <summary>The flying car turns back into the car (or the monster car it was before).</summary>
+    private IEnumerator EndHeliCar()
+    {
+        SetBodyWeight(true);
+        ShowSmoke(true);
+        isSuperPower = heliCar = false;
+        if (rb is not null) rb.Constraints = FALL_LOCK;
+        Show(carType, 1, false);
+        Show(carType, 2, false);
+        Audio?.PlaySFX(SFX.TRANSFORM);
+        Show(skinnedMesh, monsterCar ? 2 : 0, true);
+        transformCar?.Play(monsterCar ? "TransformMonsterHeli" : "TransformCarHeli");
+        yield return HeliSwap;
+        Show(carType, monsterCar ? 1 : 0, true);
+        Show(skinnedMesh, 0, false);
+        Show(skinnedMesh, 1, false);
+        Show(skinnedMesh, 2, false);
+        Audio?.PlayLoop(SFX.CAR_ENGINE, false);
+    }
+
+    /// <summary>The monster car turns back into the car.</summary>
+    private IEnumerator EndMonsterCar()
+    {
+        SetBodyWeight(true);
+        ShowSmoke(true);
+        Show(carType, 1, false);
+        Show(carType, 2, false);
+        Audio?.PlaySFX(SFX.TRANSFORM);
+        Show(skinnedMesh, 1, true);
+        transformCar?.Play("TransformCarMonster");
+        yield return MonsterSwap;
+        isSuperPower = monsterCar = false;
+        Show(carType, 0, true);
+        Show(skinnedMesh, 0, false);
+        Show(skinnedMesh, 1, false);
+        Audio?.PlayLoop(SFX.CAR_ENGINE, false);
+    }
+
+    private void ShowSmoke(bool show)
+    {
+        foreach (var s in smoke) s?.SceneObject.SetActive(show);
+    }
+
+    private static GameManager? Game => GameManager.Instance;
+    private static AudioManager? Audio => AudioManager.Instance;
+    // The screens exist once the menus have loaded; a car without them (a bare level) shows no countdown.
+    private UIManager? UI => Host.FindFirst<UIManager>();
 }

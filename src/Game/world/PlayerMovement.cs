@@ -77,6 +77,9 @@ public partial class PlayerMovement : Component
 
     private float StepLength => Clock.FixedDeltaTime;
 
+    /// <summary>The scene's menu manager; the car only talks to one that is there, it never makes one up.</summary>
+    private UIManager? Menus => Host.FindFirst<UIManager>();
+
     protected override void OnCreate()
     {
         joystick = GameManager.Instance?.joystick;
@@ -165,7 +168,8 @@ public partial class PlayerMovement : Component
         Show(carType, 1, false);
         Chronos.WaitOnSecond(() =>
         {
-            if (!this.Exists()) return;
+            // Reversed or ended meanwhile: the flying model must not show beside the car.
+            if (!this.Exists() || !heliCar) return;
             Show(carType, 2, true);
             for (int i = 0; i < 3; i++) Show(skinnedMesh, i, false);
             AudioManager.Instance?.PlayLoop(SFX.HELI_CAR, true);
@@ -284,7 +288,7 @@ public partial class PlayerMovement : Component
                 if (gm is { IsGameplay: true })
                 {
                     gm.AddFinishPoint();
-                    UIManager.Instance?.menuGameplay?.VFXBar();
+                    Menus?.menuGameplay?.VFXBar();
                     PopUp(Praise[Host.Random.Next(2)]);
                 }
                 break;
@@ -376,7 +380,7 @@ public partial class PlayerMovement : Component
 
     private void PopUp(string name)
     {
-        var screen = UIManager.Instance?.menuGameplay;
+        var screen = Menus?.menuGameplay;
         ParticleManager.Instance?.StartParticle(name, Transform.Position, Quaternion.Identity, POPUP_TIME,
             screen?.Transform, canvas: true);
     }
@@ -415,7 +419,7 @@ public partial class PlayerMovement : Component
     public void ResetPlayer()
     {
         isSuperPower = false;
-        UIManager.Instance?.HideDuration();
+        Menus?.HideDuration();
         if (carBody.Length > 1 && carBody[1] is not null) currentAngle = carBody[1].EulerAngles;
         isCrash = isUp = isUpFinish = isWin = false;
         crashCollider?.SceneObject.SetActive(false);

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using Tovimo.Engine;
 using Tovimo.Engine.Audio;
 using Tovimo.Engine.Headless;
@@ -77,6 +78,65 @@ public class AudioClipTests
 
         Assert.Null(clip);
         Assert.True(host.Log.Contains(LogLevel.Error, name), string.Join("\n", host.Log.Lines));
+    }
+
+    // Headers the native decoder crashes or stalls on: each is refused here, with the reason.
+    [Theory]
+    [InlineData("bits", 64, "64-bit PCM")]
+    [InlineData("bits", 12, "12-bit PCM")]
+    [InlineData("data size", 0xFFFFFFF0u, "claims 4294967280 bytes")]
+    [InlineData("data size", 40000u, "claims 40000 bytes")] // a download cut short
+    [InlineData("rate", 1, "sample rate 1 Hz")]
+    [InlineData("rate", 1_000_000, "sample rate 1000000 Hz")]
+    [InlineData("format", 0xFFFE, "0xFFFE")] // extensible, but with a 16-byte format chunk and so no sample format
+    [InlineData("format", 0x55, "0x0055")]   // MPEG inside a WAV
+    [InlineData("format", 0x11, "0x0011")]   // IMA ADPCM
+    [InlineData("channels", 0, "0 channels")]
+    [InlineData("align", 3, "block size 3")]
+    public void FromFile_RefusesAWavHeaderTheDecoderCannotPlay(string field, long value, string expected)
+    {
+        var path = WriteWav(Path.Combine(TempDir(), "fx.wav"), 22050, 1, 16, 11025);
+        var bytes = File.ReadAllBytes(path);
+        var fmt = bytes.AsSpan(20);
+        switch (field)
+        {
+            case "format": BinaryPrimitives.WriteUInt16LittleEndian(fmt, (ushort)value); break;
+            case "channels": BinaryPrimitives.WriteUInt16LittleEndian(fmt[2..], (ushort)value); break;
+            case "rate": BinaryPrimitives.WriteUInt32LittleEndian(fmt[4..], (uint)value); break;
+            case "align": BinaryPrimitives.WriteUInt16LittleEndian(fmt[12..], (ushort)value); break;
+            case "bits":
+                BinaryPrimitives.WriteUInt16LittleEndian(fmt[12..], (ushort)Math.Max(1, value / 8)); // consistent block size
+                BinaryPrimitives.WriteUInt16LittleEndian(fmt[14..], (ushort)value);
+                break;
+            case "data size": BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(40), (uint)value); break;
+        }
+        File.WriteAllBytes(path, bytes);
+
+        var clip = AudioClip.TryFromFile(path, streamed: null, out var error);
+
+        Assert.Null(clip);
+        Assert.Contains(expected, error);
+    }
+
+    [Fact]
+    public void FromFile_AcceptsTheExtensibleWavForm_WithAFullFormatChunk()
+    {
+        // 16-bit stereo PCM written the way many editors write it: format 0xFFFE with the sub-format GUID.
+        var path = Path.Combine(TempDir(), "ext.wav");
+        using (var w = new BinaryWriter(File.Create(path)))
+        {
+            w.Write("RIFF"u8); w.Write(36u + 24 + 4 * 4410); w.Write("WAVE"u8);
+            w.Write("fmt "u8); w.Write(40u);
+            w.Write((ushort)0xFFFE); w.Write((ushort)2); w.Write(44100u); w.Write(44100u * 4); w.Write((ushort)4); w.Write((ushort)16);
+            w.Write((ushort)22); w.Write((ushort)16); w.Write(3u);
+            w.Write([0x01, 0x00, 0x00, 0x00, 0x00, 0x00, 0x10, 0x00, 0x80, 0x00, 0x00, 0xAA, 0x00, 0x38, 0x9B, 0x71]);
+            w.Write("data"u8); w.Write(4u * 4410); w.Write(new byte[4 * 4410]);
+        }
+
+        var clip = AudioClip.TryFromFile(path, streamed: null, out var error);
+
+        Assert.True(clip is not null, error);
+        Assert.Equal(0.1, clip.Length, 6);
     }
 
     [Fact]

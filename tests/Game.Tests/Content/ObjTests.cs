@@ -16,7 +16,7 @@ public class ObjTests
     /// <summary>A small car-like family member: body, a hidden model, a tagged hit zone and a spinning part.</summary>
     private static SceneObject BuildThing(Color body) =>
         Obj.Create("Thing", Obj.Tag("Player"),
-            Obj.Body(mass: 2, drag: 0.5f, gravity: false, continuous: true, freeze: RigidbodyConstraints.FreezeRotation),
+            Obj.Body(mass: 2, drag: 0.5f, gravity: false, continuous: true, freeze: RigidbodyConstraints.FreezeRotation, interpolate: true),
             Obj.Collider(Shapes.Box(new Vector3(1, 1, 2), center: new Vector3(0, 0.5f, 0))),
             Obj.Animator("Spin", false,
                 ("Spin", (s, o) => s.Rotation(o.Transform.Find("Normal/Rotor")!, Vector3.Zero, new Vector3(0, 360, 0), 1f).Looping())),
@@ -36,8 +36,8 @@ public class ObjTests
 
         Assert.Equal("Player", thing.Tag);
         var body = thing.GetComponent<RigidBody>()!;
-        Assert.Equal((2f, 0.5f, false, CollisionDetectionMode.Continuous, RigidbodyConstraints.FreezeRotation),
-            (body.Mass, body.Drag, body.UseGravity, body.CollisionDetection, body.Constraints));
+        Assert.Equal((2f, 0.5f, false, CollisionDetectionMode.Continuous, RigidbodyConstraints.FreezeRotation, RigidbodyInterpolation.Interpolate),
+            (body.Mass, body.Drag, body.UseGravity, body.CollisionDetection, body.Constraints, body.Interpolation));
         Assert.Equal(new Vector3(1, 1, 2), thing.GetComponent<BoxCollider>()!.Size);
         Assert.Same(body, thing.GetComponent<BoxCollider>()!.AttachedRigidBody);
 

@@ -61,7 +61,9 @@ public class ChronosTests
         using var host = HeadlessHost.ForTests();
         MDL.isDebugBuild = true;
         int fired = 0;
-        Chronos.WaitOnSecond(() => fired++, 0);
+        bool doneBeforeFirstCallback = false;
+        bool InitDoneLogged() => host.Log.Lines.Any(l => l.Text == "Chronos Init Done!");
+        Chronos.WaitOnSecond(() => { doneBeforeFirstCallback = InitDoneLogged(); fired++; }, 0);
         Chronos.WaitOnSecond(() => fired++, 0.1f);
 
         var obj = Assert.Single(host.RootObjects);
@@ -69,9 +71,11 @@ public class ChronosTests
         Assert.True(obj.HiddenInHierarchy);
         Assert.False(obj.SurvivesSceneLoad);
         Assert.Equal(0, fired); // a zero delay still waits for the next resume
+        Assert.False(InitDoneLogged(), "written once the first wait has ended, not at creation");
 
         host.RunFor(0.3);
         Assert.Equal(2, fired);
+        Assert.True(doneBeforeFirstCallback, "written before the first callback runs");
         Assert.True(Chronos.chronosInit);
         var lines = host.Log.Lines.Select(l => l.Text).ToList();
         Assert.Equal(1, lines.Count(t => t == "Chronos Init Done!"));

@@ -14,14 +14,26 @@ public class PreLoaderTests
     {
     }
 
-    /// <summary>Runs a load routine to its end and returns the physics steps between its start and its callback.</summary>
+    /// <summary>
+    /// Runs a load routine to its end and returns the physics steps from the moment the asset is
+    /// loaded (a plain load started alongside is done) to the callback.
+    /// </summary>
     private static long RunLoad(Host host, Func<Action, IEnumerator> load)
     {
-        long start = host.Clock.PhysicsStepCount, atCallback = -1;
+        var twin = host.Resources.LoadAsync<object>(Missing);
+        long loadedAt = -1, atCallback = -1;
+        host.StartRoutine(WhenDone(twin, () => loadedAt = host.Clock.PhysicsStepCount));
         var routine = host.StartRoutine(load(() => atCallback = host.Clock.PhysicsStepCount));
         Assert.True(host.RunUntil(() => !routine.IsRunning, 2));
         Assert.True(atCallback >= 0, "the callback ran");
-        return atCallback - start;
+        Assert.True(loadedAt >= 0, "the load completed");
+        return atCallback - loadedAt;
+    }
+
+    private static IEnumerator WhenDone(ResourceRequest request, Action done)
+    {
+        while (!request.IsDone) yield return Wait.PhysicsStep;
+        done();
     }
 
     private static Template RegisterPanel(Host host, bool activeInTemplate = true) =>
@@ -38,7 +50,7 @@ public class PreLoaderTests
 
     [Theory]
     [MemberData(nameof(Kinds))]
-    public void MissingPath_CallsBackWithNone_AfterAPhysicsStep_AndWarns(string kind)
+    public void MissingPath_CallsBackWithNone_APhysicsStepAfterTheLoad_AndWarns(string kind)
     {
         using var host = HeadlessHost.ForTests();
         host.Resources.Register<AudioClip>(_ => null);
@@ -52,7 +64,7 @@ public class PreLoaderTests
         });
 
         Assert.Null(got);
-        Assert.True(steps >= 1);
+        Assert.True(steps >= 1, "a physics step passes between the load and the callback");
         Assert.True(host.Log.Contains(LogLevel.Warning, "This Path: " + Missing + " may not be found, therefore return null"));
         Assert.Empty(host.RootObjects);
     }
@@ -84,7 +96,7 @@ public class PreLoaderTests
             done();
         }, canvas.Transform, false));
 
-        Assert.True(steps >= 1);
+        Assert.True(steps >= 1, "a physics step passes between the load and the callback");
         Assert.NotNull(instance);
         Assert.True(activeInCallback);
         Assert.False(instance!.ActiveSelf);
@@ -134,7 +146,7 @@ public class PreLoaderTests
         AudioClip? got = null;
         long steps = RunLoad(host, done => PreLoader.LoadAudio(Const.SFX_PATH + Const.SfxFileName(SFX.ACCEPT), c => { got = c; done(); }));
         Assert.Same(clip, got);
-        Assert.True(steps >= 1);
+        Assert.True(steps >= 1, "a physics step passes between the load and the callback");
     }
 
     [Fact]

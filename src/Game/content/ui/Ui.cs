@@ -267,15 +267,14 @@ public static class Ui
         const float width = 920, pad = 64;
         float buttonsHeight = 0;
         foreach (var b in buttons) buttonsHeight += RectTransform.Of(b).SizeDelta.Y + Gap + Ui.ButtonLip;
-        float height = pad + UiArt.Heading * 1.4f + Gap + 200 + Gap + buttonsHeight + pad;
+        const float messageHeight = 160;
+        float height = pad + UiArt.Heading * 1.4f + Gap + messageHeight + Gap + buttonsHeight + pad;
         var window = Node("Window",
             Image(Palette.Panel.WithAlpha(1f), UiArt.Radius),
-            Node("Header", Image(Color.White.WithAlpha(0.05f), UiArt.Radius, raycast: false))
-                .Placed(Anchors.Top, Vector2.Zero, Anchors.Top).Sized(new Vector2(width, pad + UiArt.Heading * 1.4f)),
             Text("Title", title, UiArt.Heading, Palette.Text, display: true)
                 .Placed(Anchors.Top, new Vector2(0, -pad * 0.75f), Anchors.Top).Sized(new Vector2(width - 2 * pad, UiArt.Heading * 1.4f)),
             Text("Message", message, UiArt.Body, Palette.TextMuted)
-                .Placed(Anchors.Top, new Vector2(0, -(pad + UiArt.Heading * 1.4f + Gap)), Anchors.Top).Sized(new Vector2(width - 2 * pad, 200)));
+                .Placed(Anchors.Top, new Vector2(0, -(pad + UiArt.Heading * 1.4f + Gap)), Anchors.Top).Sized(new Vector2(width - 2 * pad, messageHeight)));
         float y = pad;
         for (int i = buttons.Length - 1; i >= 0; i--)
         {
@@ -293,7 +292,7 @@ public static class Ui
     {
         ButtonStyle.Secondary => Palette.Secondary,
         ButtonStyle.Success => Palette.Success,
-        ButtonStyle.Dark => Color.FromHex("#2E3552"),
+        ButtonStyle.Dark => Color.FromHex("#3A4270"),
         _ => Palette.Primary,
     };
 }

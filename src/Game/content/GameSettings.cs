@@ -1,0 +1,8 @@
+/// <summary>Settings of the game scene that the command line chooses before it loads.</summary>
+public sealed class GameSettings
+{
+    /// <summary>Play the endless road instead of the designed levels.</summary>
+    public bool Endless { get; set; }
+
+    public static GameSettings Of(Host host) => host.Local<GameSettings>();
+}

@@ -1,0 +1,34 @@
+using Tovimo.Engine.Render;
+
+/// <summary>The finish gantry: gold posts and a chequered banner across the road.</summary>
+public static class FinishLine
+{
+    private const float HEIGHT = 7.5f;
+    private const int SQUARES = 12;
+
+    public static SceneObject Build() =>
+        Obj.Create("Finish Line", Obj.Mesh(Model.Shared("Finish Line", Pieces)));
+
+    private static Piece[] Pieces()
+    {
+        const float half = RoadPieces.WIDTH / 2 + 1;
+        var p = new List<Piece>
+        {
+            Model.Box(Palette.Gold, new(-half, HEIGHT / 2, 0), new(0.8f, HEIGHT, 0.8f)),
+            Model.Box(Palette.Gold, new(half, HEIGHT / 2, 0), new(0.8f, HEIGHT, 0.8f)),
+        };
+        float size = 2 * half / SQUARES;
+        for (int row = 0; row < 2; row++)
+            for (int i = 0; i < SQUARES; i++)
+            {
+                var color = (i + row) % 2 == 0 ? Palette.ChequerLight : Palette.ChequerDark;
+                p.Add(Model.Box(color, new(-half + size * (i + 0.5f), HEIGHT - 0.6f - row * size, 0), new(size, size, 0.3f)));
+            }
+        for (int i = 0; i < SQUARES; i++)
+        {
+            var color = i % 2 == 0 ? Palette.ChequerLight : Palette.ChequerDark;
+            p.Add(Model.Box(color, new(-half + size * (i + 0.5f), 0.015f, 0), new(size, 0.03f, 1.2f)));
+        }
+        return [.. p];
+    }
+}

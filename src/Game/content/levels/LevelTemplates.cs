@@ -1,0 +1,97 @@
+using Tovimo.Engine.Audio;
+
+/// <summary>
+/// The designed levels "Prefabs/Stages/LevelController 1-1" to "1-20" and the endless road
+/// "1-Endless", each built from its row of <see cref="Levels.All"/> by one builder.
+/// </summary>
+public static class LevelTemplates
+{
+    public const string ENDLESS = "Endless";
+
+    /// <summary>Where the car waits at the start, a little way onto the first piece.</summary>
+    public static readonly Vector3 CarStart = new(0, 0.05f, 12);
+
+    /// <summary>Road past the finish section, so a long jump still lands on the road.</summary>
+    public const float RUN_OUT = 600;
+
+    /// <summary>Pieces of the endless road: one behind the car, the rest ahead of the spawn points.</summary>
+    public const int ENDLESS_PIECES = 6;
+
+    /// <summary>Where along an endless piece its spawn trigger stands; the car passes it just after the join.</summary>
+    public const float SPAWN_TRIGGER_Z = 10;
+
+    /// <summary>A catch-all below the road: a car that leaves it ends its run there.</summary>
+    public const float CLIFF_DEPTH = 25;
+
+    public static string PathOf(int number) => Const.STAGES_PATH + number;
+
+    public static string EndlessPath => Const.STAGES_PATH + ENDLESS;
+
+    public static void Register(Host host)
+    {
+        host.RegisterFamily(Levels.All, l => PathOf(l.Number), l => Build(l, host));
+        host.Templates.Register(EndlessPath, () => BuildEndless(host));
+    }
+
+    /// <summary>A designed level: its road to the finish line and beyond, its look, its car and its music layers.</summary>
+    public static SceneObject Build(LevelSpec level, Host host)
+    {
+        var style = LevelThemes.Of(level.Theme);
+        int pieces = (int)MathF.Ceiling((level.Length + RUN_OUT) / RoadPieces.LENGTH);
+        var road = Obj.Group("Road");
+        for (int i = 0; i < pieces; i++)
+            RoadPieces.Piece($"Road {i}", level.Theme, i).At(0, 0, i * RoadPieces.LENGTH).Transform.SetParent(road.Transform, false);
+
+        var finishLine = FinishLine.Build().At(0, 0, level.Length);
+        var root = Obj.Create("LevelController 1-" + level.Number,
+            road,
+            finishLine,
+            Cliff(pieces * RoadPieces.LENGTH),
+            LevelAtmosphere.From(style));
+        var controller = root.AddComponent<LevelController>();
+        controller.finishLine = finishLine.Transform;
+        controller.song = Layers(host, level.LayerSet);
+        controller.startPos = CarStart;
+        PlaceCar(host, root);
+        return root;
+    }
+
+    /// <summary>The endless road: recycled pieces, each with the spawn trigger that moves the one behind.</summary>
+    public static SceneObject BuildEndless(Host host)
+    {
+        var style = LevelThemes.Of(Levels.ENDLESS_THEME);
+        var root = Obj.Create("LevelController 1-" + ENDLESS, LevelAtmosphere.From(style));
+        var spawner = root.AddComponent<SpawnManager>();
+        spawner.offset = RoadPieces.LENGTH;
+        spawner.startPos = CarStart;
+        for (int i = 0; i < ENDLESS_PIECES; i++)
+        {
+            var piece = RoadPieces.Piece($"Road {i}", Levels.ENDLESS_THEME, i,
+                    Obj.Trigger("Spawn", "Spawn", Shapes.Box(RoadPieces.WIDTH, 8, 2), new Vector3(0, 4, SPAWN_TRIGGER_Z)))
+                .At(0, 0, (i - 1) * RoadPieces.LENGTH);
+            piece.Transform.SetParent(root.Transform, false);
+            spawner.roads.Add(piece);
+        }
+        PlaceCar(host, root);
+        return root;
+    }
+
+    /// <summary>The three music layers of a set, for one, two and three stars.</summary>
+    private static AudioClip?[] Layers(Host host, string set) =>
+        [.. Enumerable.Range(1, 3).Select(n => host.Resources.Load<AudioClip>($"Audio/Layers/{set}_{n}"))];
+
+    /// <summary>
+    /// The car of the first skin at the start; the controller reads its place and swaps in the
+    /// equipped skin when the level starts.
+    /// </summary>
+    private static void PlaceCar(Host host, SceneObject root)
+    {
+        var skins = host.FindFirst<GameManager>()?.carSkin;
+        if (skins is not { Length: > 0 } || skins[0] is null) return;
+        var car = host.Instantiate(skins[0], CarStart, Quaternion.Identity, root.Transform);
+        if (car is not null) car.Transform.LocalPosition = CarStart;
+    }
+
+    private static SceneObject Cliff(float length) =>
+        Obj.Trigger("Cliff", "Cliff", Shapes.Box(RoadPieces.GROUND_REACH * 2, 2, length + 400), new Vector3(0, -CLIFF_DEPTH, length / 2));
+}

@@ -1,0 +1,142 @@
+using Tovimo.Engine.Render;
+
+/// <summary>
+/// The finish section: the final boost, five jump ramps of growing height, the jump start with
+/// its chequered lip, the landing ground with the distance meter painted on it, the multiplier
+/// gates and the record gate. The finish settles at height 11, so its road lies at local −11.
+/// </summary>
+public static class FinishTemplate
+{
+    public const string PATH = "Prefabs/Finish";
+
+    private const float Road = -Finish.SETTLE_HEIGHT;
+    private const float RampStart = 30f, RampLength = 30f, Lip = RampStart + RampLength, LandingEnd = 520f;
+
+    /// <summary>Heights of the five ramps, first to last.</summary>
+    public static readonly float[] RampHeights = [1.5f, 3f, 4.5f, 6f, 7.5f];
+
+    /// <summary>The gates across the landing ground and the money multiplier each sets.</summary>
+    public static readonly (float Z, float Multiplier, Color Color)[] Gates =
+    [
+        (140f, 2f, Palette.Success), (200f, 3f, Palette.Flying), (260f, 4f, Palette.Missiles), (320f, 5f, Palette.Primary),
+    ];
+
+    public static void Register(Host host) => host.Templates.Register(PATH, Build);
+
+    private static SceneObject Build()
+    {
+        var lip = Obj.Child("StartJump", new Vector3(0, Road, Lip));
+        var gate = RecordGate().Inactive();
+        var marker = Obj.Child("RecordPosition", new Vector3(0, Road, 0));
+        var ramps = RampHeights.Select((h, i) => Pads.Ramp("Ramp " + (i + 1), Scenery.ROAD_WIDTH - 2f, h, RampLength, Palette.Gold, Palette.ChequerDark)
+            .At(new Vector3(0, Road, RampStart + RampLength / 2f))).ToArray();
+        var finish = Obj.Create("Finish",
+            Obj.Child("Approach", new Vector3(0, Road, -10f), Scenery.RoadPiece("Road", Lip + 10f, seed: 7)),
+            Pads.BoostPad("BoostFinish", Scenery.ROAD_WIDTH - 3f, 24f, Palette.Gold, "BoostFinish").At(0, Road, 10f),
+            Obj.Group("Ramps", [.. ramps.Select(r => (Part)r)]),
+            lip,
+            Chequer(Lip - 1f),
+            Obj.Child("Landing", new Vector3(0, Road, 0), Landing()),
+            gate, marker,
+            Obj.Group("Gates", [.. Gates.Select(g => (Part)MultiplierGate(g.Z, g.Multiplier, g.Color))]));
+        return finish.With<Finish>(f =>
+        {
+            f.ramps = ramps;
+            f.startJump = lip.Transform;
+            f.newRecordGate = gate;
+            f.newRecordGatePosition = marker;
+        });
+    }
+
+    private static SceneObject Chequer(float z)
+    {
+        var mesh = Model.Shared("Finish chequer", () => [.. Enumerable.Range(0, 16).SelectMany(i => Enumerable.Range(0, 2).Select(j =>
+            Model.Box((i + j) % 2 == 0 ? Palette.ChequerLight : Palette.ChequerDark,
+                new Vector3(-7.5f + i, 0, j - 0.5f), new Vector3(1f, 0.1f, 1f))))]);
+        return Obj.Child("Jump Line", new Vector3(0, Road + RampHeights[^1] + 0.05f, z), Obj.Mesh(mesh));
+    }
+
+    /// <summary>The long ground the jump lands on, the distance meter painted across it, and the landing zone.</summary>
+    private static SceneObject Landing()
+    {
+        float length = LandingEnd - Lip;
+        var meter = new List<Piece>
+        {
+            Model.Box(Palette.Asphalt, new Vector3(0, -0.5f, Lip + length / 2f), new Vector3(Scenery.ROAD_WIDTH + 8f, 1f, length)),
+        };
+        for (float d = 1.5f; Lip + d * 100f - 110f < LandingEnd - 10f; d += 0.5f)
+        {
+            float z = Lip + d * 100f - 110f;
+            meter.Add(Model.Box(Palette.LaneMark, new Vector3(0, 0.02f, z), new Vector3(Scenery.ROAD_WIDTH + 8f, 0.04f, 0.5f)));
+        }
+        var numbers = new List<Part>();
+        for (float d = 1.5f; Lip + d * 100f - 110f < LandingEnd - 10f; d += 0.5f)
+        {
+            float z = Lip + d * 100f - 110f;
+            // Lying on the road, upright as seen from the car behind.
+            numbers.Add(Obj.Child("Meter " + d.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture), new Vector3(0, 0.05f, z + 4f), new Vector3(90, 0, 0),
+                Obj.Mesh(Digits.Text(d.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture), 5f, Palette.Gold, 0.08f))));
+        }
+        return Obj.Group("Jump_Track_Ground",
+            Obj.Child("Jump_Track_Ground", Vector3.Zero, Obj.Tag("Ground"), Obj.Mesh(Model.Merge("Landing ground", [.. meter])),
+                Obj.Collider(Shapes.Box(new Vector3(Scenery.ROAD_WIDTH + 8f, 1f, length), new Vector3(0, -0.5f, Lip + length / 2f)))),
+            Obj.Trigger("LandingFinish", "LandingFinish", Shapes.Box(Scenery.ROAD_WIDTH + 8f, 2f, length - 20f), new Vector3(0, 1f, Lip + 10f + length / 2f)),
+            Obj.Group("Meter", [.. numbers]));
+    }
+
+    /// <summary>A gate spanning the landing: two posts, a sign with its multiplier, and fireworks lit as the car passes.</summary>
+    private static SceneObject MultiplierGate(float z, float multiplier, Color color)
+    {
+        string text = "x" + multiplier.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var frame = Model.Shared("Gate frame " + color, () => [
+            Model.Box(color, new Vector3(-10f, 12f, 0), new Vector3(1.2f, 24f, 1.2f)),
+            Model.Box(color, new Vector3(10f, 12f, 0), new Vector3(1.2f, 24f, 1.2f)),
+            Model.Box(color, new Vector3(0, 24f, 0), new Vector3(21.2f, 1.2f, 1.2f)),
+            Model.Box(Palette.Panel.WithAlpha(1f), new Vector3(0, 28f, 0), new Vector3(9f, 6f, 0.6f)),
+        ]);
+        var fireworks = Obj.Child("Fireworks", new Vector3(0, 24f, 0), Obj.Add<ParticleEmitter>(e =>
+        {
+            e.EmissionRate = 60f;
+            e.SpeedMin = 8f;
+            e.SpeedMax = 16f;
+            e.ConeAngle = 60f;
+            e.SizeMin = 0.4f;
+            e.SizeMax = 0.8f;
+            e.LifetimeMin = 0.8f;
+            e.LifetimeMax = 1.4f;
+            e.Gravity = new Vector3(0, -9f, 0);
+            e.StartColor = color;
+            e.EndColor = Palette.Gold.WithAlpha(0f);
+            e.Additive = true;
+        }), Obj.Scale(1f)).At(new Vector3(0, 24f, 0), new Vector3(-90, 0, 0)).Inactive();
+        return Obj.Child("Gate " + text, new Vector3(0, Road, z),
+            Obj.Mesh(frame),
+            Obj.Child("Sign", new Vector3(0, 28f, -0.35f), Obj.Glow(Digits.Text(text, 4f, color, 0.1f), color)),
+            Obj.Trigger(Shapes.Box(new Vector3(20f, 60f, 2f), new Vector3(0, 30f, 0))),
+            fireworks)
+        .With<Fireworks>(f =>
+        {
+            f.fireworks = fireworks;
+            f.multiplier = multiplier;
+        });
+    }
+
+    /// <summary>The gate at the song's record: a gold arch with a flag on top; driving through it cheers.</summary>
+    private static SceneObject RecordGate()
+    {
+        // The finish puts the gate 7.4 below its own height, so the road is 3.6 below the gate.
+        float ground = Road - Finish.GATE_HEIGHT;
+        var mesh = Model.Shared("Record gate", () => [
+            Model.Box(Palette.Gold, new Vector3(-9f, ground + 9f, 0), new Vector3(1f, 18f, 1f)),
+            Model.Box(Palette.Gold, new Vector3(9f, ground + 9f, 0), new Vector3(1f, 18f, 1f)),
+            Model.Box(Palette.Gold, new Vector3(0, ground + 18f, 0), new Vector3(19f, 1.4f, 1f)),
+            .. Enumerable.Range(0, 10).Select(i => Model.Box(i % 2 == 0 ? Palette.ChequerLight : Palette.ChequerDark,
+                new Vector3(-4.5f + i, ground + 20f, 0), new Vector3(1f, 2f, 0.3f))),
+            Model.Cylinder(Palette.ChequerLight, new Vector3(0, ground + 23f, 0), new Vector3(0.2f, 4f, 0.2f)),
+            Model.Box(Palette.Star, new Vector3(1.2f, ground + 24f, 0), new Vector3(2.2f, 1.4f, 0.1f)),
+        ]);
+        return Obj.Child("NewRecordGate", Vector3.Zero,
+            Obj.Glow(mesh, Color.White),
+            Obj.Trigger("Record", "NewRecord", Shapes.Box(18f, 60f, 2f), new Vector3(0, ground + 30f, 0)));
+    }
+}

@@ -1,0 +1,200 @@
+using Tovimo.Engine.Anim;
+using Tovimo.Engine.Render;
+
+/// <summary>The shapes an obstacle of the family can take.</summary>
+public enum ObstacleShape { Sedan, Truck, Van, Barrier, Crates, Cones, Barrage, PoliceBarrage, Ramp, BoostPad, Tyres, WallGap, Hill, Mesa }
+
+/// <summary>One member of the obstacle family: its name, kind, shape, colour and behaviour.</summary>
+public sealed record ObstacleSpec(string Name, Obstacle.TYPE Type, ObstacleShape Shape, Color Color,
+    bool Reverse = false, bool Turns = false, bool Items = true, ITEMS Wheel = ITEMS.MONSTERCAR);
+
+/// <summary>
+/// The sixteen obstacle templates of a run, in the order the spawner draws them: 0 and 1 come up
+/// most, 14 and 15 are the high-ground pieces beside the road.
+/// </summary>
+public static class Obstacles
+{
+    public const string PATH = "Prefabs/Obstacles/";
+
+    private static readonly Color Stripe = Palette.ChequerLight, Tyre = Color.FromHex("#2B2B33"), Glass = Color.FromHex("#2E3A59");
+
+    public static readonly ObstacleSpec[] All =
+    [
+        new("Barrier", Obstacle.TYPE.BLOCK, ObstacleShape.Barrier, Palette.RedOrange),
+        new("Crates", Obstacle.TYPE.BLOCK, ObstacleShape.Crates, Palette.Amber, Wheel: ITEMS.HELICAR),
+        new("Sedan", Obstacle.TYPE.CAR, ObstacleShape.Sedan, Palette.RedOrange),
+        new("Truck", Obstacle.TYPE.CAR, ObstacleShape.Truck, Palette.Amber, Wheel: ITEMS.HELICAR),
+        new("Reverse Sedan", Obstacle.TYPE.CAR, ObstacleShape.Sedan, Palette.Brick, Reverse: true),
+        new("Turning Sedan", Obstacle.TYPE.CAR, ObstacleShape.Sedan, Palette.Amber, Turns: true, Wheel: ITEMS.HELICAR),
+        new("Turning Van", Obstacle.TYPE.CAR, ObstacleShape.Van, Palette.RedOrange, Reverse: true, Turns: true),
+        new("Cones", Obstacle.TYPE.BLOCK, ObstacleShape.Cones, Palette.Amber, Items: false),
+        new("Barrage", Obstacle.TYPE.BLOCK, ObstacleShape.Barrage, Palette.Brick),
+        new("PoliceBarrage1", Obstacle.TYPE.BLOCK, ObstacleShape.PoliceBarrage, Palette.PoliceBlue, Wheel: ITEMS.HELICAR),
+        new("Ramp", Obstacle.TYPE.BLOCK, ObstacleShape.Ramp, Palette.Gold, Items: false),
+        new("Boost Pad", Obstacle.TYPE.BLOCK, ObstacleShape.BoostPad, Palette.Flying, Items: false),
+        new("Tyre Wall", Obstacle.TYPE.BLOCK, ObstacleShape.Tyres, Palette.RedOrange),
+        new("Wall Gap", Obstacle.TYPE.BLOCK, ObstacleShape.WallGap, Palette.Brick, Items: false),
+        new("High Hill", Obstacle.TYPE.HIGH_GROUND, ObstacleShape.Hill, Color.FromHex("#7BC96F"), Items: false),
+        new("High Mesa", Obstacle.TYPE.HIGH_GROUND, ObstacleShape.Mesa, Color.FromHex("#D9A066"), Items: false),
+    ];
+
+    public static string PathOf(ObstacleSpec spec) => PATH + Array.IndexOf(All, spec).ToString("00") + " " + spec.Name;
+
+    public static void Register(Host host) => host.RegisterFamily(All, PathOf, Build);
+
+    /// <summary>The templates in the spawner's order.</summary>
+    public static Template[] Templates(Host host) => [.. All.Select(s => host.Templates.Find(PathOf(s))!)];
+
+    public static SceneObject Build(ObstacleSpec s) => s.Shape switch
+    {
+        ObstacleShape.BoostPad => Pads.BoostPad(s.Name, 6f, 10f, Palette.Flying, "Boost"),
+        ObstacleShape.Ramp => Ramp(s),
+        ObstacleShape.Hill or ObstacleShape.Mesa => HighGround(s),
+        _ when s.Turns => Obj.Create(s.Name,
+            Solid(s),
+            // The car drives into this zone and swerves aside; it stays where the wave was placed.
+            Obj.Trigger("Turn", "Turn", Shapes.Box(6f, 3f, 2f), new Vector3(0f, 1.5f, s.Reverse ? 26f : -26f))),
+        _ => Solid(s),
+    };
+
+    /// <summary>An obstacle that stops a normal car: a body, a solid shell tagged "Obstacles", a near-miss zone, and items.</summary>
+    private static SceneObject Solid(ObstacleSpec s)
+    {
+        var (mesh, size) = Shell(s);
+        bool car = s.Type == Obstacle.TYPE.CAR;
+        var obj = Obj.Create(s.Name, Obj.Tag("Obstacles"),
+            Obj.Body(mass: car ? 20f : 40f, angularDrag: 0.5f),
+            Obj.Collider(Shapes.Box(size, new Vector3(0, size.Y / 2f, 0))),
+            Obj.Child("Model", Vector3.Zero, s.Reverse ? new Vector3(0, 180, 0) : Vector3.Zero, Obj.Mesh(mesh)),
+            Obj.Trigger("Close", "Close", Shapes.Box(size.X + 3.5f, size.Y, size.Z + 1f), new Vector3(0, size.Y / 2f, 0)),
+            Item("Wheel", s.Wheel, size.Y).Inactive(),
+            Item("Missiles", ITEMS.MISSILES, size.Y).Inactive());
+        return obj.With<Obstacle>(o =>
+        {
+            o.type = s.Type;
+            o.rb = obj.GetComponent<Tovimo.Engine.Physics.RigidBody>();
+            o.isReverse = s.Reverse;
+            o.mesh = obj.Transform.Find("Model")!.SceneObject.GetComponent<MeshRenderer>();
+            if (!s.Items) return;
+            o.itemWheel = obj.Transform.Find("Wheel")!.SceneObject;
+            o.itemMissiles = obj.Transform.Find("Missiles")!.SceneObject;
+        });
+    }
+
+    /// <summary>A pick-up floating over an obstacle, in the colour of its power-up, turning and bobbing.</summary>
+    public static SceneObject Item(string name, ITEMS kind, float above)
+    {
+        var color = kind switch { ITEMS.MONSTERCAR => Palette.Monster, ITEMS.HELICAR => Palette.Flying, _ => Palette.Missiles };
+        return Obj.Child(name, new Vector3(0, above + 1.6f, 0),
+            Obj.Trigger(Shapes.Sphere(1.4f)),
+            Obj.Add<Items>(i => i.itemType = kind),
+            Obj.Child("Icon", Vector3.Zero,
+                Obj.Glow(PowerUpIcons.Icon(kind), color),
+                Obj.Animator("Spin", false, ("Spin", (st, o) => st
+                    .Rotation(o.Transform, Vector3.Zero, new Vector3(0, 360, 0), 2f).Looping()
+                    .Position(o.Transform, Vector3.Zero, new Vector3(0, 0.5f, 0), 1f, Ease.InOutSine)))),
+            Obj.Child("Halo", Vector3.Zero, Obj.Glow(Primitives.Get(PrimitiveKind.Sphere), color.WithAlpha(0.35f)), Obj.Scale(2.2f)));
+    }
+
+    /// <summary>The model and the collider size of a solid obstacle.</summary>
+    private static (Mesh Mesh, Vector3 Size) Shell(ObstacleSpec s)
+    {
+        string key = $"Obstacle {s.Shape} {s.Color}";
+        var c = s.Color;
+        return s.Shape switch
+        {
+            ObstacleShape.Sedan => (Model.Shared(key, () => Vehicle(c, 4.2f, 1.0f, 0.7f)), new Vector3(2.1f, 1.7f, 4.2f)),
+            ObstacleShape.Van => (Model.Shared(key, () => Vehicle(c, 4.6f, 1.5f, 0.5f)), new Vector3(2.2f, 2.2f, 4.6f)),
+            ObstacleShape.Truck => (Model.Shared(key, () => [
+                .. Vehicle(c, 2.2f, 1.2f, 0.9f, front: 2.1f),
+                Model.Box(Palette.ChequerLight, new Vector3(0, 1.9f, -1.2f), new Vector3(2.3f, 2.6f, 4.2f)),
+                Model.Box(c, new Vector3(0, 3.25f, -1.2f), new Vector3(2.35f, 0.1f, 4.25f)),
+            ]), new Vector3(2.3f, 3.3f, 6.4f)),
+            ObstacleShape.Barrier => (Model.Shared(key, () => [
+                Model.Box(c, new Vector3(0, 0.9f, 0), new Vector3(5.5f, 0.7f, 0.4f)),
+                Model.Box(Stripe, new Vector3(-1.6f, 0.9f, -0.01f), new Vector3(0.7f, 0.72f, 0.41f)),
+                Model.Box(Stripe, new Vector3(0, 0.9f, -0.01f), new Vector3(0.7f, 0.72f, 0.41f)),
+                Model.Box(Stripe, new Vector3(1.6f, 0.9f, -0.01f), new Vector3(0.7f, 0.72f, 0.41f)),
+                Model.Box(Stripe, new Vector3(-2.3f, 0.3f, 0), new Vector3(0.3f, 0.6f, 0.9f)),
+                Model.Box(Stripe, new Vector3(2.3f, 0.3f, 0), new Vector3(0.3f, 0.6f, 0.9f)),
+                Model.Sphere(Palette.SirenRed, new Vector3(-2.3f, 1.45f, 0), new Vector3(0.35f)),
+                Model.Sphere(Palette.Amber, new Vector3(2.3f, 1.45f, 0), new Vector3(0.35f)),
+            ]), new Vector3(5.5f, 1.6f, 0.9f)),
+            ObstacleShape.Crates => (Model.Shared(key, () => [
+                Model.Box(c, new Vector3(-0.8f, 0.8f, 0), new Vector3(1.6f, 1.6f, 1.6f)),
+                Model.Box(Palette.Brick, new Vector3(0.85f, 0.65f, 0.1f), new Vector3(1.3f, 1.3f, 1.3f), new Vector3(0, 12, 0)),
+                Model.Box(c, new Vector3(-0.5f, 2.2f, 0), new Vector3(1.2f, 1.2f, 1.2f), new Vector3(0, -15, 0)),
+                Model.Box(Stripe, new Vector3(-0.8f, 0.8f, -0.81f), new Vector3(1.2f, 0.15f, 0.02f)),
+            ]), new Vector3(3f, 2.8f, 1.7f)),
+            ObstacleShape.Cones => (Model.Shared(key, () => [.. Enumerable.Range(0, 5).SelectMany(i => new[]
+            {
+                Model.Box(c, new Vector3(-2.4f + i * 1.2f, 0.05f, 0), new Vector3(0.8f, 0.1f, 0.8f)),
+                Model.Cylinder(c, new Vector3(-2.4f + i * 1.2f, 0.55f, 0), new Vector3(0.5f, 1.0f, 0.5f)),
+                Model.Cylinder(Stripe, new Vector3(-2.4f + i * 1.2f, 0.6f, 0), new Vector3(0.42f, 0.18f, 0.42f)),
+            })]), new Vector3(5.6f, 1.1f, 0.8f)),
+            ObstacleShape.Barrage => (Model.Shared(key, () => [
+                Model.Box(Palette.Knocked, new Vector3(0, 0.6f, 0), new Vector3(6.5f, 1.2f, 1.0f)),
+                Model.Box(c, new Vector3(0, 1.5f, 0), new Vector3(6.5f, 0.6f, 0.8f)),
+                Model.Box(Stripe, new Vector3(-2f, 1.5f, -0.41f), new Vector3(1f, 0.6f, 0.02f)),
+                Model.Box(Stripe, new Vector3(2f, 1.5f, -0.41f), new Vector3(1f, 0.6f, 0.02f)),
+            ]), new Vector3(6.5f, 1.8f, 1.0f)),
+            ObstacleShape.PoliceBarrage => (Model.Shared(key, () => [
+                Model.Box(c, new Vector3(0, 1.0f, 0), new Vector3(6f, 0.5f, 0.3f)),
+                Model.Box(Palette.PoliceWhite, new Vector3(0, 1.6f, 0), new Vector3(6f, 0.5f, 0.3f)),
+                Model.Box(Palette.Knocked, new Vector3(-2.6f, 0.7f, 0), new Vector3(0.2f, 1.4f, 1.2f)),
+                Model.Box(Palette.Knocked, new Vector3(2.6f, 0.7f, 0), new Vector3(0.2f, 1.4f, 1.2f)),
+                Model.Sphere(Palette.SirenRed, new Vector3(-2.6f, 2.05f, 0), new Vector3(0.4f)),
+                Model.Sphere(Palette.SirenBlue, new Vector3(2.6f, 2.05f, 0), new Vector3(0.4f)),
+            ]), new Vector3(6f, 2.2f, 1.2f)),
+            ObstacleShape.Tyres => (Model.Shared(key, () => [.. Enumerable.Range(0, 6).Select(i =>
+                Model.Cylinder(i % 2 == 0 ? Tyre : c, new Vector3(-1.6f + (i % 3) * 1.6f, 0.4f + (i / 3) * 0.8f, 0), new Vector3(1.5f, 0.8f, 1.5f)))]),
+                new Vector3(4.8f, 1.6f, 1.5f)),
+            _ => (Model.Shared(key, () => [
+                Model.Box(c, new Vector3(-3.9f, 1.2f, 0), new Vector3(4.2f, 2.4f, 1f)),
+                Model.Box(c, new Vector3(3.9f, 1.2f, 0), new Vector3(4.2f, 2.4f, 1f)),
+                Model.Box(Stripe, new Vector3(-1.9f, 1.2f, -0.01f), new Vector3(0.2f, 2.4f, 1.02f)),
+                Model.Box(Stripe, new Vector3(1.9f, 1.2f, -0.01f), new Vector3(0.2f, 2.4f, 1.02f)),
+            ]), new Vector3(12f, 2.4f, 1f)),
+        };
+    }
+
+    /// <summary>A toy car facing −z (towards the player): body, cabin, dark windows, wheels, lamps.</summary>
+    private static Piece[] Vehicle(Color c, float length, float cabin, float cabinOffset, float front = 0f) =>
+    [
+        Model.Box(c, new Vector3(0, 0.75f, front), new Vector3(2.0f, 0.8f, length)),
+        Model.Box(c, new Vector3(0, 1.15f + cabin / 2f, front + cabinOffset * 0.5f), new Vector3(1.8f, cabin, length * 0.5f)),
+        Model.Box(Glass, new Vector3(0, 1.15f + cabin / 2f, front + cabinOffset * 0.5f - length * 0.25f - 0.01f), new Vector3(1.6f, cabin * 0.7f, 0.05f)),
+        Model.Box(Glass, new Vector3(0, 1.15f + cabin / 2f, front + cabinOffset * 0.5f), new Vector3(1.82f, cabin * 0.6f, length * 0.4f)),
+        Model.Wheel(Tyre, new Vector3(-1.0f, 0.42f, front - length * 0.3f), 0.84f, 0.4f),
+        Model.Wheel(Tyre, new Vector3(1.0f, 0.42f, front - length * 0.3f), 0.84f, 0.4f),
+        Model.Wheel(Tyre, new Vector3(-1.0f, 0.42f, front + length * 0.3f), 0.84f, 0.4f),
+        Model.Wheel(Tyre, new Vector3(1.0f, 0.42f, front + length * 0.3f), 0.84f, 0.4f),
+        Model.Box(Palette.CentreDash, new Vector3(-0.7f, 0.85f, front - length / 2f), new Vector3(0.4f, 0.2f, 0.05f)),
+        Model.Box(Palette.CentreDash, new Vector3(0.7f, 0.85f, front - length / 2f), new Vector3(0.4f, 0.2f, 0.05f)),
+    ];
+
+    /// <summary>A jump ramp across three lanes: its slope is "Ground" the car drives up.</summary>
+    private static SceneObject Ramp(ObstacleSpec s) =>
+        Obj.Create(s.Name,
+            Pads.Ramp("Slope", 7f, 1.6f, 9f, s.Color, Palette.ChequerDark))
+        .With<Obstacle>(o => o.type = Obstacle.TYPE.BLOCK);
+
+    /// <summary>A raised piece of ground beside the road, with slopes at both ends; obstacles inside it are switched off.</summary>
+    private static SceneObject HighGround(ObstacleSpec s)
+    {
+        bool hill = s.Shape == ObstacleShape.Hill;
+        float width = 9f, height = hill ? 3f : 5f, length = hill ? 70f : 90f;
+        var mesh = Model.Shared($"High {s.Shape} {s.Color}", () => [
+            Model.Box(s.Color, new Vector3(0, height / 2f, 0), new Vector3(width, height, length)),
+            Model.Wedge(s.Color, new Vector3(0, height / 2f, -length / 2f - 7f), new Vector3(width, height, 14f)),
+            Model.Wedge(s.Color, new Vector3(0, height / 2f, length / 2f + 7f), new Vector3(width, height, 14f), new Vector3(0, 180, 0)),
+            Model.Box(Color.FromHex("#5E9E52"), new Vector3(0, height + 0.05f, 0), new Vector3(width - 0.6f, 0.1f, length - 0.6f)),
+            .. Enumerable.Range(0, hill ? 6 : 4).SelectMany(i => Scenery.TreePieces(new Vector3(width / 2f - 1.5f, height, -length / 2f + 6 + i * (length - 12) / (hill ? 5 : 3)), 1f + i % 2 * 0.3f)),
+        ]);
+        return Obj.Create(s.Name,
+            Obj.Mesh(mesh),
+            Obj.Child("Top", new Vector3(0, height / 2f, 0), Obj.Tag("Ground"), Obj.Collider(Shapes.Box(width, height, length))),
+            Obj.Trigger("Zone", "HighGround", Shapes.Box(width + 2f, 6f, length + 28f), new Vector3(0, 3f, 0)))
+        .With<Obstacle>(o => o.type = Obstacle.TYPE.HIGH_GROUND);
+    }
+}

@@ -1,0 +1,56 @@
+using Tovimo.Engine;
+using Tovimo.Engine.Headless;
+using Tovimo.Zentrik.Local;
+
+namespace Game.Tests.Flow;
+
+/// <summary>Scene 1 booted as the player gets it, with the first stage built, and helpers to drive it.</summary>
+internal static class FlowFixture
+{
+    /// <summary>Seconds of game time a load may take (its wait, two physics steps and a margin).</summary>
+    public const double LoadLimit = 5;
+
+    /// <summary>
+    /// Boots the game and waits for the first stage. <paramref name="latestLevel"/> is saved in an
+    /// earlier session on the same data folder first, as a returning player has it.
+    /// </summary>
+    public static HeadlessHost Boot(string dataDir, int seed = 1, bool endless = false, int? latestLevel = null, AdFill? adFill = null)
+    {
+        if (latestLevel is { } latest)
+        {
+            using var before = TestGame.Boot(seed, dataDir);
+            before.RunUntil(() => GameManager.Instance?.userdata is not null, LoadLimit);
+            GameManager.Instance!.LatestLevel = latest;
+        }
+        var host = TestGame.Boot(seed, dataDir, adFill: adFill, endless: endless);
+        WaitForStage(host);
+        return host;
+    }
+
+    public static GameManager Game => GameManager.Instance!;
+
+    /// <summary>Runs until a stage template is loaded and its controller has been set up.</summary>
+    public static void WaitForStage(HeadlessHost host)
+    {
+        bool Ready() => Game.environment.Exists() && (Game.isEndless
+            ? Game.spawnManager.Exists() && Game.spawnManager!.SceneObject == Game.environment
+            : Game.levelController.Exists() && Game.levelController!.SceneObject == Game.environment);
+        Assert.True(host.RunUntil(Ready, LoadLimit), "no stage was loaded");
+        host.Step(3);
+    }
+
+    /// <summary>Runs a routine of the controller to its end.</summary>
+    public static void Run(HeadlessHost host, System.Collections.IEnumerator routine)
+    {
+        var handle = Game.StartRoutine(routine);
+        Assert.True(host.RunUntil(() => !handle.IsRunning, LoadLimit), "the routine did not end");
+        host.Step();
+    }
+
+    /// <summary>The run events logged so far, by name.</summary>
+    public static List<AnalyticsRecord> Events(Host host, string name) =>
+        [.. KitClients.For(host).Analytics.ReadBack().Where(r => r.IsEvent && r.Name == name)];
+
+    /// <summary>The template number of the loaded level, from its name.</summary>
+    public static string LoadedTemplate => Game.environment!.Name["LevelController 1-".Length..];
+}

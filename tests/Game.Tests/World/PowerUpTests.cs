@@ -1,0 +1,189 @@
+using System.Numerics;
+using Tovimo.Engine;
+using Tovimo.Engine.Headless;
+using Tovimo.Engine.Physics;
+
+namespace Game.Tests.World;
+
+public class PowerUpTests
+{
+    /// <summary>A car with the three models, the three transformation meshes and the real roof launcher.</summary>
+    internal static PlayerMovement Car(HeadlessHost host, GameManager game)
+    {
+        var car = host.Build(() => Obj.Create("Car", Obj.Tag("Player"),
+            Obj.Body(mass: 1f, gravity: false),
+            Obj.Collider(Shapes.Box(2f, 1.5f, 4f)),
+            Obj.Group("Normal"), Obj.Group("Monster").Inactive(), Obj.Group("Flying").Inactive(),
+            Obj.Group("Mesh 0").Inactive(), Obj.Group("Mesh 1").Inactive(), Obj.Group("Mesh 2").Inactive(),
+            Launcher.RoofLauncher(host, new Vector3(0, 1.6f, 0)),
+            Obj.Add<Tovimo.Engine.Anim.Animator>(a => { foreach (var s in States) a.AddState(s).WithLength(0.5f); }),
+            Obj.Add<PlayerMovement>()));
+        var p = car.GetComponent<PlayerMovement>()!;
+        var t = car.Transform;
+        p.carType = [t.Find("Normal")!.SceneObject, t.Find("Monster")!.SceneObject, t.Find("Flying")!.SceneObject];
+        p.skinnedMesh = [t.Find("Mesh 0")!.SceneObject, t.Find("Mesh 1")!.SceneObject, t.Find("Mesh 2")!.SceneObject];
+        p.missiles = t.Find("Missiles")!.SceneObject.GetComponent<MissilesLauncher>();
+        p.transformCar = car.GetComponent<Tovimo.Engine.Anim.Animator>();
+        game.camMove = Obj.Create("Rig", Obj.Add<CameraMovement>()).GetComponent<CameraMovement>();
+        game.camMove!.player = p;
+        return p;
+    }
+
+    private static readonly string[] States = ["TransformMonster", "TransformCarMonster", "TransformCarHeli", "TransformMonsterHeli"];
+
+    private static bool[] Shown(PlayerMovement car) => [.. car.carType.Select(c => c!.ActiveSelf)];
+
+    [Theory]
+    [InlineData(ITEMS.HELICAR, 0)]
+    [InlineData(ITEMS.MONSTERCAR, 1)]
+    [InlineData(ITEMS.MISSILES, 3)]
+    public void APowerUp_LastsItsUpgradePlusFourSeconds_ThenTurnsTheCarBack(ITEMS item, int upgrade)
+    {
+        using var host = TestGame.Boot();
+        var game = host.Game();
+        game.UpgradeHeli = game.UpgradeMonster = game.UpgradeMissiles = upgrade;
+        var car = Car(host, game);
+
+        car.GetItem(item);
+        Assert.True(car.isSuperPower);
+        Assert.Equal(0.95f, car.targetTimeScale);
+        float duration = upgrade + 4;
+        Assert.Equal(duration, item switch { ITEMS.HELICAR => car.heliDuration, ITEMS.MONSTERCAR => car.monsterDuration, _ => car.missilesDuration });
+        if (item == ITEMS.MISSILES) Assert.True(car.missiles!.SceneObject.ActiveSelf);
+
+        host.RunFor(duration - 0.1);
+        Assert.True(item == ITEMS.MISSILES || car.isSuperPower);
+        host.RunFor(1.3); // the count's end plus the turning back
+        Assert.False(car.isSuperPower);
+        Assert.False(car.heliCar || car.monsterCar);
+        Assert.Equal([true, false, false], Shown(car));
+        Assert.All(car.skinnedMesh, m => Assert.False(m!.ActiveSelf));
+        Assert.Null(item switch { ITEMS.HELICAR => car.iGetItemHeliCar, ITEMS.MONSTERCAR => car.IGetItemMonster, _ => car.IGetItemMissiles });
+        Assert.False(car.missiles!.SceneObject.ActiveSelf);
+        Assert.Equal(1f, car.targetTimeScale); // the pick-up zoom ended after 1.5 s
+    }
+
+    [Fact]
+    public void PickingTheSamePowerUpAgain_StartsItsTimeFromTheFullValue()
+    {
+        using var host = TestGame.Boot();
+        var game = host.Game();
+        game.UpgradeMissiles = 0;
+        var car = Car(host, game);
+        car.GetItem(ITEMS.MISSILES);
+        host.RunFor(2.5);
+        car.GetItem(ITEMS.MISSILES);
+        Assert.Equal(4f, car.missilesDuration);
+        host.RunFor(3.8);
+        Assert.True(car.isSuperPower);
+        host.RunFor(0.4);
+        Assert.False(car.isSuperPower);
+    }
+
+    [Fact]
+    public void TheMonsterCarWhileFlying_EndsTheFlightAtItsNextTick_WithTheMonsterModel()
+    {
+        using var host = TestGame.Boot();
+        var car = Car(host, host.Game());
+        car.GetItem(ITEMS.HELICAR);
+        host.RunFor(0.5);
+        car.GetItem(ITEMS.MONSTERCAR);
+        Assert.Equal(0f, car.heliDuration);
+        host.RunFor(0.6); // the flight's tick: it turns back into the monster car
+        Assert.False(car.heliCar);
+        Assert.Equal("TransformMonsterHeli", car.transformCar!.CurrentState);
+        host.RunFor(0.6);
+        Assert.Equal([false, true, false], Shown(car));
+        Assert.True(car.monsterCar);
+    }
+
+    [Fact]
+    public void ABoostPad_EndsTheMonsterCar_ClearsItsHandle_AndItsDelayedModelSwapStaysUndone()
+    {
+        using var host = TestGame.Boot();
+        var car = Car(host, host.Game());
+        car.GetItem(ITEMS.MONSTERCAR);
+        host.RunFor(0.4);
+        car.TransformNormalCar(); // a boost pad before the monster model was due
+        Assert.Null(car.IGetItemMonster);
+        host.RunFor(2);
+        Assert.Equal([true, false, false], Shown(car));
+        Assert.False(car.isSuperPower);
+
+        // The next pad finds nothing to turn back.
+        car.TransformNormalCar();
+        host.Step();
+        Assert.NotEqual("TransformCarMonster", car.transformCar!.IsPlaying ? car.transformCar.CurrentState : null);
+        Assert.Equal([true, false, false], Shown(car));
+        Assert.False(car.skinnedMesh[1]!.ActiveSelf);
+    }
+
+    [Fact]
+    public void ABoostPad_DuringTheMissiles_ClosesTheLauncherAndClearsThePower_WhileTheCountGoesOn()
+    {
+        using var host = TestGame.Boot();
+        var game = host.Game();
+        game.UpgradeMissiles = 0;
+        var car = Car(host, game);
+        car.GetItem(ITEMS.MISSILES);
+        host.RunFor(1.2);
+        car.TransformNormalCar();
+        Assert.False(car.isSuperPower);
+        host.RunFor(0.6);
+        Assert.False(car.missiles!.SceneObject.ActiveSelf);
+        Assert.NotNull(car.IGetItemMissiles);
+        host.RunFor(2.5);
+        Assert.Null(car.IGetItemMissiles);
+    }
+
+    [Fact]
+    public void MissilesPickedWhileTheLauncherCloses_KeepItOpen_AndItFires()
+    {
+        using var host = TestGame.Boot();
+        var game = host.Game();
+        var car = Car(host, game);
+        game.IsGameplay = true;
+        car.GetItem(ITEMS.MISSILES);
+        host.RunFor(1);
+        car.missiles!.DisableMissiles();
+        host.RunFor(0.2);
+        car.GetItem(ITEMS.MISSILES);
+        host.RunFor(1.5);
+        Assert.True(car.missiles.SceneObject.ActiveSelf);
+        Assert.True(car.missiles.isOn);
+        int before = host.FindAll<Missiles>().Length;
+        host.RunFor(0.85);
+        Assert.True(host.FindAll<Missiles>().Length > before);
+    }
+
+    [Fact]
+    public void AnItem_GivesItsPowerUpToTheCarThatDroveThrough_AndLetsTheNextOneOut()
+    {
+        using var host = TestGame.Boot();
+        var game = host.Game();
+        var car = Car(host, game);
+        var item = host.Build(() => Obstacles.Item("Item", ITEMS.MONSTERCAR, 0f).At(0, 0, 8));
+        Assert.Same(item, game.currentActiveItem);
+        var other = host.Build(() => Obstacles.Item("Other", ITEMS.HELICAR, 0f).At(5, 0, 40));
+        Assert.False(other.ActiveSelf); // one item out at a time
+
+        car.rb!.Velocity = new Vector3(0, 0, 20);
+        Assert.True(host.RunUntil(() => item.IsDestroyed, 2));
+        Assert.True(car.monsterCar);
+        Assert.Equal(1, game.itemAppear);
+        Assert.Null(game.currentActiveItem);
+    }
+
+    [Fact]
+    public void AnItemLeftBehindTheCar_ReleasesItsPlace()
+    {
+        using var host = TestGame.Boot();
+        var game = host.Game();
+        var car = Car(host, game);
+        var item = host.Build(() => Obstacles.Item("Item", ITEMS.MISSILES, 0f).At(4, 0, 2));
+        Assert.Same(item, game.currentActiveItem);
+        car.Transform.Position = new Vector3(0, 0, 40);
+        host.Step(2);
+        Assert.Null(game.currentActiveItem);
+    }
+}
