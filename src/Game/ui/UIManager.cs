@@ -251,7 +251,7 @@ public sealed class UIManager : SingletonComponent<UIManager>
         if (Host.Local<Launch>().screen is { } first && first != MENU.MAIN && first != MENU.LOADING) OpenDirectly(first);
         else menuMain.SetActive(true);
         menuSettings.CheckSettings();
-        DisplaySettings.For(Host).Apply();
+        DisplaySettings.For(Host).ApplyStored();
     }
 
     /// <summary>Opens one screen straight after loading, with the screens a player would see under it.</summary>

@@ -16,8 +16,7 @@ internal sealed class Screens : IDisposable
 
     public Screens(AdFill? fill = null, string? dataDir = null, bool waitForMenu = true)
     {
-        Host = TestGame.Boot(dataDir: dataDir, adFill: fill);
-        if (waitForMenu) Assert.True(Host.RunUntil(() => UI.IsLoaded, LoadLimit), "the main menu never opened");
+        Host = TestGame.Boot(dataDir: dataDir, adFill: fill, toMenu: waitForMenu);
         Host.Step(2);
     }
 
