@@ -57,13 +57,22 @@ internal static class Program
         using (host)
         {
             host.Screen.RenderScale = options.RenderScale;
-            if (options.Gallery) Gallery.Build(host, bench);
-            else
+            if (options.Gallery)
+            {
+                Gallery.Build(host, bench);
+                return Run(host, backend, options);
+            }
+            var songServer = SongServerBoot.Start(host, options.SongServer, options.NoSongServer);
+            try
             {
                 if (options.OpenScreen is { } screen) UIManager.OpenAfterLoading(host, screen);
                 GameBoot.Build(host, kitOptions!, options.KitCommands, options.Endless);
+                return Run(host, backend, options);
             }
-            return Run(host, backend, options);
+            finally
+            {
+                songServer?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            }
         }
     }
 
