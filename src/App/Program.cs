@@ -58,6 +58,7 @@ internal static class Program
         {
             host.Screen.RenderScale = options.RenderScale;
             if (options.Gallery) Gallery.Build(host, bench);
+            else if (options.Showroom is { } skin) Showroom.Build(host, skin, options.Behind);
             else GameBoot.Build(host, kitOptions!, options.KitCommands, options.Endless);
             return Run(host, backend, options);
         }
