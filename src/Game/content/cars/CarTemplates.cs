@@ -171,6 +171,7 @@ public static class CarTemplates
         {
             l.rb = launcher.GetComponent<RigidBody>();
             l.animator = launcher.GetComponent<Animator>();
+            l.missilesTemplate = Host.Current.Templates.Find(global::Launcher.MISSILE_PATH);
         });
         return launcher;
     }
