@@ -57,10 +57,26 @@ internal static class Program
         using (host)
         {
             host.Screen.RenderScale = options.RenderScale;
-            if (options.Gallery) Gallery.Build(host, bench);
-            else if (options.Showroom is { } skin) Showroom.Build(host, skin, options.Behind);
-            else GameBoot.Build(host, kitOptions!, options.KitCommands, options.Endless);
-            return Run(host, backend, options);
+            if (options.Gallery)
+            {
+                Gallery.Build(host, bench);
+                return Run(host, backend, options);
+            }
+            if (options.Showroom is { } skin)
+            {
+                Showroom.Build(host, skin, options.Behind);
+                return Run(host, backend, options);
+            }
+            var songServer = SongServerBoot.Start(host, options.SongServer, options.NoSongServer);
+            try
+            {
+                GameBoot.Build(host, kitOptions!, options.KitCommands, options.Endless);
+                return Run(host, backend, options);
+            }
+            finally
+            {
+                songServer?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            }
         }
     }
 
