@@ -57,9 +57,27 @@ internal static class Program
         using (host)
         {
             host.Screen.RenderScale = options.RenderScale;
-            if (options.Gallery) Gallery.Build(host, bench);
-            else GameBoot.Build(host, kitOptions!, options.KitCommands, options.Endless);
-            return Run(host, backend, options);
+            if (options.Gallery)
+            {
+                Gallery.Build(host, bench);
+                return Run(host, backend, options);
+            }
+            if (options.Showroom is { } skin)
+            {
+                Showroom.Build(host, skin, options.Behind);
+                return Run(host, backend, options);
+            }
+            var songServer = SongServerBoot.Start(host, options.SongServer, options.NoSongServer);
+            try
+            {
+                if (options.OpenScreen is { } screen) UIManager.OpenAfterLoading(host, screen);
+                GameBoot.Build(host, kitOptions!, options.KitCommands, options.Endless);
+                return Run(host, backend, options);
+            }
+            finally
+            {
+                songServer?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            }
         }
     }
 
