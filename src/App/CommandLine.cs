@@ -9,6 +9,8 @@ internal sealed class CommandLine
         Usage: Tovimo [options]
           --gallery              show the engine gallery instead of the game
           --endless              play the endless road instead of the designed levels
+          --showroom SKIN        show car skin SKIN (0 to 5) as car, monster truck and flying car driving
+          --behind               with --showroom: look from behind, as in a run
           --frames N             run N frames, then exit
           --screenshot PATH      save a PNG of the window, then exit (see --after)
           --after SECONDS        when to take the screenshot (default 1)
@@ -17,6 +19,8 @@ internal sealed class CommandLine
           --size WxH             window size in pixels (default 540x960)
           --render-scale S       draw the 3D view at this share of the window size (0.25 to 1)
           --no-audio             do not open the sound device
+          --render-off LIST      switch renderer features off to measure them (comma-separated:
+                                 culling, shadows, msaa, mallopt)
           --ad-fill F            the local ad network's fill: always, never or a rate from 0 to 1
           --remote-config URL    where remote config fetches from (file path, file or http address)
           --song-server URL      download songs from this server instead of the catalog's
@@ -24,6 +28,8 @@ internal sealed class CommandLine
           --kit-debug            the services kit logs its information lines
           --kit-command LINE     run a services-kit debug command once the kit has started (repeatable;
                                  e.g. "ad-show rewarded")
+          --open SCREEN          open one screen after loading (a MENU name: MAIN, SETTINGS, PAUSE, WIN,
+                                 LOSE, SHOP, QUIT, GAMEPLAY, TUTORIAL, SONGSELECT, REVIVE)
           --autoplay             the autopilot plays: menus, song list, runs, result screens (in the window: attract mode)
           --song ID              the song the autopilot plays (default: the songs on the device in turn)
           --exit-after-run       print a summary line when the first run's result screen opens, then exit
@@ -33,6 +39,8 @@ internal sealed class CommandLine
 
     public bool Gallery { get; private set; }
     public bool Endless { get; private set; }
+    public int? Showroom { get; private set; }
+    public bool Behind { get; private set; }
     public int? Frames { get; private set; }
     public string? ScreenshotPath { get; private set; }
     public double ScreenshotAfter { get; private set; } = 1.0;
@@ -49,6 +57,14 @@ internal sealed class CommandLine
     public string? Song { get; private set; }
     public bool ExitAfterRun { get; private set; }
     public bool Headless { get; private set; }
+
+    /// <summary>The screen to open once loading has ended, instead of the main menu.</summary>
+    public MENU? OpenScreen { get; private set; }
+
+    /// <summary>Renderer features switched off, by name.</summary>
+    public HashSet<string> RenderOff { get; } = new(StringComparer.OrdinalIgnoreCase);
+
+    public static readonly string[] RenderFeatures = ["culling", "shadows", "msaa", "mallopt"];
 
     /// <summary>The services kit's own options, handed on as they were given.</summary>
     public List<string> KitArgs { get; } = [];
@@ -72,6 +88,15 @@ internal sealed class CommandLine
             {
                 case "--gallery": options.Gallery = true; break;
                 case "--endless": options.Endless = true; break;
+                case "--behind": options.Behind = true; break;
+                case "--showroom":
+                    if (Value() is { } skin)
+                    {
+                        if (int.TryParse(skin, CultureInfo.InvariantCulture, out int id) && id >= 0 && id < CarTemplates.Skins.Length)
+                            options.Showroom = id;
+                        else problem = $"--showroom wants a skin number from 0 to {CarTemplates.Skins.Length - 1}, not '{skin}'";
+                    }
+                    break;
                 case "--no-audio": options.NoAudio = true; break;
                 case "--help" or "-h": options.Help = true; break;
                 case "--no-song-server": options.NoSongServer = true; break;
@@ -112,6 +137,18 @@ internal sealed class CommandLine
                         else problem = $"--render-scale wants a share of the window between 0.25 and 1, not '{scale}'";
                     }
                     break;
+                case "--render-off":
+                    if (Value() is { } off)
+                        foreach (var name in off.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                        {
+                            if (Array.IndexOf(RenderFeatures, name.ToLowerInvariant()) < 0)
+                            {
+                                problem = $"--render-off knows {string.Join(", ", RenderFeatures)}, not '{name}'";
+                                break;
+                            }
+                            options.RenderOff.Add(name);
+                        }
+                    break;
                 case "--ad-fill" or "--remote-config":
                     if (Value() is { } kitValue) options.KitArgs.AddRange([arg, kitValue]);
                     break;
@@ -120,6 +157,15 @@ internal sealed class CommandLine
                     break;
                 case "--kit-command":
                     if (Value() is { } command) options.KitCommands.Add(command);
+                    break;
+                case "--open":
+                    if (Value() is { } screen)
+                    {
+                        // Names only: a number would name a screen by its position.
+                        if (!screen.All(char.IsLetter) || !Enum.TryParse<MENU>(screen, ignoreCase: true, out var menu))
+                            problem = $"--open wants a screen name ({string.Join(", ", Enum.GetNames<MENU>())}), not '{screen}'";
+                        else options.OpenScreen = menu;
+                    }
                     break;
                 case "--data-dir":
                     if (Value() is { } dir) options.DataDir = FilePath(dir, arg, "a folder path", ref problem);
