@@ -65,7 +65,7 @@ internal static class Program
             if (options.Gallery)
             {
                 Gallery.Build(host, bench);
-                return Run(host, backend, options, null);
+                return Run(host, backend, options);
             }
             if (options.Showroom is { } skin)
             {
@@ -87,7 +87,7 @@ internal static class Program
         }
     }
 
-    private static int Run(Host host, DesktopBackend backend, CommandLine options, AutoplayMode? autoplay)
+    private static int Run(Host host, DesktopBackend backend, CommandLine options, AutoplayMode? autoplay = null)
     {
         var renderer = backend.Renderer!;
         renderer.Culling = !options.RenderOff.Contains("culling");
