@@ -9,6 +9,8 @@ internal sealed class CommandLine
         Usage: Tovimo [options]
           --gallery              show the engine gallery instead of the game
           --endless              play the endless road instead of the designed levels
+          --showroom SKIN        show car skin SKIN (0 to 5) as car, monster truck and flying car driving
+          --behind               with --showroom: look from behind, as in a run
           --frames N             run N frames, then exit
           --screenshot PATH      save a PNG of the window, then exit (see --after)
           --after SECONDS        when to take the screenshot (default 1)
@@ -24,11 +26,15 @@ internal sealed class CommandLine
           --kit-debug            the services kit logs its information lines
           --kit-command LINE     run a services-kit debug command once the kit has started (repeatable;
                                  e.g. "ad-show rewarded")
+          --open SCREEN          open one screen after loading (a MENU name: MAIN, SETTINGS, PAUSE, WIN,
+                                 LOSE, SHOP, QUIT, GAMEPLAY, TUTORIAL, SONGSELECT, REVIVE)
           --help                 this text
         """;
 
     public bool Gallery { get; private set; }
     public bool Endless { get; private set; }
+    public int? Showroom { get; private set; }
+    public bool Behind { get; private set; }
     public int? Frames { get; private set; }
     public string? ScreenshotPath { get; private set; }
     public double ScreenshotAfter { get; private set; } = 1.0;
@@ -41,6 +47,9 @@ internal sealed class CommandLine
     public bool Help { get; private set; }
     public string? SongServer { get; private set; }
     public bool NoSongServer { get; private set; }
+
+    /// <summary>The screen to open once loading has ended, instead of the main menu.</summary>
+    public MENU? OpenScreen { get; private set; }
 
     /// <summary>The services kit's own options, handed on as they were given.</summary>
     public List<string> KitArgs { get; } = [];
@@ -64,6 +73,15 @@ internal sealed class CommandLine
             {
                 case "--gallery": options.Gallery = true; break;
                 case "--endless": options.Endless = true; break;
+                case "--behind": options.Behind = true; break;
+                case "--showroom":
+                    if (Value() is { } skin)
+                    {
+                        if (int.TryParse(skin, CultureInfo.InvariantCulture, out int id) && id >= 0 && id < CarTemplates.Skins.Length)
+                            options.Showroom = id;
+                        else problem = $"--showroom wants a skin number from 0 to {CarTemplates.Skins.Length - 1}, not '{skin}'";
+                    }
+                    break;
                 case "--no-audio": options.NoAudio = true; break;
                 case "--help" or "-h": options.Help = true; break;
                 case "--no-song-server": options.NoSongServer = true; break;
@@ -102,6 +120,15 @@ internal sealed class CommandLine
                     break;
                 case "--kit-command":
                     if (Value() is { } command) options.KitCommands.Add(command);
+                    break;
+                case "--open":
+                    if (Value() is { } screen)
+                    {
+                        // Names only: a number would name a screen by its position.
+                        if (!screen.All(char.IsLetter) || !Enum.TryParse<MENU>(screen, ignoreCase: true, out var menu))
+                            problem = $"--open wants a screen name ({string.Join(", ", Enum.GetNames<MENU>())}), not '{screen}'";
+                        else options.OpenScreen = menu;
+                    }
                     break;
                 case "--data-dir":
                     if (Value() is { } dir) options.DataDir = FilePath(dir, arg, "a folder path", ref problem);

@@ -62,9 +62,15 @@ internal static class Program
                 Gallery.Build(host, bench);
                 return Run(host, backend, options);
             }
+            if (options.Showroom is { } skin)
+            {
+                Showroom.Build(host, skin, options.Behind);
+                return Run(host, backend, options);
+            }
             var songServer = SongServerBoot.Start(host, options.SongServer, options.NoSongServer);
             try
             {
+                if (options.OpenScreen is { } screen) UIManager.OpenAfterLoading(host, screen);
                 GameBoot.Build(host, kitOptions!, options.KitCommands, options.Endless);
                 return Run(host, backend, options);
             }
