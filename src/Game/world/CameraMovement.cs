@@ -45,6 +45,8 @@ public partial class CameraMovement : Component
     protected override void OnCreate()
     {
         cam = GetComponent<Camera>();
+        // The follow runs in physics steps, like the car: both are drawn between steps, so neither stutters.
+        Transform.Interpolate = true;
         offset = offsetMenu;
         rotation = rotationMenu;
     }

@@ -77,6 +77,9 @@ public partial class PlayerMovement : Component
 
     private float StepLength => Clock.FixedDeltaTime;
 
+    /// <summary>The scene's menu manager; the car only talks to one that is there, it never makes one up.</summary>
+    private UIManager? Menus => Host.FindFirst<UIManager>();
+
     protected override void OnCreate()
     {
         joystick = GameManager.Instance?.joystick;
@@ -285,7 +288,7 @@ public partial class PlayerMovement : Component
                 if (gm is { IsGameplay: true })
                 {
                     gm.AddFinishPoint();
-                    UIManager.Instance?.menuGameplay?.VFXBar();
+                    Menus?.menuGameplay?.VFXBar();
                     PopUp(Praise[Host.Random.Next(2)]);
                 }
                 break;
@@ -377,7 +380,7 @@ public partial class PlayerMovement : Component
 
     private void PopUp(string name)
     {
-        var screen = UIManager.Instance?.menuGameplay;
+        var screen = Menus?.menuGameplay;
         ParticleManager.Instance?.StartParticle(name, Transform.Position, Quaternion.Identity, POPUP_TIME,
             screen?.Transform, canvas: true);
     }
@@ -416,7 +419,7 @@ public partial class PlayerMovement : Component
     public void ResetPlayer()
     {
         isSuperPower = false;
-        UIManager.Instance?.HideDuration();
+        Menus?.HideDuration();
         if (carBody.Length > 1 && carBody[1] is not null) currentAngle = carBody[1].EulerAngles;
         isCrash = isUp = isUpFinish = isWin = false;
         crashCollider?.SceneObject.SetActive(false);

@@ -53,7 +53,7 @@ public static class CarTemplates
             normal.Root, monster.Root.Inactive(), flying.Root.Inactive(),
             toFlying.Root.Inactive(), toMonster.Root.Inactive(), monsterFlying.Root.Inactive(),
             launcher.Inactive(), trails[0], trails[1], smoke, finishTrail.Inactive(), crash, centre,
-            Obj.Body(mass: PlayerMovement.NORMAL_MASS, drag: 0f, continuous: true, freeze: RigidbodyConstraints.FreezeRotation),
+            Obj.Body(mass: PlayerMovement.NORMAL_MASS, drag: 0f, continuous: true, freeze: PlayerMovement.FALL_LOCK),
             Obj.Collider(Shapes.Box(new Vector3(s.Width, s.Belt, s.Length), new Vector3(0f, s.Belt * 0.5f, 0f))),
             Obj.Animator(
                 ("TransformHeli", Grow(toFlying, 0.5f)),
@@ -64,6 +64,8 @@ public static class CarTemplates
                 ("TransformMonsterHeli", Shrink(monsterFlying, 0.5f))));
         var body = car.GetComponent<RigidBody>()!;
         body.Friction = Friction;
+        // Moved in physics steps only: drawn between its last two step poses, so it glides at any frame rate.
+        body.Interpolation = RigidbodyInterpolation.Interpolate;
 
         car.With<CarWheels>(w =>
         {
@@ -169,6 +171,7 @@ public static class CarTemplates
         {
             l.rb = launcher.GetComponent<RigidBody>();
             l.animator = launcher.GetComponent<Animator>();
+            l.missilesTemplate = Host.Current.Templates.Find(global::Launcher.MISSILE_PATH);
         });
         return launcher;
     }

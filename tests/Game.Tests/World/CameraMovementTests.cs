@@ -1,0 +1,121 @@
+using System.Numerics;
+using Tovimo.Engine;
+using static CameraMovement;
+
+namespace Game.Tests.World;
+
+public class CameraMovementTests
+{
+    public static TheoryData<CAMERA_POSITION> Poses => [.. Enum.GetValues<CAMERA_POSITION>()];
+
+    [Theory]
+    [MemberData(nameof(Poses))]
+    public void EveryPose_IsReached_AtTheCarPlusItsOffset_WithItsRotation(CAMERA_POSITION pose)
+    {
+        using var f = new CarFixture(run: false);
+        // Start from another pose, so each one is a real move.
+        f.Rig.CamAnimation(pose == CAMERA_POSITION.LOSE ? CAMERA_POSITION.FINISH : CAMERA_POSITION.LOSE);
+        f.Host.RunFor(2.5);
+        f.Rig.CamAnimation(pose);
+        var (offset, rotation) = f.Rig.Pose(pose);
+        f.Host.RunFor(0.3);
+        Assert.NotEqual(offset, f.Rig.offset);
+        f.Host.RunFor(2.5);
+
+        Assert.Equal(pose, f.Rig.currentPosition);
+        Assert.Equal(pose == CAMERA_POSITION.CUTSCENE, f.Rig.isFlipCamera);
+        Assert.True(Vector3.Distance(f.Car.Transform.Position + offset, f.Rig.Transform.Position) < 0.01f,
+            $"camera at {f.Rig.Transform.Position}, car at {f.Car.Transform.Position}");
+        var drawn = EulerMath.FromEuler(rotation);
+        Assert.True(MathF.Abs(Quaternion.Dot(drawn, f.Rig.Transform.Rotation)) > 0.9999f);
+    }
+
+    [Fact]
+    public void CutsceneAndBackWithinTwoSeconds_EndsAtTheGameOffset()
+    {
+        using var f = new CarFixture(run: false);
+        f.Rig.CamAnimation(CAMERA_POSITION.CUTSCENE);
+        f.Host.RunFor(0.8);
+        f.Rig.CamAnimation(CAMERA_POSITION.GAME);
+        f.Host.RunFor(4);
+        Assert.Equal(f.Rig.offsetGame, f.Rig.offset);
+        Assert.False(f.Rig.isFlipCamera);
+    }
+
+    [Theory]
+    [InlineData(CAMERA_POSITION.LOSE)]
+    [InlineData(CAMERA_POSITION.FINISH)]
+    public void LockedPoses_SitExactlyAtCarPlusOffset_EveryStep_WhileTheCarMoves(CAMERA_POSITION pose)
+    {
+        using var f = new CarFixture();
+        f.Rig.CamAnimation(pose);
+        f.Host.RunFor(2.1);
+        int checkedSteps = 0;
+        for (int i = 0; i < 30; i++)
+        {
+            // The rig follows where the car stood as the step began, before the simulation moved it on.
+            var car = f.Car.Transform.Position;
+            long steps = f.Host.Clock.PhysicsStepCount;
+            f.Host.Step();
+            if (f.Host.Clock.PhysicsStepCount != steps + 1) continue;
+            checkedSteps++;
+            Assert.True(Vector3.Distance(car + f.Rig.offset, f.Rig.Transform.Position) < 1e-3f);
+        }
+        Assert.True(checkedSteps > 15);
+        Assert.True(f.Body.Velocity.Z > 10f, "the car was moving");
+    }
+
+    [Fact]
+    public void GamePose_ClosesATenthOfTheDistancePerStep()
+    {
+        using var f = new CarFixture(run: false);
+        f.Rig.CamAnimation(CAMERA_POSITION.GAME);
+        f.Host.RunFor(2.5);
+        var target = f.Car.Transform.Position + f.Rig.offset;
+        f.Rig.Transform.Position = target + new Vector3(0f, 0f, -10f);
+        long steps = f.Host.Clock.PhysicsStepCount;
+        f.Host.RunUntil(() => f.Host.Clock.PhysicsStepCount > steps, 1);
+        Assert.Equal(9f, Vector3.Distance(target, f.Rig.Transform.Position), 2);
+    }
+
+    [Fact]
+    public void Shake_MovesTheViewForAMoment_ThenTheFollowIsExactAgain()
+    {
+        using var f = new CarFixture(run: false);
+        f.Rig.CamAnimation(CAMERA_POSITION.LOSE);
+        f.Host.RunFor(2.5);
+        var rest = f.Rig.Transform.Position;
+        f.Rig.Shake();
+        f.Host.Step(3);
+        Assert.True(Vector3.Distance(rest, f.Rig.Transform.Position) > 0.01f);
+        f.Host.RunFor(1);
+        Assert.True(Vector3.Distance(rest, f.Rig.Transform.Position) < 1e-4f);
+    }
+
+    [Fact]
+    public void DeveloperKeys_SwitchPoses_FirstKeyWins()
+    {
+        using var f = new CarFixture(run: false);
+        foreach (var (key, pose) in new[] { (Key.S, CAMERA_POSITION.CUTSCENE), (Key.F, CAMERA_POSITION.LOSE), (Key.G, CAMERA_POSITION.FINISH), (Key.A, CAMERA_POSITION.MENU), (Key.D, CAMERA_POSITION.GAME) })
+        {
+            f.Host.Keys.Press(key);
+            f.Host.RunFor(0.1);
+            Assert.Equal(pose, f.Rig.currentPosition);
+        }
+        f.Host.Keys.Press(Key.A);
+        f.Host.Keys.Press(Key.S);
+        f.Host.RunFor(0.1);
+        Assert.Equal(CAMERA_POSITION.MENU, f.Rig.currentPosition);
+    }
+
+    [Fact]
+    public void WithoutACar_TheCameraStaysWhereItIs()
+    {
+        using var f = new CarFixture(run: false);
+        f.Rig.player = null;
+        var here = f.Rig.Transform.Position;
+        f.Rig.CamAnimation(CAMERA_POSITION.FINISH);
+        f.Host.RunFor(1);
+        Assert.Equal(here, f.Rig.Transform.Position);
+    }
+}
