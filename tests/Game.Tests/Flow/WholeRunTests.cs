@@ -19,8 +19,12 @@ public sealed class WholeRunTests : IDisposable
     /// </summary>
     private sealed class Pilot(HeadlessHost host)
     {
-        private const float LookAhead = 90f, Behind = 4f, CarHalfWidth = 1.3f, Margin = 0.8f, Reach = 6.4f;
+        private const float LookAhead = 160f, Behind = 6f, CarHalfWidth = 1.2f, Margin = 0.5f, Reach = 6.6f;
+        /// <summary>Obstacles nearer than this cannot be crossed on the way to a gap.</summary>
+        private const float SweepAhead = 35f;
+
         private Key? held;
+        private float target;
 
         public int Dodges { get; private set; }
 
@@ -28,12 +32,13 @@ public sealed class WholeRunTests : IDisposable
         {
             var game = GameManager.Instance!;
             var car = game.levelController?.playerMove;
-            var stick = game.joystick;
-            if (!car.Exists() || stick is null) return;
+            if (!car.Exists() || game.joystick is null) return;
             var at = car!.Transform.Position;
-            float target = Clearest(at);
-            float want = target * 30f, now = stick.StickX;
-            Key? key = MathF.Abs(want - now) < 4f ? null : want > now ? Key.Right : Key.Left;
+            target = Clearest(at, target);
+            // While the cut-scene camera looks back at the car, the stick steers the other way.
+            float mirror = game.camMove?.isFlipCamera == true ? -1 : 1;
+            float error = (target - at.X) * mirror;
+            Key? key = MathF.Abs(target - at.X) < 0.3f ? null : error > 0 ? Key.Right : Key.Left;
             if (key != held)
             {
                 if (held is { } up) host.Keys.Release(up);
@@ -44,9 +49,9 @@ public sealed class WholeRunTests : IDisposable
         }
 
         /// <summary>The sideways place nearest the car's own that no obstacle ahead covers.</summary>
-        private static float Clearest(Vector3 car)
+        private static float Clearest(Vector3 car, float kept)
         {
-            var blocked = new List<(float From, float To)>();
+            var blocked = new List<(float From, float To, float Weight, float Ahead)>();
             foreach (var obj in ResourceManager.Instance!.spawnedObstacle)
             {
                 if (!obj.Exists() || !obj.ActiveInHierarchy) continue;
@@ -54,29 +59,44 @@ public sealed class WholeRunTests : IDisposable
                 {
                     if (box.IsTrigger || !box.SceneObject.CompareTag("Obstacles")) continue;
                     var centre = box.Transform.TransformPoint(box.Center);
-                    var half = box.Size * box.Transform.LossyScale / 2;
+                    // The box's extent on the world axes, turned with a swerving car.
+                    var r = Matrix4x4.CreateFromQuaternion(box.Transform.Rotation);
+                    var h = box.Size * box.Transform.LossyScale / 2;
+                    var half = new Vector3(
+                        MathF.Abs(r.M11) * h.X + MathF.Abs(r.M21) * h.Y + MathF.Abs(r.M31) * h.Z,
+                        0,
+                        MathF.Abs(r.M13) * h.X + MathF.Abs(r.M23) * h.Y + MathF.Abs(r.M33) * h.Z);
                     if (centre.Z + half.Z < car.Z - Behind || centre.Z - half.Z > car.Z + LookAhead) continue;
                     float pad = CarHalfWidth + Margin;
-                    blocked.Add((centre.X - half.X - pad, centre.X + half.X + pad));
+                    // Nearer obstacles matter more: the far ones can still be dodged later.
+                    float ahead = Math.Max(0, centre.Z - half.Z - car.Z);
+                    blocked.Add((centre.X - half.X - pad, centre.X + half.X + pad, 1000f / (1f + ahead / 15f), ahead));
                 }
             }
+            // A gap chosen earlier is kept while it stays open, so the car does not waver between two.
+            if (!blocked.Any(b => kept > b.From && kept < b.To)) return kept;
             float best = car.X, bestCost = float.MaxValue;
             for (float x = -Reach; x <= Reach; x += 0.2f)
             {
-                float cover = blocked.Count(b => x > b.From && x < b.To);
-                float cost = cover * 1000 + MathF.Abs(x - car.X);
+                // Crossing an obstacle that is close ahead on the way there is as bad as stopping in front of it.
+                float lo = MathF.Min(x, car.X), hi = MathF.Max(x, car.X);
+                float crossing = blocked.Where(b => b.Ahead < SweepAhead && b.To > lo && b.From < hi).Sum(b => b.Weight);
+                float cost = blocked.Where(b => x > b.From && x < b.To).Sum(b => b.Weight) + crossing + MathF.Abs(x - car.X);
                 if (cost < bestCost) (best, bestCost) = (x, cost);
             }
             return best;
         }
     }
 
-    [Fact]
-    public void AShippedSong_RunsFromTheTapToTheFinishJump_AndRatesThreeStars()
+    [Theory]
+    [InlineData("lantern_waltz", 1)]
+    [InlineData("neon_overpass", 2)]
+    [InlineData("gravel_hearts", 3)]
+    public void AShippedSong_RunsFromTheTapToTheFinishJump_AndRatesThreeStars(string song, int seed)
     {
-        using var host = FlowFixture.Boot(dataDir, adFill: AdFill.Never);
+        using var host = FlowFixture.Boot(dataDir, seed: seed, adFill: AdFill.Never);
         var game = FlowFixture.Game;
-        game.selectedSong = "lantern_waltz";
+        game.selectedSong = song;
 
         game.StartTovimoGameplay();
         Assert.True(host.RunUntil(() => game.IsGameplay, 10), "the music was never ready");
@@ -95,11 +115,16 @@ public sealed class WholeRunTests : IDisposable
 
         var car = game.levelController.playerMove!;
         Assert.True(ended, $"the run did not end; the car is at z {car.Transform.Position.Z:0}");
+        string near = string.Join("; ", registry.spawnedObstacle.Where(o => o.Exists() && MathF.Abs(o.Transform.Position.Z - car.Transform.Position.Z) < 30)
+            .Select(o => $"{o.Name} at {o.Transform.Position}"));
+        string state = $"dodges {pilot.Dodges}, stick {game.joystick!.StickX}, range {game.joystick.StickRange}, near: {near}. car at {car.Transform.Position}, crashed {car.isCrash}, {game.totalNotesSpawn} of {game.totalNotes} notes, {waves} waves, time {host.Clock.Time:0.0}";
+        host.RunFor(6);
         Assert.True(host.RunUntil(() => !game.IsGameplay, 10));
         host.Step(2);
 
-        Assert.Empty(FlowFixture.Events(host, GameManager.EVENT_LOSE_GAME));
-        Assert.Single(FlowFixture.Events(host, GameManager.EVENT_FINISH_GAME));
+        Assert.True(FlowFixture.Events(host, GameManager.EVENT_LOSE_GAME).Count == 0,
+            state);
+        Assert.True(FlowFixture.Events(host, GameManager.EVENT_FINISH_GAME).Count == 1, state);
         Assert.Contains(registry.spawnedObstacle, o => o.Exists() && o.GetComponent<Finish>() is not null);
         Assert.True(waves > 10, $"only {waves} waves were placed");
         Assert.Equal(3, game.TempStar());
