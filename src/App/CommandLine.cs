@@ -19,6 +19,8 @@ internal sealed class CommandLine
           --no-audio             do not open the sound device
           --ad-fill F            the local ad network's fill: always, never or a rate from 0 to 1
           --remote-config URL    where remote config fetches from (file path, file or http address)
+          --song-server URL      download songs from this server instead of the catalog's
+          --no-song-server       do not serve the song folder in-process when the catalog's server is missing
           --kit-debug            the services kit logs its information lines
           --kit-command LINE     run a services-kit debug command once the kit has started (repeatable;
                                  e.g. "ad-show rewarded")
@@ -37,6 +39,8 @@ internal sealed class CommandLine
     public bool NoAudio { get; private set; }
     public float RenderScale { get; private set; } = 1f;
     public bool Help { get; private set; }
+    public string? SongServer { get; private set; }
+    public bool NoSongServer { get; private set; }
 
     /// <summary>The services kit's own options, handed on as they were given.</summary>
     public List<string> KitArgs { get; } = [];
@@ -62,6 +66,14 @@ internal sealed class CommandLine
                 case "--endless": options.Endless = true; break;
                 case "--no-audio": options.NoAudio = true; break;
                 case "--help" or "-h": options.Help = true; break;
+                case "--no-song-server": options.NoSongServer = true; break;
+                case "--song-server":
+                    if (Value() is { } server)
+                    {
+                        if (Uri.TryCreate(server, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https") options.SongServer = server;
+                        else problem = $"--song-server wants an http or https address, not '{server}'";
+                    }
+                    break;
                 case "--frames":
                     if (Value() is { } f) options.Frames = PositiveInt(f, arg, ref problem);
                     break;

@@ -112,6 +112,7 @@ internal static class Gallery
         Prim(PrimitiveKind.Sphere, Color.FromBytes(240, 140, 200), new Vector3(1f, 0.7f, 16f), new Vector3(1.4f));
         Prim(PrimitiveKind.Wedge, Sun, new Vector3(3f, 0.5f, 16f), new Vector3(1.8f, 1f, 2.2f), new Vector3(0, -62, 0));
         count += BuildCar(host, world, new Vector3(0f, 0f, 8.5f));
+        count += BuildGate(host, world, new Vector3(0f, 0f, 24f));
 
         // Trees down both sides, into the fog.
         for (int i = 0; i < 16; i++)
@@ -125,6 +126,41 @@ internal static class Gallery
             }
         }
         return count;
+    }
+
+    /// <summary>A gate over the road with a number printed on its board and a label floating above it.</summary>
+    private static int BuildGate(Host host, Transform parent, Vector3 position)
+    {
+        var box = Primitives.Get(PrimitiveKind.Box);
+        var post = Color.FromBytes(236, 236, 244);
+        var gate = new SceneObject(host, "Gate");
+        gate.Transform.SetParent(parent, false);
+        gate.Transform.LocalPosition = position;
+        var renderer = gate.AddComponent<MeshRenderer>();
+        renderer.Mesh = MeshBuilder.Merge("Gate",
+        [
+            (box, Matrix4x4.CreateScale(0.3f, 3.4f, 0.3f) * Matrix4x4.CreateTranslation(-3.6f, 1.7f, 0), post),
+            (box, Matrix4x4.CreateScale(0.3f, 3.4f, 0.3f) * Matrix4x4.CreateTranslation(3.6f, 1.7f, 0), post),
+            (box, Matrix4x4.CreateScale(7.5f, 1.1f, 0.2f) * Matrix4x4.CreateTranslation(0, 3.4f, 0), Violet),
+        ]);
+        renderer.SharedMaterial = new Material();
+
+        var number = new SceneObject(host, "Gate Number");
+        number.Transform.SetParent(gate.Transform, false);
+        number.Transform.LocalPosition = new Vector3(0, 3.4f, -0.12f);
+        var print = number.AddComponent<WorldText>();
+        print.Text = "×2";
+        print.Size = 1f;
+        print.Facing = WorldTextFacing.Flat;
+
+        var label = new SceneObject(host, "Gate Label");
+        label.Transform.SetParent(gate.Transform, false);
+        label.Transform.LocalPosition = new Vector3(0, 4.6f, 0);
+        var floating = label.AddComponent<WorldText>();
+        floating.Text = "RECORD 128 m";
+        floating.Size = 0.6f;
+        floating.Color = Sun;
+        return 1;
     }
 
     /// <summary>A low-poly car merged from boxes and cylinders, coloured per part.</summary>

@@ -57,9 +57,21 @@ internal static class Program
         using (host)
         {
             host.Screen.RenderScale = options.RenderScale;
-            if (options.Gallery) Gallery.Build(host, bench);
-            else GameBoot.Build(host, kitOptions!, options.KitCommands, options.Endless);
-            return Run(host, backend, options);
+            if (options.Gallery)
+            {
+                Gallery.Build(host, bench);
+                return Run(host, backend, options);
+            }
+            var songServer = SongServerBoot.Start(host, options.SongServer, options.NoSongServer);
+            try
+            {
+                GameBoot.Build(host, kitOptions!, options.KitCommands, options.Endless);
+                return Run(host, backend, options);
+            }
+            finally
+            {
+                songServer?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            }
         }
     }
 

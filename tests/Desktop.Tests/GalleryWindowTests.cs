@@ -44,6 +44,13 @@ public class GalleryWindowTests
         Assert.True(redCount > 400 && blueCount > 400, $"red {redCount}, blue {blueCount} pixels");
         Assert.True(redX > image.Width / 2 && blueX < image.Width / 2, $"red at x {redX}, blue at x {blueX}");
 
+        // The gate's board, ahead on the road, carries its number printed in white in the 3D view.
+        int printed = 0;
+        for (int y = 255; y < 300; y++)
+            for (int x = 200; x < 340; x++)
+                if (image[x, y] is var (r, g, b) && r > 225 && g > 225 && b > 225) printed++;
+        Assert.True(printed > 40, $"the gate's number has {printed} white pixels");
+
         // The song's play position moved on with the sound device or, without one, with the clock.
         var match = Regex.Match(result.Output, @"Audio: song position ([0-9.]+) s after ([0-9.]+) s");
         Assert.True(match.Success, result.Output);

@@ -34,7 +34,7 @@ internal static class FileKinds
         new("preferences", ".json", () => [Prefs()], LoadPreferences),
         new("wav", ".wav", () => [Wav(22050, 1, 16), Wav(44100, 2, 24)], LoadAudio, "sound", "music"),
         new("mp3", ".mp3", () => [Fixture("tone-cbr-1.5s.mp3"), Fixture("tone-vbr-2.5s.mp3")], LoadAudio, "sound", "music"),
-        new("ogg", ".ogg", () => [Fixture("tone-2s.ogg")], LoadAudio, "sound", "music"),
+        new("ogg", ".ogg", () => [Fixture("tone-2s.ogg"), .. Shipped("Resources/Audio", "*.ogg", 1)], LoadAudio, "sound", "music"),
         new("ttf", ".ttf", () => [Asset("Resources/Fonts/Lato-Regular.ttf")], FontFileCheck.Check, "font"),
         new("png", ".png", () => [Png(16, 8)], path => Texture.FromFile(path, out var error) is null ? error : null, "image"),
         new("service switches", ".json", () => [Asset("Resources/ServiceConfigurations.json")], path => LoadResource(path, ServiceConfigurations.ResourcePath, LoadSwitches)),
@@ -111,6 +111,14 @@ internal static class FileKinds
     }
 
     private static byte[] Asset(string path) => File.ReadAllBytes(Path.Combine(RepoRoot(), "assets", path));
+
+    /// <summary>Up to <paramref name="count"/> shipped files (sorted by name) matching a pattern, if any are shipped.</summary>
+    private static IEnumerable<byte[]> Shipped(string folder, string pattern, int count)
+    {
+        var root = Path.Combine(RepoRoot(), "assets", folder);
+        if (!Directory.Exists(root)) return [];
+        return Directory.GetFiles(root, pattern, SearchOption.AllDirectories).Order(StringComparer.Ordinal).Take(count).Select(File.ReadAllBytes);
+    }
 
     private static byte[] Fixture(string name) => File.ReadAllBytes(Path.Combine(RepoRoot(), "tests", "Engine.Tests", "Audio", "Fixtures", name));
 

@@ -37,7 +37,7 @@ internal static class NativeLoads
         using var child = Process.Start(start)!;
         var output = child.StandardOutput.ReadToEndAsync();
         var errors = child.StandardError.ReadToEndAsync();
-        // Each song plays for a quarter of a second; the rest is start-up and decoding.
+        // Each song plays for a tenth of a second; the rest is start-up and decoding.
         var timeout = TimeSpan.FromSeconds(20 + files.Length);
         bool finished = child.WaitForExit(timeout);
         if (!finished) child.Kill(entireProcessTree: true);

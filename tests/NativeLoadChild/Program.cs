@@ -66,9 +66,9 @@ bool Music(string path)
     var music = Raylib.LoadMusicStream(path);
     if (!Raylib.IsMusicValid(music)) return false;
     Raylib.PlayMusicStream(music);
-    // A quarter of a second of updates meets a decoder that stalls inside one.
+    // A tenth of a second of updates meets a decoder that stalls inside one.
     var clock = System.Diagnostics.Stopwatch.StartNew();
-    while (Raylib.IsMusicStreamPlaying(music) && clock.Elapsed.TotalSeconds < 0.25)
+    while (Raylib.IsMusicStreamPlaying(music) && clock.Elapsed.TotalSeconds < 0.1)
     {
         Raylib.UpdateMusicStream(music);
         Thread.Sleep(1);

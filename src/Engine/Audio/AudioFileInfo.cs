@@ -87,9 +87,9 @@ public static class AudioFileInfo
         using var stream = File.OpenRead(path);
         using var mpeg = new MpegFile(stream);
         CheckStreamFormat("MP3", mpeg.SampleRate, mpeg.Channels);
-        double length = mpeg.Duration.TotalSeconds;
+        // Before the length: finding it may leave the reader at the end.
         CheckFirstSamples("MP3", (buffer, count) => mpeg.ReadSamples(buffer, 0, count));
-        return length;
+        return mpeg.Duration.TotalSeconds;
     }
 
     private static double ReadOggLength(string path)
@@ -97,9 +97,8 @@ public static class AudioFileInfo
         using var stream = File.OpenRead(path);
         using var vorbis = new VorbisReader(stream, closeOnDispose: false);
         CheckStreamFormat("OGG", vorbis.SampleRate, vorbis.Channels);
-        double length = vorbis.TotalTime.TotalSeconds;
         CheckFirstSamples("OGG", (buffer, count) => vorbis.ReadSamples(buffer, 0, count));
-        return length;
+        return vorbis.TotalTime.TotalSeconds;
     }
 
     private static void CheckStreamFormat(string format, int sampleRate, int channels)

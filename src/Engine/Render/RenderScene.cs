@@ -2,7 +2,7 @@ namespace Tovimo.Engine.Render;
 
 /// <summary>
 /// What a host's scene shows, kept per host: the enabled cameras, lights, mesh renderers,
-/// particle emitters and trails in the order they were enabled, and the fog and ambient light.
+/// particle emitters, trails and world texts in the order they were enabled, and the fog and ambient light.
 /// </summary>
 public sealed class RenderScene
 {
@@ -11,6 +11,7 @@ public sealed class RenderScene
     internal readonly List<MeshRenderer> RendererList = [];
     internal readonly List<ParticleEmitter> EmitterList = [];
     internal readonly List<Trail> TrailList = [];
+    internal readonly List<WorldText> TextList = [];
 
     public static RenderScene Of(Host host) => host.Local<RenderScene>();
 
@@ -25,6 +26,7 @@ public sealed class RenderScene
     public IReadOnlyList<MeshRenderer> Renderers => RendererList;
     public IReadOnlyList<ParticleEmitter> Emitters => EmitterList;
     public IReadOnlyList<Trail> Trails => TrailList;
+    public IReadOnlyList<WorldText> Texts => TextList;
 
     public bool FogEnabled { get; set; } = true;
     public Color FogColor { get; set; } = Color.FromBytes(200, 220, 235);

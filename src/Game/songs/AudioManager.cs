@@ -140,6 +140,7 @@ public sealed class AudioManager : SingletonComponent<AudioManager>
     private IEnumerator _PlayTovimo(AudioClip? audioClip)
     {
         yield return Wait.Seconds(INTRO_POLICE_SECONDS);
+        GameManager.Instance?.camMove?.CamAnimation(CameraMovement.CAMERA_POSITION.GAME);
         yield return Wait.Seconds(INTRO_CAMERA_SECONDS);
         var police = ResourceManager.Instance?.policeCutscene;
         if (police.Exists()) police!.SceneObject.SetActive(false);

@@ -1,3 +1,4 @@
+using System.Text.Json;
 using System.Text.Json.Serialization;
 
 /// <summary>One entry of the song catalog.</summary>
@@ -40,6 +41,11 @@ public sealed class Song
 public sealed class Songs
 {
     public Song[]? c;
+
+    private static readonly JsonSerializerOptions Json = new() { IncludeFields = true };
+
+    /// <summary>Reads a catalog text; throws <see cref="JsonException"/> when it is not one.</summary>
+    public static Songs FromJson(string text) => JsonSerializer.Deserialize<Songs>(text, Json) ?? new Songs();
 
     /// <summary>The first song whose id equals <paramref name="id"/> exactly, or none.</summary>
     public Song? GetSongByID(string? id)

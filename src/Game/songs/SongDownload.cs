@@ -7,7 +7,7 @@ using Tovimo.Engine.Net;
 /// music must decode. The music arrives into a partial file beside the song's files; a cut
 /// transfer keeps what came, and the next try asks only for the rest where the server allows it.
 /// </summary>
-internal sealed class SongDownload(Song song, string folder)
+internal sealed class SongDownload(Song song, string folder, TimeSpan stallLimit, TimeSpan chartDeadline, TimeSpan musicDeadline)
 {
     public const string ERROR = "Error while downloading stage data";
 
@@ -21,7 +21,7 @@ internal sealed class SongDownload(Song song, string folder)
         if (chartPath is null || musicPath is null) yield break;
         var web = Host.Current.Web;
 
-        var chart = web.Get(song.url + SongFiles.CHART, new WebRequestOptions { Timeout = TovimoManager.STALL_LIMIT, TotalTimeout = TovimoManager.CHART_DEADLINE });
+        var chart = web.Get(song.url + SongFiles.CHART, new WebRequestOptions { Timeout = stallLimit, TotalTimeout = chartDeadline });
         while (!chart.IsDone) yield return Wait.PhysicsStep;
         if (!chart.Succeeded)
         {
@@ -37,7 +37,7 @@ internal sealed class SongDownload(Song song, string folder)
         var partPath = SongFiles.PartialPath(musicPath);
         long have = File.Exists(partPath) ? new FileInfo(partPath).Length : 0;
         var headers = have > 0 ? new Dictionary<string, string> { ["Range"] = $"bytes={have}-" } : null;
-        var music = web.Get(song.url + SongFiles.MUSIC, new WebRequestOptions { Timeout = TovimoManager.STALL_LIMIT, TotalTimeout = TovimoManager.MUSIC_DEADLINE, Headers = headers });
+        var music = web.Get(song.url + SongFiles.MUSIC, new WebRequestOptions { Timeout = stallLimit, TotalTimeout = musicDeadline, Headers = headers });
         while (!music.IsDone)
         {
             progress(Percent(music, have));

@@ -1,4 +1,5 @@
 using Tovimo.Engine.Audio;
+using Tovimo.Engine.Physics;
 
 /// <summary>The run side of the song manager: the note queues, the scheduler and the win sequence.</summary>
 public partial class TovimoManager
@@ -49,6 +50,13 @@ public partial class TovimoManager
         AudioManager.Instance?.PlayTovimo(currAudioClip);
     }
 
+    /// <summary>Stops a running win sequence and starts it again from its beginning.</summary>
+    public void WinGame()
+    {
+        StopRoutine(IWinGame);
+        IWinGame = StartRoutine(_WinGame());
+    }
+
     /// <summary>
     /// Stops everything a run started: reads still on their way, the intro, the scheduler and the
     /// win sequence. Called when the player leaves a run and whenever a level loads.
@@ -58,6 +66,8 @@ public partial class TovimoManager
         runGeneration++;
         foreach (var routine in runRoutines) StopRoutine(routine);
         runRoutines.Clear();
+        StopRoutine(IWinGame);
+        IWinGame = null;
         isPlay = false;
         AudioManager.Instance?.StopTovimo();
     }
@@ -76,6 +86,7 @@ public partial class TovimoManager
             // The run reached the end of its chart: the notes still on their way count as played.
             if (game is not null) game.totalNotesSpawn += usedNotes.Count;
             usedNotes.Clear();
+            StageManager.Instance?.SpawnObstacle(true, 0);
             return;
         }
 
@@ -88,6 +99,7 @@ public partial class TovimoManager
             {
                 timer = 0;
                 MDL.Log("timeAppear: " + due + " delayAppear: " + delayAppear);
+                StageManager.Instance?.SpawnObstacle(false, qNotes.Count);
             }
             usedNotes.Enqueue(qNotes.Dequeue());
         }
@@ -97,5 +109,41 @@ public partial class TovimoManager
             usedNotes.Dequeue();
             if (game is not null) game.totalNotesSpawn += 1;
         }
+    }
+
+    private IEnumerator _WinGame()
+    {
+        var game = GameManager.Instance;
+        var rig = game?.camMove;
+        var car = rig?.player;
+        if (car is not null) car.isWin = true;
+        rig?.CamAnimation(CameraMovement.CAMERA_POSITION.FINISH);
+        yield return Wait.Seconds(5f);
+
+        if (car.Exists())
+        {
+            car!.SetBodyWeight(true);
+            if (car.rb is { } body)
+            {
+                body.Constraints = RigidbodyConstraints.FreezePositionZ;
+                body.Velocity = Vector3.Zero;
+            }
+        }
+        yield return Wait.Seconds(1f);
+
+        if (game is null) yield break;
+        bool isNewRecord = game.currentDistance > game.currentRecord;
+        var marker = ResourceManager.Instance?.newRecordPosition;
+        if (isNewRecord && marker.Exists())
+        {
+            var prefs = Host.Prefs;
+            prefs.SetFloat(game.SAVED_RECORD + game.selectedSong, game.currentDistance);
+            if (car.Exists()) marker!.Transform.Position = car!.Transform.Position;
+            prefs.SetFloat(game.SAVED_RECORD_DISTANCE + game.selectedSong, marker!.Transform.LocalPosition.Z);
+            prefs.Save();
+        }
+        UIManager.Instance?.menuWin?.SetJumpDistance(isNewRecord);
+        if (game.IsGameplay) game.FinishStage();
+        rig?.CamAnimation(CameraMovement.CAMERA_POSITION.CUTSCENE);
     }
 }

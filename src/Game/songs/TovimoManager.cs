@@ -14,12 +14,6 @@ public partial class TovimoManager : SingletonComponent<TovimoManager>
     /// <summary>How long the catalog read waits before it asks again.</summary>
     public const float CATALOG_RETRY_SECONDS = 1f;
 
-    /// <summary>Stall and total limits of the chart and music requests of a download.</summary>
-    public static readonly TimeSpan CHART_DEADLINE = TimeSpan.FromSeconds(60);
-    public static readonly TimeSpan MUSIC_DEADLINE = TimeSpan.FromMinutes(10);
-    public static readonly TimeSpan STALL_LIMIT = TimeSpan.FromSeconds(20);
-
-    private static readonly JsonSerializerOptions CatalogJson = new() { IncludeFields = true, PropertyNameCaseInsensitive = false };
 
     /// <summary>The catalog; empty (no array) until "songs.json" has been read.</summary>
     public Songs songs = new();
@@ -32,6 +26,11 @@ public partial class TovimoManager : SingletonComponent<TovimoManager>
 
     /// <summary>Id of that song; empty at first.</summary>
     public string currSongId = string.Empty;
+
+    /// <summary>A download fails when nothing arrives for this long, and when its chart or its music takes longer than these.</summary>
+    public TimeSpan downloadStallLimit = TimeSpan.FromSeconds(20);
+    public TimeSpan chartDeadline = TimeSpan.FromSeconds(60);
+    public TimeSpan musicDeadline = TimeSpan.FromMinutes(10);
 
     /// <summary>Songs downloading now, each with everyone waiting for its progress.</summary>
     private readonly Dictionary<string, List<Action<int>>> downloads = [];
@@ -80,6 +79,12 @@ public partial class TovimoManager : SingletonComponent<TovimoManager>
             downloadProgress(-1);
             return;
         }
+        if (!SongSource.Of(Host).Downloads)
+        {
+            MDL.LogError($"{SongDownload.ERROR}: {song.id}: no song server is reachable");
+            downloadProgress(-1);
+            return;
+        }
         downloads[song.id] = [downloadProgress];
         StartRoutine(_DownloadMusic(song));
     }
@@ -99,6 +104,9 @@ public partial class TovimoManager : SingletonComponent<TovimoManager>
         }
         runRoutines.Add(StartRoutine(_ReadMusic(song, fp, onMusicReady, onReadFailed, runGeneration)));
     }
+
+    /// <summary>Whether the song is in the catalog, not shipped, and a song server is there to download it from.</summary>
+    public bool CanDownload(string id) => songs.GetSongByID(id) is { preload: not 1 } && SongSource.Of(Host).Downloads;
 
     /// <summary>Why the last read of the song failed (a broken chart, a chart with no notes), or none.</summary>
     public string? ReadError(string id) => readErrors.GetValueOrDefault(id);
@@ -130,7 +138,8 @@ public partial class TovimoManager : SingletonComponent<TovimoManager>
             {
                 try
                 {
-                    songs = JsonSerializer.Deserialize<Songs>(request.Text, CatalogJson) ?? new Songs();
+                    songs = Songs.FromJson(request.Text);
+                    SongSource.Of(Host).Apply(songs);
                     yield break;
                 }
                 catch (JsonException e)
@@ -219,7 +228,7 @@ public partial class TovimoManager : SingletonComponent<TovimoManager>
 
     private IEnumerator _DownloadMusic(Song song)
     {
-        var download = new SongDownload(song, Host.Folders.PersistentData);
+        var download = new SongDownload(song, Host.Folders.PersistentData, downloadStallLimit, chartDeadline, musicDeadline);
         yield return download.Run(Report);
         var listeners = downloads.GetValueOrDefault(song.id) ?? [];
         downloads.Remove(song.id);

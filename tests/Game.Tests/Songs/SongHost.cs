@@ -43,7 +43,9 @@ internal sealed class SongHost : IDisposable
         Audio = managers.AddComponent<AudioManager>();
         Songs = managers.AddComponent<TovimoManager>();
         var preload = Host.StartRoutine(Audio.Preload());
-        Assert.True(Host.RunUntil(() => !preload.IsRunning && Songs.songs.c is not null || !preload.IsRunning && catalog is null && catalogText is null, 5));
+        bool expectCatalog = catalog is not null || catalogText is not null;
+        Assert.True(Await(() => !preload.IsRunning && (Songs.songs.c is not null || !expectCatalog)),
+            string.Join("\n", Host.Log.Lines.Select(l => l.Text)));
     }
 
     public HeadlessHost Host { get; }
@@ -54,6 +56,23 @@ internal sealed class SongHost : IDisposable
 
     /// <summary>Obstacle waves asked for so far (the scheduler logs each).</summary>
     public int Waves => waves.Count;
+
+    /// <summary>
+    /// Runs frames until <paramref name="condition"/> holds, for at most <paramref name="seconds"/> of
+    /// wall-clock time: file reads and transfers run on worker threads at their own pace, while
+    /// headless frames take no time at all.
+    /// </summary>
+    public bool Await(Func<bool> condition, double seconds = 10)
+    {
+        var end = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > end) return false;
+            Host.Step();
+            Thread.Sleep(1);
+        }
+        return true;
+    }
 
     public static Song Entry(string id, string file, int preload = 1, string tab = "Easy", string url = "") =>
         new() { id = id, file = file, artist = "A", title = "T", tab = tab, url = url, preload = preload };

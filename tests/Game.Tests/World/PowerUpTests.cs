@@ -119,6 +119,25 @@ public class PowerUpTests
     }
 
     [Fact]
+    public void AFlightEndedDuringItsLiftOff_LeavesOnlyTheCarModel()
+    {
+        using var host = TestGame.Boot();
+        var game = host.Game();
+        game.UpgradeHeli = 0;
+        var car = Car(host, game);
+        game.IsGameplay = true;
+        car.GetItem(ITEMS.HELICAR);
+        host.RunFor(0.7);
+        car.Transform.Position = new Vector3(0, 3, car.Transform.Position.Z); // airborne: the flying car unfolds
+        host.Step(2);
+        Assert.True(car.isFly);
+        car.GetItem(ITEMS.MISSILES); // the flight ends at its next tick, before its model was due
+        host.RunFor(1.5);
+        Assert.False(car.heliCar);
+        Assert.Equal([true, false, false], Shown(car));
+    }
+
+    [Fact]
     public void ABoostPad_DuringTheMissiles_ClosesTheLauncherAndClearsThePower_WhileTheCountGoesOn()
     {
         using var host = TestGame.Boot();

@@ -50,12 +50,21 @@ public static class Obstacles
         ObstacleShape.BoostPad => Pads.BoostPad(s.Name, 6f, 10f, Palette.Flying, "Boost"),
         ObstacleShape.Ramp => Ramp(s),
         ObstacleShape.Hill or ObstacleShape.Mesa => HighGround(s),
-        _ when s.Turns => Obj.Create(s.Name,
-            Solid(s),
-            // The car drives into this zone and swerves aside; it stays where the wave was placed.
-            Obj.Trigger("Turn", "Turn", Shapes.Box(6f, 3f, 2f), new Vector3(0f, 1.5f, s.Reverse ? 26f : -26f))),
+        _ when s.Turns => Turning(s),
         _ => Solid(s),
     };
+
+    /// <summary>A driving car with the zone ahead of it, on the road, where it swerves aside.</summary>
+    private static SceneObject Turning(ObstacleSpec s)
+    {
+        var car = Solid(s);
+        // A body of its own, so the zone is no part of the car's body once it is left on the road.
+        var zone = Obj.Create("Turn", Obj.Tag("Turn"), Obj.Body(kinematic: true, gravity: false), Obj.Trigger(Shapes.Box(6f, 3f, 2f)))
+            .At(0f, 1.5f, s.Reverse ? 26f : -26f);
+        zone.Transform.SetParent(car.Transform, worldPositionStays: false);
+        zone.With<TurnZone>(z => z.owner = car.GetComponent<Obstacle>());
+        return car;
+    }
 
     /// <summary>An obstacle that stops a normal car: a body, a solid shell tagged "Obstacles", a near-miss zone, and items.</summary>
     private static SceneObject Solid(ObstacleSpec s)
