@@ -142,7 +142,7 @@ public partial class TovimoManager
             prefs.SetFloat(game.SAVED_RECORD_DISTANCE + game.selectedSong, marker!.Transform.LocalPosition.Z);
             prefs.Save();
         }
-        UIManager.Instance?.menuWin?.SetJumpDistance(isNewRecord);
+        GameManager.Menus?.menuWin?.SetJumpDistance(isNewRecord);
         if (game.IsGameplay) game.FinishStage();
         rig?.CamAnimation(CameraMovement.CAMERA_POSITION.CUTSCENE);
     }
