@@ -9,6 +9,8 @@ internal sealed class CommandLine
         Usage: Tovimo [options]
           --gallery              show the engine gallery instead of the game
           --endless              play the endless road instead of the designed levels
+          --showroom SKIN        show car skin SKIN (0 to 5) as car, monster truck and flying car driving
+          --behind               with --showroom: look from behind, as in a run
           --frames N             run N frames, then exit
           --screenshot PATH      save a PNG of the window, then exit (see --after)
           --after SECONDS        when to take the screenshot (default 1)
@@ -29,6 +31,8 @@ internal sealed class CommandLine
 
     public bool Gallery { get; private set; }
     public bool Endless { get; private set; }
+    public int? Showroom { get; private set; }
+    public bool Behind { get; private set; }
     public int? Frames { get; private set; }
     public string? ScreenshotPath { get; private set; }
     public double ScreenshotAfter { get; private set; } = 1.0;
@@ -64,6 +68,15 @@ internal sealed class CommandLine
             {
                 case "--gallery": options.Gallery = true; break;
                 case "--endless": options.Endless = true; break;
+                case "--behind": options.Behind = true; break;
+                case "--showroom":
+                    if (Value() is { } skin)
+                    {
+                        if (int.TryParse(skin, CultureInfo.InvariantCulture, out int id) && id >= 0 && id < CarTemplates.Skins.Length)
+                            options.Showroom = id;
+                        else problem = $"--showroom wants a skin number from 0 to {CarTemplates.Skins.Length - 1}, not '{skin}'";
+                    }
+                    break;
                 case "--no-audio": options.NoAudio = true; break;
                 case "--help" or "-h": options.Help = true; break;
                 case "--no-song-server": options.NoSongServer = true; break;

@@ -62,6 +62,11 @@ internal static class Program
                 Gallery.Build(host, bench);
                 return Run(host, backend, options);
             }
+            if (options.Showroom is { } skin)
+            {
+                Showroom.Build(host, skin, options.Behind);
+                return Run(host, backend, options);
+            }
             var songServer = SongServerBoot.Start(host, options.SongServer, options.NoSongServer);
             try
             {

@@ -56,9 +56,14 @@ public static class CarModels
     }));
 
     /// <summary>A two-bladed rotor turning flat above a folded wheel.</summary>
-    public static Mesh Rotor(SkinStyle s) => Model.Shared($"Car {s.Name} rotor", () => CarMesh.Build($"{s.Name} rotor", m => m
-        .Block(Trim, Vector3.Zero, 0.12f, 0.12f, 0.12f)
-        .Block(Chrome, new Vector3(0f, 0.04f, 0f), WheelRadius(s, CarForm.Flying) * 2.3f, 0.03f, 0.16f)));
+    public static Mesh Rotor(SkinStyle s) => Model.Shared($"Car {s.Name} rotor", () => CarMesh.Build($"{s.Name} rotor", m =>
+    {
+        float span = WheelRadius(s, CarForm.Flying) * 3.6f;
+        m.Block(Trim, new Vector3(0f, 0.06f, 0f), 0.1f, 0.2f, 0.1f);
+        m.Block(Chrome, new Vector3(0f, 0.16f, 0f), span, 0.04f, 0.2f);
+        m.Block(Chrome, new Vector3(0f, 0.16f, 0f), 0.2f, 0.04f, span);
+        m.Block(Palette.Flying, new Vector3(0f, 0.19f, 0f), 0.16f, 0.06f, 0.16f);
+    }));
 
     /// <summary>The missile box that opens on the roof.</summary>
     public static Mesh Launcher(SkinStyle s) => Model.Shared($"Car {s.Name} launcher", () => CarMesh.Build($"{s.Name} launcher", m =>
@@ -102,7 +107,7 @@ public static class CarModels
     {
         CarForm.Monster => s.Width * 0.5f * MONSTER_SCALE + 0.12f,
         CarForm.Flying => s.Width * 0.5f + FLYING_REACH,
-        _ => s.Width * 0.5f - 0.1f,
+        _ => s.Width * 0.5f - 0.05f,
     };
 
     /// <summary>The four wheels of a form: position and Euler angles. The flying car lays them flat as rotor rings.</summary>
@@ -186,6 +191,12 @@ public static class CarModels
                 m.Block(Trim, new Vector3(0f, s.Roof + 0.17f, 0f), s.Width - 0.5f, 0.04f, (cabinFront - cabinBack) * 0.5f);
                 break;
         }
-        if (retro) m.Pair(s.Accent, new Vector3(s.Width * 0.5f, s.Belt - 0.06f, 0f), 0.03f, 0.1f, s.Length - 0.3f);
+        if (retro)
+        {
+            // The upper body in the accent colour up to the window line, as on a two-tone van.
+            m.Tapered(s.Accent, s.Belt - 0.02f, s.Belt + s.CabinHeight * 0.4f, cabinBack - 0.02f, cabinFront + 0.02f,
+                cabinBack + s.RearWindow * 0.4f, cabinFront - s.Windshield * 0.4f, s.Width - 0.1f, s.Width - 0.18f);
+            m.Pair(s.Accent, new Vector3(s.Width * 0.5f, s.Belt - 0.06f, 0f), 0.03f, 0.1f, s.Length - 0.3f);
+        }
     }
 }

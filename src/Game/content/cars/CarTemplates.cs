@@ -108,7 +108,7 @@ public static class CarTemplates
             .Select((w, i) => Obj.Child($"Wheel {i}", w.Position, w.Euler, Obj.Mesh(CarModels.Wheel(s, form))))
             .ToArray();
         var rotors = form != CarForm.Flying ? [] : CarModels.WheelPlaces(s, form)
-            .Select((w, i) => Obj.Child($"Rotor {i}", w.Position + new Vector3(0f, CarModels.WheelWidth(s, form) * 0.5f + 0.08f, 0f),
+            .Select((w, i) => Obj.Child($"Rotor {i}", w.Position + new Vector3(0f, CarModels.WheelWidth(s, form) * 0.5f, 0f),
                 Obj.Mesh(CarModels.Rotor(s))))
             .ToArray();
         var frame = form switch
