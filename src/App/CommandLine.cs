@@ -26,6 +26,8 @@ internal sealed class CommandLine
           --kit-debug            the services kit logs its information lines
           --kit-command LINE     run a services-kit debug command once the kit has started (repeatable;
                                  e.g. "ad-show rewarded")
+          --open SCREEN          open one screen after loading (a MENU name: MAIN, SETTINGS, PAUSE, WIN,
+                                 LOSE, SHOP, QUIT, GAMEPLAY, TUTORIAL, SONGSELECT, REVIVE)
           --help                 this text
         """;
 
@@ -45,6 +47,9 @@ internal sealed class CommandLine
     public bool Help { get; private set; }
     public string? SongServer { get; private set; }
     public bool NoSongServer { get; private set; }
+
+    /// <summary>The screen to open once loading has ended, instead of the main menu.</summary>
+    public MENU? OpenScreen { get; private set; }
 
     /// <summary>The services kit's own options, handed on as they were given.</summary>
     public List<string> KitArgs { get; } = [];
@@ -115,6 +120,15 @@ internal sealed class CommandLine
                     break;
                 case "--kit-command":
                     if (Value() is { } command) options.KitCommands.Add(command);
+                    break;
+                case "--open":
+                    if (Value() is { } screen)
+                    {
+                        // Names only: a number would name a screen by its position.
+                        if (!screen.All(char.IsLetter) || !Enum.TryParse<MENU>(screen, ignoreCase: true, out var menu))
+                            problem = $"--open wants a screen name ({string.Join(", ", Enum.GetNames<MENU>())}), not '{screen}'";
+                        else options.OpenScreen = menu;
+                    }
                     break;
                 case "--data-dir":
                     if (Value() is { } dir) options.DataDir = FilePath(dir, arg, "a folder path", ref problem);

@@ -70,6 +70,7 @@ internal static class Program
             var songServer = SongServerBoot.Start(host, options.SongServer, options.NoSongServer);
             try
             {
+                if (options.OpenScreen is { } screen) UIManager.OpenAfterLoading(host, screen);
                 GameBoot.Build(host, kitOptions!, options.KitCommands, options.Endless);
                 return Run(host, backend, options);
             }

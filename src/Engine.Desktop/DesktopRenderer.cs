@@ -31,6 +31,8 @@ public sealed class DesktopRenderer : IRenderer
     {
         this.host = host;
         this.options = options;
+        host.Screen.VSync = options.VSync;
+        vsync = options.VSync;
         var flags = (ConfigFlags)0;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
@@ -117,7 +119,16 @@ public sealed class DesktopRenderer : IRenderer
         if (Raylib.IsKeyPressed(KeyboardKey.F12))
             RequestScreenshot(Path.Combine(host.Folders.PersistentData, "screenshots", $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}.png"));
         if (host.Screen.FullScreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
+        if (host.Screen.VSync != vsync)
+        {
+            vsync = host.Screen.VSync;
+            if (vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
     }
+
+    /// <summary>Whether the window waits for the display's refresh, as last applied.</summary>
+    private bool vsync;
 
     private static Vector3 ToRaylib(Vector3 v) => new(v.X, v.Y, -v.Z);
 
