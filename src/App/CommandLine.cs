@@ -19,6 +19,8 @@ internal sealed class CommandLine
           --size WxH             window size in pixels (default 540x960)
           --render-scale S       draw the 3D view at this share of the window size (0.25 to 1)
           --no-audio             do not open the sound device
+          --render-off LIST      switch renderer features off to measure them (comma-separated:
+                                 culling, shadows, msaa, mallopt)
           --ad-fill F            the local ad network's fill: always, never or a rate from 0 to 1
           --remote-config URL    where remote config fetches from (file path, file or http address)
           --song-server URL      download songs from this server instead of the catalog's
@@ -50,6 +52,11 @@ internal sealed class CommandLine
 
     /// <summary>The screen to open once loading has ended, instead of the main menu.</summary>
     public MENU? OpenScreen { get; private set; }
+
+    /// <summary>Renderer features switched off, by name.</summary>
+    public HashSet<string> RenderOff { get; } = new(StringComparer.OrdinalIgnoreCase);
+
+    public static readonly string[] RenderFeatures = ["culling", "shadows", "msaa", "mallopt"];
 
     /// <summary>The services kit's own options, handed on as they were given.</summary>
     public List<string> KitArgs { get; } = [];
@@ -111,6 +118,18 @@ internal sealed class CommandLine
                             options.RenderScale = (float)v;
                         else problem = $"--render-scale wants a share of the window between 0.25 and 1, not '{scale}'";
                     }
+                    break;
+                case "--render-off":
+                    if (Value() is { } off)
+                        foreach (var name in off.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                        {
+                            if (Array.IndexOf(RenderFeatures, name.ToLowerInvariant()) < 0)
+                            {
+                                problem = $"--render-off knows {string.Join(", ", RenderFeatures)}, not '{name}'";
+                                break;
+                            }
+                            options.RenderOff.Add(name);
+                        }
                     break;
                 case "--ad-fill" or "--remote-config":
                     if (Value() is { } kitValue) options.KitArgs.AddRange([arg, kitValue]);
