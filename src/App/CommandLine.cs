@@ -31,6 +31,10 @@ internal sealed class CommandLine
                                  e.g. "ad-show rewarded")
           --open SCREEN          open one screen after loading (a MENU name: MAIN, SETTINGS, PAUSE, WIN,
                                  LOSE, SHOP, QUIT, GAMEPLAY, TUTORIAL, SONGSELECT, REVIVE)
+          --autoplay             the autopilot plays: menus, song list, runs, result screens (in the window: attract mode)
+          --song ID              the song the autopilot plays (default: the songs on the device in turn)
+          --exit-after-run       print a summary line when the first run's result screen opens, then exit
+          --headless             no window and no sound: the game runs on a fast clock, as fast as the machine goes
           --help                 this text
         """;
 
@@ -50,6 +54,10 @@ internal sealed class CommandLine
     public bool Help { get; private set; }
     public string? SongServer { get; private set; }
     public bool NoSongServer { get; private set; }
+    public bool Autoplay { get; private set; }
+    public string? Song { get; private set; }
+    public bool ExitAfterRun { get; private set; }
+    public bool Headless { get; private set; }
 
     /// <summary>The screen to open once loading has ended, instead of the main menu.</summary>
     public MENU? OpenScreen { get; private set; }
@@ -99,6 +107,16 @@ internal sealed class CommandLine
                     {
                         if (Uri.TryCreate(server, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https") options.SongServer = server;
                         else problem = $"--song-server wants an http or https address, not '{server}'";
+                    }
+                    break;
+                case "--autoplay": options.Autoplay = true; break;
+                case "--exit-after-run": options.ExitAfterRun = true; break;
+                case "--headless": options.Headless = true; break;
+                case "--song":
+                    if (Value() is { } song)
+                    {
+                        if (!string.IsNullOrWhiteSpace(song) && song.Length <= 200 && !song.Any(char.IsControl)) options.Song = song;
+                        else problem = $"--song wants a song id from the catalog, not '{song}'";
                     }
                     break;
                 case "--frames":
@@ -172,6 +190,10 @@ internal sealed class CommandLine
                     break;
             }
         }
+        if (problem is null && options.Headless && options.ExitAfterRun && !options.Autoplay)
+            problem = "--headless --exit-after-run needs --autoplay: without a window nobody else plays the run";
+        if (problem is null && options.Headless && options.Gallery)
+            problem = "--gallery needs the window; it cannot run --headless";
         error = problem;
         return options;
     }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Tovimo.Engine;
 using Tovimo.Engine.Desktop;
+using Tovimo.Engine.Headless;
 using Tovimo.Zentrik.Core;
 
 namespace Tovimo.App;
@@ -32,6 +33,8 @@ internal static class Program
             return 0;
         }
 
+        if (options.Headless) return HeadlessMode.Run(options, kitOptions!);
+
         bool bench = options.BenchSeconds is not null;
         var backend = new DesktopBackend(new DesktopOptions
         {
@@ -44,10 +47,12 @@ internal static class Program
             Msaa = options.RenderOff.Contains("msaa") ? false : options.RenderOn.Contains("msaa") ? true : null,
             TuneNativeHeap = !options.RenderOff.Contains("mallopt"),
         });
+        // The autopilot plays through scripted input laid over the window's own.
+        var scripted = options.Autoplay || options.ExitAfterRun ? new ScriptedBackend(backend) : null;
         Host host;
         try
         {
-            host = new Host(backend, new HostOptions { Folders = DataFolders.Default(options.DataDir) });
+            host = new Host((HostBackend?)scripted ?? backend, new HostOptions { Folders = DataFolders.Default(options.DataDir) });
         }
         catch (InvalidOperationException e)
         {
@@ -74,7 +79,8 @@ internal static class Program
             {
                 if (options.OpenScreen is { } screen) UIManager.OpenAfterLoading(host, screen);
                 GameBoot.Build(host, kitOptions!, options.KitCommands, options.Endless);
-                return Run(host, backend, options);
+                var autoplay = scripted is null ? null : AutoplayMode.Attach(host, scripted, options);
+                return Run(host, backend, options, autoplay);
             }
             finally
             {
@@ -83,7 +89,7 @@ internal static class Program
         }
     }
 
-    private static int Run(Host host, DesktopBackend backend, CommandLine options)
+    private static int Run(Host host, DesktopBackend backend, CommandLine options, AutoplayMode? autoplay = null)
     {
         var renderer = backend.Renderer!;
         renderer.Culling = !options.RenderOff.Contains("culling");
@@ -120,6 +126,16 @@ internal static class Program
                 renderer.RequestScreenshot(path);
             }
             if (options.Frames is { } frames && host.Clock.FrameCount >= frames) break;
+            if (autoplay?.Done == true)
+            {
+                Console.WriteLine(autoplay.Report!.Line);
+                break;
+            }
+            if (autoplay?.Problem(host) is { } problem)
+            {
+                Console.Error.WriteLine($"The run cannot start: {problem}");
+                return 1;
+            }
         }
         return exitCode;
     }
