@@ -9,6 +9,8 @@ internal sealed class CommandLine
         Usage: Tovimo [options]
           --gallery              show the engine gallery instead of the game
           --endless              play the endless road instead of the designed levels
+          --showroom SKIN        show car skin SKIN (0 to 5) as car, monster truck and flying car driving
+          --behind               with --showroom: look from behind, as in a run
           --frames N             run N frames, then exit
           --screenshot PATH      save a PNG of the window, then exit (see --after)
           --after SECONDS        when to take the screenshot (default 1)
@@ -17,6 +19,9 @@ internal sealed class CommandLine
           --size WxH             window size in pixels (default 540x960)
           --render-scale S       draw the 3D view at this share of the window size (0.25 to 1)
           --no-audio             do not open the sound device
+          --render-off LIST      switch renderer features off to measure them (comma-separated:
+                                 culling, shadows, msaa, mallopt)
+          --render-on LIST       switch them on where they would be left off (msaa, shadows)
           --ad-fill F            the local ad network's fill: always, never or a rate from 0 to 1
           --remote-config URL    where remote config fetches from (file path, file or http address)
           --song-server URL      download songs from this server instead of the catalog's
@@ -24,11 +29,19 @@ internal sealed class CommandLine
           --kit-debug            the services kit logs its information lines
           --kit-command LINE     run a services-kit debug command once the kit has started (repeatable;
                                  e.g. "ad-show rewarded")
+          --open SCREEN          open one screen after loading (a MENU name: MAIN, SETTINGS, PAUSE, WIN,
+                                 LOSE, SHOP, QUIT, GAMEPLAY, TUTORIAL, SONGSELECT, REVIVE)
+          --autoplay             the autopilot plays: menus, song list, runs, result screens (in the window: attract mode)
+          --song ID              the song the autopilot plays (default: the songs on the device in turn)
+          --exit-after-run       print a summary line when the first run's result screen opens, then exit
+          --headless             no window and no sound: the game runs on a fast clock, as fast as the machine goes
           --help                 this text
         """;
 
     public bool Gallery { get; private set; }
     public bool Endless { get; private set; }
+    public int? Showroom { get; private set; }
+    public bool Behind { get; private set; }
     public int? Frames { get; private set; }
     public string? ScreenshotPath { get; private set; }
     public double ScreenshotAfter { get; private set; } = 1.0;
@@ -41,6 +54,19 @@ internal sealed class CommandLine
     public bool Help { get; private set; }
     public string? SongServer { get; private set; }
     public bool NoSongServer { get; private set; }
+    public bool Autoplay { get; private set; }
+    public string? Song { get; private set; }
+    public bool ExitAfterRun { get; private set; }
+    public bool Headless { get; private set; }
+
+    /// <summary>The screen to open once loading has ended, instead of the main menu.</summary>
+    public MENU? OpenScreen { get; private set; }
+
+    /// <summary>Renderer features switched off, and on, by name.</summary>
+    public HashSet<string> RenderOff { get; } = new(StringComparer.OrdinalIgnoreCase);
+    public HashSet<string> RenderOn { get; } = new(StringComparer.OrdinalIgnoreCase);
+
+    public static readonly string[] RenderFeatures = ["culling", "shadows", "msaa", "mallopt"];
 
     /// <summary>The services kit's own options, handed on as they were given.</summary>
     public List<string> KitArgs { get; } = [];
@@ -64,6 +90,15 @@ internal sealed class CommandLine
             {
                 case "--gallery": options.Gallery = true; break;
                 case "--endless": options.Endless = true; break;
+                case "--behind": options.Behind = true; break;
+                case "--showroom":
+                    if (Value() is { } skin)
+                    {
+                        if (int.TryParse(skin, CultureInfo.InvariantCulture, out int id) && id >= 0 && id < CarTemplates.Skins.Length)
+                            options.Showroom = id;
+                        else problem = $"--showroom wants a skin number from 0 to {CarTemplates.Skins.Length - 1}, not '{skin}'";
+                    }
+                    break;
                 case "--no-audio": options.NoAudio = true; break;
                 case "--help" or "-h": options.Help = true; break;
                 case "--no-song-server": options.NoSongServer = true; break;
@@ -72,6 +107,16 @@ internal sealed class CommandLine
                     {
                         if (Uri.TryCreate(server, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https") options.SongServer = server;
                         else problem = $"--song-server wants an http or https address, not '{server}'";
+                    }
+                    break;
+                case "--autoplay": options.Autoplay = true; break;
+                case "--exit-after-run": options.ExitAfterRun = true; break;
+                case "--headless": options.Headless = true; break;
+                case "--song":
+                    if (Value() is { } song)
+                    {
+                        if (!string.IsNullOrWhiteSpace(song) && song.Length <= 200 && !song.Any(char.IsControl)) options.Song = song;
+                        else problem = $"--song wants a song id from the catalog, not '{song}'";
                     }
                     break;
                 case "--frames":
@@ -94,6 +139,18 @@ internal sealed class CommandLine
                         else problem = $"--render-scale wants a share of the window between 0.25 and 1, not '{scale}'";
                     }
                     break;
+                case "--render-off" or "--render-on":
+                    if (Value() is { } list)
+                        foreach (var name in list.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                        {
+                            if (Array.IndexOf(RenderFeatures, name.ToLowerInvariant()) < 0)
+                            {
+                                problem = $"{arg} knows {string.Join(", ", RenderFeatures)}, not '{name}'";
+                                break;
+                            }
+                            (arg == "--render-off" ? options.RenderOff : options.RenderOn).Add(name);
+                        }
+                    break;
                 case "--ad-fill" or "--remote-config":
                     if (Value() is { } kitValue) options.KitArgs.AddRange([arg, kitValue]);
                     break;
@@ -102,6 +159,15 @@ internal sealed class CommandLine
                     break;
                 case "--kit-command":
                     if (Value() is { } command) options.KitCommands.Add(command);
+                    break;
+                case "--open":
+                    if (Value() is { } screen)
+                    {
+                        // Names only: a number would name a screen by its position.
+                        if (!screen.All(char.IsLetter) || !Enum.TryParse<MENU>(screen, ignoreCase: true, out var menu))
+                            problem = $"--open wants a screen name ({string.Join(", ", Enum.GetNames<MENU>())}), not '{screen}'";
+                        else options.OpenScreen = menu;
+                    }
                     break;
                 case "--data-dir":
                     if (Value() is { } dir) options.DataDir = FilePath(dir, arg, "a folder path", ref problem);
@@ -124,6 +190,10 @@ internal sealed class CommandLine
                     break;
             }
         }
+        if (problem is null && options.Headless && options.ExitAfterRun && !options.Autoplay)
+            problem = "--headless --exit-after-run needs --autoplay: without a window nobody else plays the run";
+        if (problem is null && options.Headless && options.Gallery)
+            problem = "--gallery needs the window; it cannot run --headless";
         error = problem;
         return options;
     }

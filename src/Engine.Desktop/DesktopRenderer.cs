@@ -24,6 +24,7 @@ public sealed class DesktopRenderer : IRenderer
     private readonly Stopwatch watch = new();
     private readonly List<Camera> cameras = [];
     private readonly CameraShake shake = new();
+    private readonly RenderQueue queue = new();
     private string? screenshotRequest;
     private bool disposed;
 
@@ -31,10 +32,13 @@ public sealed class DesktopRenderer : IRenderer
     {
         this.host = host;
         this.options = options;
+        host.Screen.VSync = options.VSync;
+        vsync = options.VSync;
         var flags = (ConfigFlags)0;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
-        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        Multisampled = options.Msaa ?? !GlInfo.ExpectSoftware();
+        if (Multisampled) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Info);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
@@ -44,17 +48,39 @@ public sealed class DesktopRenderer : IRenderer
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         host.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        GpuName = GlInfo.RendererName();
+        if (Multisampled && options.Msaa is null && GlInfo.IsSoftware(GpuName))
+            host.Log.Warning($"Multisampling on a CPU rasteriser ({GpuName}) costs more than the frame it smooths; switch it off in the options");
 
         gpu = new GpuResources(host.Log, defaultFont);
         UIContext.For(host).FontMetrics = gpu.Fonts;
         host.Device.Vibrated += shake.Vibrated;
-        host.Log.Info($"Window {options.Width} × {options.Height}, font {defaultFont ?? "(built-in)"}");
+        host.Log.Info($"Window {options.Width} × {options.Height}, GPU {GpuName ?? "(unknown)"}, {(Multisampled ? "4× multisampling" : "no multisampling")}, font {defaultFont ?? "(built-in)"}");
     }
+
+    /// <summary>Whether the window was asked for four samples a pixel.</summary>
+    public bool Multisampled { get; }
+
+    /// <summary>The OpenGL renderer's name, when it could be read.</summary>
+    public string? GpuName { get; }
 
     /// <summary>Seconds the last frame spent drawing, from the first draw call to the buffer swap.</summary>
     public double LastRenderSeconds { get; private set; }
 
     public int FramesDrawn { get; private set; }
+
+    /// <summary>Mesh renderers drawn and left out as outside the view in the last frame, over all cameras.</summary>
+    public int MeshesDrawn { get; private set; }
+    public int MeshesCulled { get; private set; }
+
+    /// <summary>Mesh draw calls of the last frame: one per batch of copies.</summary>
+    public int DrawCalls { get; private set; }
+
+    /// <summary>Leaves out meshes outside each camera's view.</summary>
+    public bool Culling { get; set; } = true;
+
+    /// <summary>Draws copies of one mesh in one look as a single instanced call.</summary>
+    public bool Instancing { get; set; } = true;
 
     /// <summary>Raised after a screenshot was written (or failed), with the path and whether it worked.</summary>
     public event Action<string, bool>? ScreenshotTaken;
@@ -82,8 +108,8 @@ public sealed class DesktopRenderer : IRenderer
         Raylib.BeginDrawing();
         if (scaled)
         {
+            // One copy over the whole window, nothing else: no clear, no blending, no second pass.
             var target = gpu.GetTarget(screen.RenderWidth, screen.RenderHeight);
-            Raylib.ClearBackground(RlColor.Black);
             var source = new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height); // render targets are upside down
             // Copied, not blended: translucent particles left the target's alpha below one.
             Rlgl.DrawRenderBatchActive();
@@ -117,7 +143,16 @@ public sealed class DesktopRenderer : IRenderer
         if (Raylib.IsKeyPressed(KeyboardKey.F12))
             RequestScreenshot(Path.Combine(host.Folders.PersistentData, "screenshots", $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}.png"));
         if (host.Screen.FullScreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
+        if (host.Screen.VSync != vsync)
+        {
+            vsync = host.Screen.VSync;
+            if (vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
     }
+
+    /// <summary>Whether the window waits for the display's refresh, as last applied.</summary>
+    private bool vsync;
 
     private static Vector3 ToRaylib(Vector3 v) => new(v.X, v.Y, -v.Z);
 
@@ -125,6 +160,7 @@ public sealed class DesktopRenderer : IRenderer
 
     private void DrawWorld()
     {
+        MeshesDrawn = MeshesCulled = DrawCalls = 0;
         var scene = RenderScene.Of(host);
         cameras.Clear();
         cameras.AddRange(scene.Cameras);
@@ -157,9 +193,16 @@ public sealed class DesktopRenderer : IRenderer
             Projection = CameraProjection.Perspective,
         };
         SetSceneUniforms(scene, position);
-        Rlgl.SetClipPlanes(Math.Max(1e-3f, camera.NearClip), Math.Max(camera.NearClip + 1e-3f, camera.FarClip));
+        float near = Math.Max(1e-3f, camera.NearClip), far = Math.Max(camera.NearClip + 1e-3f, camera.FarClip);
+        var screen = host.Screen;
+        var frustum = !Culling ? default : Frustum.Perspective(position, rotation, camera.FieldOfView, screen.Width / (float)Math.Max(1, screen.Height), near, scene.VisibleDistance(camera));
+        queue.Build(scene, frustum, position);
+        MeshesDrawn += queue.Drawn;
+        MeshesCulled += queue.Culled;
+        DrawCalls += queue.Drawn;
+        Rlgl.SetClipPlanes(near, far);
         Raylib.BeginMode3D(view);
-        DrawMeshes(scene);
+        DrawMeshes(queue);
         DrawTrails(scene, position);
         DrawTexts(scene, position, rotation);
         DrawParticles(scene, rotation);
@@ -168,8 +211,7 @@ public sealed class DesktopRenderer : IRenderer
 
     private void SetSceneUniforms(RenderScene scene, Vector3 viewPosition)
     {
-        SetSceneUniforms(gpu.Lit, scene, viewPosition);
-        SetSceneUniforms(gpu.Unlit, scene, viewPosition);
+        foreach (var surface in gpu.Surfaces) SetSceneUniforms(surface, scene, viewPosition);
     }
 
     private static void SetSceneUniforms(ShaderLocations loc, RenderScene scene, Vector3 viewPosition)
@@ -190,21 +232,25 @@ public sealed class DesktopRenderer : IRenderer
 
     private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
 
-    private void DrawMeshes(RenderScene scene)
+    private void DrawMeshes(RenderQueue queue)
     {
-        var lit = gpu.LitMaterial;
-        var unlit = gpu.UnlitMaterial;
-        var renderers = scene.Renderers;
-        for (int i = 0; i < renderers.Count; i++)
-        {
-            var r = renderers[i];
-            if (r.Mesh is not { } mesh || r.SharedMaterial is not { } look) continue;
-            if (gpu.GetMesh(mesh) is not { } uploaded) continue;
-            var material = look.Unlit ? unlit : lit;
-            GpuResources.SetColor(material, ToRaylib(look.Color));
-            // System.Numerics matrices are row-major with row vectors; Raylib wants the transpose.
-            Raylib.DrawMesh(uploaded, material, Matrix4x4.Transpose(r.Transform.DrawnLocalToWorld * Mirror));
-        }
+        var matrices = queue.Matrices;
+        foreach (var batch in queue.Opaque) DrawBatch(batch, matrices);
+        if (queue.Translucent.Length == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        foreach (var batch in queue.Translucent) DrawBatch(batch, matrices);
+        Rlgl.EnableDepthMask();
+    }
+
+    private void DrawBatch(in DrawBatch batch, ReadOnlySpan<Matrix4x4> matrices)
+    {
+        if (gpu.GetMesh(batch.Mesh) is not { } uploaded) return;
+        var material = gpu.Surface(batch.Unlit).Material;
+        GpuResources.SetColor(material, ToRaylib(batch.Color));
+        // System.Numerics matrices are row-major with row vectors; Raylib wants the transpose.
+        for (int i = 0; i < batch.Count; i++)
+            Raylib.DrawMesh(uploaded, material, Matrix4x4.Transpose(matrices[batch.First + i] * Mirror));
     }
 
     private void BeginTransparent(bool additive)

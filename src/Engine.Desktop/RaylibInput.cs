@@ -15,6 +15,8 @@ internal sealed class RaylibInput : IInputBackend
         (Key.GamepadRight, GamepadButton.LeftFaceRight),
         (Key.GamepadUp, GamepadButton.LeftFaceUp),
         (Key.GamepadDown, GamepadButton.LeftFaceDown),
+        (Key.GamepadA, GamepadButton.RightFaceDown),
+        (Key.GamepadB, GamepadButton.RightFaceRight),
     ];
 
     public void Poll(InputFrame frame)

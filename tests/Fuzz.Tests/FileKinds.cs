@@ -41,7 +41,8 @@ internal static class FileKinds
         new("ad mediation", ".json", () => [Asset("Resources/adsmediation.json")], path => LoadResource(path, "adsmediation", LoadConfiguration<MediationService, MediationConfiguration>)),
         new("attribution", ".json", () => [Asset("Resources/installattribution.json")], path => LoadResource(path, "installattribution", LoadConfiguration<AttributionService, AttributionConfiguration>)),
         new("remote defaults", ".json", () => [Asset("Resources/remoteconfig_defaults.json")], path => LoadResource(path, KitClients.RemoteConfigDefaultsResource, LoadRemoteDefaults)),
-        new("midi chart", ".bin", () => [Midi()], LoadMidi),
+        new("midi file", ".bin", () => [Midi()], LoadMidi),
+        new("note chart", ".bin", () => [Midi()], path => NoteGeneration.TryValidate(File.ReadAllBytes(path), out var error) ? null : error),
     ];
 
     // Loaders: each returns null for an accepted file, else the error it reported.

@@ -12,13 +12,17 @@ public static class TestGame
     /// <summary>Real seconds the kit gets to bring its services up and load the game scene.</summary>
     private const double BootLimit = 10;
 
+    /// <summary>Real seconds the loading screen may take to build the screens and the first level.</summary>
+    private const double LoadLimit = 30;
+
     /// <summary>
     /// Boots to the first frame of scene 1. <paramref name="dataDir"/> keeps the saved progress
     /// (a fresh folder otherwise, removed with the host); <paramref name="adFill"/> overrides the
     /// ad network's configured fill; <paramref name="endless"/> chooses the endless road as the
-    /// command line does.
+    /// command line does. Unless <paramref name="toMenu"/> is false it then runs the loading
+    /// screen to its end, so the test starts where a player does: on the main menu.
     /// </summary>
-    public static HeadlessHost Boot(int seed = 1, string? dataDir = null, AdFill? adFill = null, bool rethrow = true, bool endless = false)
+    public static HeadlessHost Boot(int seed = 1, string? dataDir = null, AdFill? adFill = null, bool rethrow = true, bool endless = false, bool toMenu = true)
     {
         var host = HeadlessHost.ForTests(seed, dataDir, rethrow);
         try
@@ -27,6 +31,7 @@ public static class TestGame
             GameContent.Boot(host, new KitOptions { AdFill = adFill });
             Assert.True(host.RunUntil(() => host.SceneIndex == GameScene.Index, BootLimit), "the kit did not load the game scene");
             host.Step();
+            if (toMenu) Assert.True(host.RunUntil(() => UIManager.Instance?.IsLoaded == true, LoadLimit), "the main menu never opened");
             return host;
         }
         catch

@@ -32,6 +32,22 @@ internal static class Program
         ("home", "fill", "house"),
         ("retry", "bold", "arrow-clockwise"),
         ("next", "bold", "arrow-right"),
+        ("monster", "fill", "truck"),
+        ("heli", "fill", "drone"),
+        ("missiles", "fill", "rocket-launch"),
+        ("car", "fill", "car-profile"),
+        ("tap", "fill", "hand-tap"),
+        ("trophy", "fill", "trophy"),
+        ("warning", "fill", "warning"),
+        ("display", "fill", "monitor"),
+        ("gauge", "fill", "gauge"),
+        ("fullscreen", "bold", "frame-corners"),
+        ("flash", "fill", "lightning-slash"),
+        ("left", "bold", "caret-left"),
+        ("right", "bold", "caret-right"),
+        ("exit", "fill", "sign-out"),
+        ("dice", "fill", "dice-five"),
+        ("timer", "fill", "timer"),
     ];
 
     private static int Main(string[] args)

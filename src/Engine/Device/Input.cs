@@ -14,6 +14,9 @@ public enum Key
 
     /// <summary>The first gamepad's d-pad, read like keys.</summary>
     GamepadLeft, GamepadRight, GamepadUp, GamepadDown,
+
+    /// <summary>The first gamepad's bottom (A, accept) and right (B, back) face buttons.</summary>
+    GamepadA, GamepadB,
 }
 
 /// <summary>Raw input that a backend fills in once per frame.</summary>

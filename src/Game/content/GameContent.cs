@@ -14,6 +14,7 @@ public static class GameContent
         // One line per area; each registers its templates beside the builders that make them.
         UiKitSample.Register(host);
         WorldTemplates.Register(host);
+        ScreenTemplates.Register(host);
         CarTemplates.Register(host);
         LevelTemplates.Register(host);
         host.Scenes.Register(GameScene.Index, GameScene.Name, GameScene.Build);

@@ -32,6 +32,7 @@ public static class GameScene
         }), Obj.Add<CameraMovement>()).At(CameraStart, CameraStartEuler);
         var canvas = Obj.Create(CanvasName, Obj.Add<Canvas>(), Obj.Add<RectTransform>(), Joystick());
         Managers(host, settings, camera.GetComponent<Camera>()!, canvas.GetComponentInChildren<VirtualJoystick>()!);
+        ScreenTemplates.Install(host, canvas);
         Obj.Create("Sun", Obj.Add<DirectionalLight>(l =>
         {
             l.Color = Color.FromBytes(255, 242, 222);

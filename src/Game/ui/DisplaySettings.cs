@@ -72,6 +72,19 @@ public sealed class DisplaySettings
         host.Clock.TargetFrameRate = FrameCap;
     }
 
+    /// <summary>
+    /// At start-up only what the player chose is applied: the window, the clock and the frame-rate
+    /// guard keep their own values for options never changed.
+    /// </summary>
+    public void ApplyStored()
+    {
+        var prefs = host.Prefs;
+        if (prefs.HasKey(KEY_FULL_SCREEN)) host.Screen.FullScreen = FullScreen;
+        if (prefs.HasKey(KEY_VSYNC)) host.Screen.VSync = Vsync;
+        if (prefs.HasKey(KEY_RENDER_SCALE)) host.Screen.RenderScale = RenderScale;
+        if (prefs.HasKey(KEY_FRAME_CAP)) host.Clock.TargetFrameRate = FrameCap;
+    }
+
     public static int NextFrameCap(int cap) => FRAME_CAPS[(Math.Max(0, Array.IndexOf(FRAME_CAPS, cap)) + 1) % FRAME_CAPS.Length];
 
     public static float NextRenderScale(float scale)

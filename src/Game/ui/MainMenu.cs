@@ -18,7 +18,7 @@ public sealed class MainMenu : MenuScreen
     public UserData? userData;
 
     /// <summary>Counts the balance up or down when it changes.</summary>
-    public CountUpLabel? coinCounter;
+    public CoinCounter? coinCounter;
 
     protected override void Wire()
     {
@@ -101,7 +101,7 @@ public sealed class MainMenu : MenuScreen
 
     private void ShowCoins(int money, bool animate)
     {
-        if (coinCounter.Exists()) coinCounter!.Show(money, animate);
+        if (coinCounter.Exists()) ScreenFx.ShowCoins(coinCounter!, money, animate);
         else SetText(txtCoin, money.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 

@@ -35,12 +35,12 @@ public sealed class MenuNavigator : Component
         if (focused is not null && !candidates.Contains(focused)) focused = null;
 
         Vector2? direction = null;
-        if (input.GetKeyDown(Key.Up)) direction = new Vector2(0, 1);
-        else if (input.GetKeyDown(Key.Down)) direction = new Vector2(0, -1);
-        else if (input.GetKeyDown(Key.Left)) direction = new Vector2(-1, 0);
-        else if (input.GetKeyDown(Key.Right)) direction = new Vector2(1, 0);
+        if (input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.GamepadUp)) direction = new Vector2(0, 1);
+        else if (input.GetKeyDown(Key.Down) || input.GetKeyDown(Key.GamepadDown)) direction = new Vector2(0, -1);
+        else if (input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.GamepadLeft)) direction = new Vector2(-1, 0);
+        else if (input.GetKeyDown(Key.Right) || input.GetKeyDown(Key.GamepadRight)) direction = new Vector2(1, 0);
         bool tab = input.GetKeyDown(Key.Tab);
-        bool press = input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space);
+        bool press = input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.GamepadA);
 
         if ((direction is not null || tab || press) && candidates.Count > 0)
         {
@@ -65,6 +65,8 @@ public sealed class MenuNavigator : Component
     {
         var ui = UIManager.Instance;
         if (ui is null || !ui.IsLoaded || ui.InTransition) return null;
+        // The run is steered with the arrow keys; its one button, pause, is the back key.
+        if (ui.activeMenu == MENU.GAMEPLAY) return null;
         var front = ui.ScreenObject(ui.activeMenu);
         return front.Exists() && front!.ActiveInHierarchy ? front : null;
     }
@@ -167,11 +169,20 @@ public sealed class MenuNavigator : Component
         }
     }
 
+    private static bool CoversCanvas(Selectable s)
+    {
+        var canvas = s.RectTransform.Canvas;
+        if (canvas is null) return false;
+        var size = s.RectTransform.CanvasRect.Size;
+        return size.X >= canvas.Size.X * 0.9f && size.Y >= canvas.Size.Y * 0.9f;
+    }
+
     private void DrawRing()
     {
         if (ring is null) return;
         var target = Focused;
-        bool show = target is not null && target.IsActiveAndEnabled;
+        // A widget that covers the screen (tap anywhere) needs no ring.
+        bool show = target is not null && target.IsActiveAndEnabled && !CoversCanvas(target);
         if (ring.SceneObject.ActiveSelf != show) ring.SceneObject.SetActive(show);
         if (!show) return;
         // The ring is the canvas's last child, so it draws over every screen.

@@ -13,7 +13,7 @@ public sealed class UILose : MenuScreen
     public SceneObject[] star = [];
     public RectTransform[] getCoin = [];
     public SceneObject? coinObj;
-    public CountUpLabel? coinCounter;
+    public CoinCounter? coinCounter;
 
     private CoinPayout? payout;
     private bool choiceMade;
@@ -95,7 +95,7 @@ public sealed class UILose : MenuScreen
 
     private void ShowMoney(int money, bool animate)
     {
-        if (coinCounter.Exists()) coinCounter!.Show(money, animate);
+        if (coinCounter.Exists()) ScreenFx.ShowCoins(coinCounter!, money, animate);
         else SetText(coinText, money.ToString(CultureInfo.InvariantCulture));
     }
 

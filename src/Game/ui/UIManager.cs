@@ -36,10 +36,19 @@ public sealed class UIManager : SingletonComponent<UIManager>
     /// <summary>Set once the main menu has opened at the end of start-up.</summary>
     public bool IsLoaded { get; private set; }
 
-    /// <summary>A screen to open instead of the main menu once loading ends (the app's --open).</summary>
-    public MENU? openAfterLoading;
+    private sealed class Launch
+    {
+        public MENU? screen;
+    }
 
-    protected override void OnStart() => StartRoutine(_LoadUI());
+    /// <summary>Opens <paramref name="menu"/> instead of the main menu once loading ends (for screenshots and checks).</summary>
+    public static void OpenAfterLoading(Host host, MENU menu) => host.Local<Launch>().screen = menu;
+
+    protected override void OnStart()
+    {
+        carPreview ??= Host.FindFirst<CarPreview>(includeInactive: true);
+        StartRoutine(_LoadUI());
+    }
 
     /// <summary>Opens or closes the screen of <paramref name="enumMenu"/>.</summary>
     public void SetActive(MENU enumMenu, bool isActive)
@@ -133,7 +142,7 @@ public sealed class UIManager : SingletonComponent<UIManager>
 
     protected override void OnUpdate()
     {
-        if (Host.Input.BackPressed) Back();
+        if (Host.Input.BackPressed || Host.Input.GetKeyDown(Key.GamepadB)) Back();
     }
 
     /// <summary>The back key: acts on the screen in front.</summary>
@@ -239,9 +248,10 @@ public sealed class UIManager : SingletonComponent<UIManager>
         menuLoading.AddFillBar(0.3f);
         menuLoading.SetActive(false);
         IsLoaded = true;
-        if (openAfterLoading is { } first && first != MENU.MAIN && first != MENU.LOADING) OpenDirectly(first);
+        if (Host.Local<Launch>().screen is { } first && first != MENU.MAIN && first != MENU.LOADING) OpenDirectly(first);
         else menuMain.SetActive(true);
         menuSettings.CheckSettings();
+        DisplaySettings.For(Host).ApplyStored();
     }
 
     /// <summary>Opens one screen straight after loading, with the screens a player would see under it.</summary>

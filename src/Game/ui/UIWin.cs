@@ -27,7 +27,7 @@ public sealed class UIWin : MenuScreen
     public SceneObject[] star = [];
 
     /// <summary>Counts the balance up as the coins land.</summary>
-    public CountUpLabel? coinCounter;
+    public CoinCounter? coinCounter;
 
     private bool choiceMade;
     private bool jumpMeasured;
@@ -92,6 +92,25 @@ public sealed class UIWin : MenuScreen
         if (!jumpMeasured) SetText(distanceText, string.Empty);
         jumpMeasured = false;
         UIResults.RaiseStarRecord(game, stars);
+        StartRoutine(Reveal(stars));
+    }
+
+    /// <summary>Real seconds until each star pops in, and until the quiet continue appears.</summary>
+    public const float STAR_FIRST = 0.35f, STAR_STEP = 0.3f, CONTINUE_DELAY = 1.6f;
+
+    /// <summary>The stars' sounds as they pop in, then the continue button beside the video offer.</summary>
+    private IEnumerator Reveal(int stars)
+    {
+        float at = 0f;
+        for (int i = 0; i < stars && i < star.Length; i++)
+        {
+            float next = STAR_FIRST + STAR_STEP * i;
+            yield return Wait.RealSeconds(next - at);
+            at = next;
+            StartSound();
+        }
+        yield return Wait.RealSeconds(Math.Max(0f, CONTINUE_DELAY - at));
+        if (!choiceMade && nextStage.Length > 0) nextStage[0]?.SceneObject.SetActive(true);
     }
 
     public void StartSound()
@@ -214,7 +233,7 @@ public sealed class UIWin : MenuScreen
 
     private void ShowMoney(int money, bool animate)
     {
-        if (coinCounter.Exists()) coinCounter!.Show(money, animate);
+        if (coinCounter.Exists()) ScreenFx.ShowCoins(coinCounter!, money, animate);
         else SetText(coinText, money.ToString(CultureInfo.InvariantCulture));
     }
 

@@ -121,7 +121,8 @@ public class PowerUpTests
     [Fact]
     public void AFlightEndedDuringItsLiftOff_LeavesOnlyTheCarModel()
     {
-        using var host = TestGame.Boot();
+        // Before the first level is built: that level's own car would set the time scale beside this one.
+        using var host = TestGame.Boot(toMenu: false);
         var game = host.Game();
         game.UpgradeHeli = 0;
         var car = Car(host, game);

@@ -51,27 +51,16 @@ public static class CarModels
     {
         float y = s.Ride + s.BodyHeight * 0.5f + FLYING_RISE;
         foreach (float z in (ReadOnlySpan<float>)[-s.Axle, s.Axle])
-            m.Pair(Trim, new Vector3(s.Width * 0.5f + FLYING_REACH * 0.4f, y, z), FLYING_REACH + 0.2f, 0.1f, 0.18f);
+            m.Block(Trim, new Vector3(0f, y, z), s.Width + FLYING_REACH * 2f, 0.1f, 0.18f);
         m.Block(Palette.Flying, new Vector3(0f, s.Ride - 0.04f, 0f), s.Width * 0.7f, 0.06f, s.Length * 0.7f);
     }));
 
     /// <summary>A two-bladed rotor turning flat above a folded wheel.</summary>
-    public static Mesh Rotor(SkinStyle s) => Model.Shared($"Car {s.Name} rotor", () => CarMesh.Build($"{s.Name} rotor", m => m
-        .Block(Trim, Vector3.Zero, 0.12f, 0.12f, 0.12f)
-        .Block(Chrome, new Vector3(0f, 0.04f, 0f), WheelRadius(s, CarForm.Flying) * 2.3f, 0.03f, 0.16f)));
-
-    /// <summary>The missile box that opens on the roof.</summary>
-    public static Mesh Launcher(SkinStyle s) => Model.Shared($"Car {s.Name} launcher", () => CarMesh.Build($"{s.Name} launcher", m =>
+    public static Mesh Rotor(SkinStyle s) => Model.Shared($"Car {s.Name} rotor", () => CarMesh.Build($"{s.Name} rotor", m =>
     {
-        float w = Math.Min(s.Width * 0.7f, 1.1f);
-        m.Block(Trim, new Vector3(0f, 0.06f, 0f), w * 0.6f, 0.12f, 0.5f);
-        m.Block(Palette.Missiles, new Vector3(0f, 0.28f, 0f), w, 0.34f, 0.9f);
-        for (int i = 0; i < 3; i++)
-        {
-            float x = (i - 1) * w * 0.3f;
-            m.Block(Chrome, new Vector3(x, 0.3f, 0.47f), 0.16f, 0.16f, 0.08f);
-            m.Block(Taillight, new Vector3(x, 0.3f, 0.53f), 0.09f, 0.09f, 0.05f);
-        }
+        float span = WheelRadius(s, CarForm.Flying) * 3.6f;
+        m.Block(Chrome, new Vector3(0f, 0.12f, 0f), span, 0.04f, 0.2f);
+        m.Block(Palette.Flying, new Vector3(0f, 0.12f, 0f), 0.2f, 0.05f, span);
     }));
 
     /// <summary>One whole form as a single still mesh, for the transformation and the menu's turning car.</summary>
@@ -102,7 +91,7 @@ public static class CarModels
     {
         CarForm.Monster => s.Width * 0.5f * MONSTER_SCALE + 0.12f,
         CarForm.Flying => s.Width * 0.5f + FLYING_REACH,
-        _ => s.Width * 0.5f - 0.1f,
+        _ => s.Width * 0.5f - 0.05f,
     };
 
     /// <summary>The four wheels of a form: position and Euler angles. The flying car lays them flat as rotor rings.</summary>
@@ -146,6 +135,8 @@ public static class CarModels
         m.Pair(Headlight, new Vector3(s.Width * 0.33f, lampY, half + 0.01f), 0.32f, 0.14f, 0.06f);
         m.Pair(Taillight, new Vector3(s.Width * 0.36f, lampY, -half - 0.01f), 0.28f, 0.12f, 0.06f);
         m.Block(Trim, new Vector3(0f, s.Ride + 0.08f, half + 0.04f), s.Width + 0.04f, 0.16f, 0.14f);
+        m.Block(Trim, new Vector3(0f, lampY, half + 0.005f), s.Width * 0.34f, 0.12f, 0.05f);
+        m.Pair(s.Body, new Vector3(s.Width * 0.5f, s.Belt + 0.08f, cabinFront - 0.12f), 0.14f, 0.1f, 0.12f);
         m.Block(Trim, new Vector3(0f, s.Ride + 0.08f, -half - 0.04f), s.Width + 0.04f, 0.16f, 0.14f);
 
         switch (s.Extra)
@@ -169,8 +160,8 @@ public static class CarModels
                 // A chequer band along both sides: dark band, light squares.
                 float bandY = s.Ride + s.BodyHeight * 0.72f;
                 m.Pair(s.Accent, new Vector3(s.Width * 0.5f, bandY, 0f), 0.03f, 0.14f, s.Length * 0.7f);
-                for (int i = -2; i <= 2; i += 2)
-                    m.Pair(Chrome, new Vector3(s.Width * 0.5f + 0.01f, bandY, i * s.Length * 0.1f), 0.03f, 0.14f, s.Length * 0.1f);
+                foreach (int i in (ReadOnlySpan<int>)[-1, 1])
+                    m.Pair(Chrome, new Vector3(s.Width * 0.5f + 0.01f, bandY, i * s.Length * 0.15f), 0.03f, 0.14f, s.Length * 0.12f);
                 break;
             case CarExtra.LightBar:
                 float barZ = (cabinBack + cabinFront) * 0.5f;
@@ -186,6 +177,12 @@ public static class CarModels
                 m.Block(Trim, new Vector3(0f, s.Roof + 0.17f, 0f), s.Width - 0.5f, 0.04f, (cabinFront - cabinBack) * 0.5f);
                 break;
         }
-        if (retro) m.Pair(s.Accent, new Vector3(s.Width * 0.5f, s.Belt - 0.06f, 0f), 0.03f, 0.1f, s.Length - 0.3f);
+        if (retro)
+        {
+            // The upper body in the accent colour up to the window line, as on a two-tone van.
+            m.Tapered(s.Accent, s.Belt - 0.02f, s.Belt + s.CabinHeight * 0.4f, cabinBack - 0.02f, cabinFront + 0.02f,
+                cabinBack + s.RearWindow * 0.4f, cabinFront - s.Windshield * 0.4f, s.Width - 0.1f, s.Width - 0.18f);
+            m.Pair(s.Accent, new Vector3(s.Width * 0.5f, s.Belt - 0.06f, 0f), 0.03f, 0.1f, s.Length - 0.3f);
+        }
     }
 }

@@ -25,9 +25,28 @@ public static class UiIcons
     public const string Home = Folder + "home";
     public const string Retry = Folder + "retry";
     public const string Next = Folder + "next";
+    public const string Monster = Folder + "monster";
+    public const string Heli = Folder + "heli";
+    public const string Missiles = Folder + "missiles";
+    public const string Car = Folder + "car";
+    public const string Tap = Folder + "tap";
+    public const string Trophy = Folder + "trophy";
+    public const string Warning = Folder + "warning";
+    public const string Display = Folder + "display";
+    public const string Gauge = Folder + "gauge";
+    public const string FullScreen = Folder + "fullscreen";
+    public const string Flash = Folder + "flash";
+    public const string Left = Folder + "left";
+    public const string Right = Folder + "right";
+    public const string Exit = Folder + "exit";
+    public const string Dice = Folder + "dice";
+    public const string Timer = Folder + "timer";
 
     public static readonly string[] All =
-        [StarFull, StarEmpty, Coin, Lock, Play, Pause, Settings, Shop, Music, Sound, Vibration, Back, Close, Download, Video, Check, Home, Retry, Next];
+        [
+            StarFull, StarEmpty, Coin, Lock, Play, Pause, Settings, Shop, Music, Sound, Vibration, Back, Close, Download, Video, Check, Home, Retry, Next,
+            Monster, Heli, Missiles, Car, Tap, Trophy, Warning, Display, Gauge, FullScreen, Flash, Left, Right, Exit, Dice, Timer,
+        ];
 }
 
 /// <summary>Frames and backgrounds drawn by the art tool.</summary>
@@ -57,7 +76,9 @@ public static class UiArt
 
     public const float Margin = 48, Gap = 24, Radius = 40, SmallRadius = 24;
 
-    public const string DisplayFontPath = "Fonts/LeagueSpartan-ExtraBold";
+    // League Spartan ships with CFF outlines, which the desktop font loader does not read; Lato's
+    // heaviest cut is the display face until a TrueType build of it ships.
+    public const string DisplayFontPath = "Fonts/Lato-Black";
     public const string BodyFontPath = "Fonts/Lato-Bold";
 
     private sealed class Cache

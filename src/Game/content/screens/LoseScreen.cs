@@ -1,0 +1,43 @@
+using Tovimo.Engine.Anim;
+using Tovimo.Engine.UI;
+
+/// <summary>The result below three stars: the stars, the reward paid, retry and home.</summary>
+public static class LoseScreen
+{
+    public static SceneObject Build()
+    {
+        var coins = Ui.CoinCounter("Coins", 0).Placed(Anchors.TopRight, new Vector2(-UiArt.Margin, -UiArt.Margin));
+        var (starRow, stars) = ScreenTemplates.StarSlots("Stars", 180, 28, popDelay: 0.35f, stagger: 0.3f);
+        var (reward, rewardAmount) = ScreenTemplates.Reward("Reward", 100);
+        var retry = Ui.Button("Retry", "RETRY", UiIcons.Retry).With<PrimaryAction>();
+        var home = Ui.Button("Home", "SONGS", UiIcons.Music, ButtonStyle.Dark, Ui.SmallButtonSize);
+        var (flying, flyingCoins) = ScreenTemplates.FlyingCoins();
+        var card = Ui.Node("Card",
+                Ui.Image(Palette.Panel, UiArt.Radius, raycast: false),
+                Ui.Text("Earned", "YOU EARNED", UiArt.Small, Palette.TextMuted, display: true).Placed(Anchors.Top, new Vector2(0, -40), Anchors.Top).Sized(new Vector2(600, 44)),
+                reward.Placed(Anchors.Center, new Vector2(40, -20)))
+            .Placed(Anchors.Center, new Vector2(0, -60)).Sized(new Vector2(820, 240)).Moving(Entrance.SlideUp, 0.5f, distance: 160);
+
+        return Ui.Screen("Lose", Entrance.Fade,
+                ScreenTemplates.Dim(0.5f),
+                ScreenTemplates.Title("Title", "CRASHED!", UiArt.Title, Palette.Primary).Placed(Anchors.Top, new Vector2(0, -300)).Moving(Entrance.Pop),
+                Ui.Text("Hint", "So close. Try that song again!", UiArt.Body, Palette.TextMuted, display: true).Placed(Anchors.Top, new Vector2(0, -430)),
+                starRow.Placed(Anchors.Top, new Vector2(0, -560)),
+                card,
+                retry.Placed(Anchors.Bottom, new Vector2(0, 330)),
+                home.Placed(Anchors.Bottom, new Vector2(0, 160)),
+                coins, flying)
+            .With<UILose>(l =>
+            {
+                l.retry = retry.Get<Button>();
+                l.home = home.Get<Button>();
+                l.coinText = coins.Find<Label>("Number");
+                l.coinCounter = coins.Get<CoinCounter>();
+                l.rewardText = rewardAmount;
+                l.star = stars;
+                l.getCoin = flyingCoins;
+                l.coinObj = coins.Find<Image>("Coin").SceneObject;
+                l.anim = l.GetComponent<Animator>();
+            });
+    }
+}

@@ -1,0 +1,102 @@
+using Tovimo.Engine.Anim;
+using Tovimo.Engine.UI;
+
+/// <summary>The garage: six car cells over the turning car, the random draw and the equip button.</summary>
+public static class ShopScreen
+{
+    public const float CellSize = 290, CellGap = 28;
+
+    /// <summary>Cell backgrounds: used and not selected, used and selected, other, selected and not used.</summary>
+    public static readonly Color[] CellColors =
+    [
+        Color.FromHex("#2E3552"),
+        Palette.Success,
+        Color.FromHex("#262C45").WithAlpha(0.96f),
+        Palette.Secondary,
+    ];
+
+    public static SceneObject Build()
+    {
+        var back = Ui.IconButton("Back", UiIcons.Back).Placed(Anchors.TopLeft, new Vector2(UiArt.Margin, -UiArt.Margin));
+        var money = Ui.CoinCounter("Coins", 0).Placed(Anchors.TopRight, new Vector2(-UiArt.Margin, -UiArt.Margin));
+        var cells = new SceneObject[CarTemplates.Skins.Length];
+        var grid = Ui.Node("Grid").Placed(Anchors.Bottom, new Vector2(0, 400), Anchors.Bottom)
+            .Sized(new Vector2(3 * CellSize + 2 * CellGap, 2 * CellSize + CellGap));
+        for (int i = 0; i < cells.Length; i++)
+        {
+            cells[i] = Cell(i);
+            cells[i].Transform.SetParent(grid.Transform, false);
+        }
+        var group = grid.With<ToggleGroup>().Get<ToggleGroup>();
+
+        var priceLabel = Ui.Text("Price", "4,000", UiArt.ButtonText, Palette.Text, TextAnchor.MiddleLeft, display: true)
+            .Placed(Anchors.Left, new Vector2(170, -4), Anchors.Left).Sized(new Vector2(240, 80));
+        var buy = Ui.Node("Buy",
+                Ui.Image(Palette.Success, 74),
+                Ui.Icon("Dice", UiIcons.Dice, 72).Placed(Anchors.Left, new Vector2(30, 0), Anchors.Left),
+                Ui.Icon("Coin", UiIcons.Coin, 56).Placed(Anchors.Left, new Vector2(110, 0), Anchors.Left),
+                priceLabel,
+                Obj.Add<Button>(b => b.DisabledColor = new Color(0.75f, 0.75f, 0.8f, 0.8f)), Obj.Add<PressFeel>(), Obj.Add<PrimaryAction>())
+            .Placed(Anchors.Bottom, new Vector2(-210, 200)).Sized(new Vector2(460, 148));
+        var equip = Ui.Button("Equip", "EQUIP", UiIcons.Check, ButtonStyle.Secondary, new Vector2(380, 148)).Placed(Anchors.Bottom, new Vector2(240, 200));
+        var equipped = Ui.Node("Equipped", Ui.Image(Color.FromHex("#0E1120").WithAlpha(0.75f), 74, raycast: false),
+                Ui.Icon("Check", UiIcons.Check, 56, Palette.Success).Placed(Anchors.Left, new Vector2(34, 0), Anchors.Left),
+                Ui.Text("Label", "EQUIPPED", UiArt.Body, Palette.Success, display: true).Stretched().Offset(new Vector2(30, 0)))
+            .Placed(Anchors.Bottom, new Vector2(240, 200)).Sized(new Vector2(380, 148));
+        var soldOut = Ui.Node("Sold Out", Ui.Image(Palette.Panel.WithAlpha(1f), 74),
+                Ui.Text("Label", "ALL CARS OWNED", UiArt.Body, Palette.Coin, display: true).Stretched())
+            .Placed(Anchors.Bottom, new Vector2(-210, 200)).Sized(new Vector2(460, 148)).Inactive();
+        var purchasing = Ui.Text("Drawing", "Picking your new car...", UiArt.Body, Palette.Coin, display: true)
+            .Placed(Anchors.Bottom, new Vector2(0, 100)).Inactive();
+
+        return Ui.Screen("Shop", Entrance.Fade,
+                ScreenTemplates.Title("Title", "GARAGE", UiArt.Title).Placed(Anchors.Top, new Vector2(0, -200)).Moving(Entrance.SlideDown),
+                Ui.Text("Hint", "Win a random car you don't own yet", UiArt.Body, Palette.TextMuted, display: true).Placed(Anchors.Top, new Vector2(0, -320)),
+                grid, buy, equip, equipped, soldOut, purchasing, back, money)
+            .With<UIShop>(s =>
+            {
+                s.backHome = back.Get<Button>();
+                s.money = money.Find<Label>("Number");
+                s.buySkin = buy.Get<Button>();
+                s.equippedSkin = equipped;
+                s.soldOut = soldOut;
+                s.purchasing = purchasing;
+                s.changeBtn = equip.Get<Button>();
+                s.toggleGroup = group;
+                s.price = priceLabel.Get<Label>();
+                s.skin = cells;
+                s.skinColors = CellColors;
+                s.skinAnim = [.. cells.Select(c => c.Get<Animator>())];
+            });
+    }
+
+    /// <summary>One car: its colour as a badge, its name; a lock over it until it is won; a frame the draw lights.</summary>
+    private static SceneObject Cell(int i)
+    {
+        var style = CarTemplates.Skins[i];
+        var locked = Ui.Node("Locked", Ui.Image(Color.Black.WithAlpha(0.55f), UiArt.Radius, raycast: false),
+            Ui.Icon("Lock", UiIcons.Lock, 96).Placed(Anchors.Center, new Vector2(0, 10))).Stretched();
+        var won = Ui.Icon("Won", UiIcons.StarFull, 120, Palette.Gold).Placed(Anchors.TopRight, new Vector2(20, 20), Anchors.TopRight)
+            .Moving(Entrance.Pop).Inactive();
+        int row = i / 3, column = i % 3;
+        return Ui.Node($"Skin {i}",
+                Ui.Image(CellColors[2], UiArt.Radius),
+                // Child 1 is the frame the draw lights up.
+                Ui.Node("Highlight", Ui.Image(ShopColors.Highlight.WithAlpha(0f), UiArt.Radius, raycast: false)).Stretched(-10),
+                Ui.Node("Swatch", Ui.Image(style.Body, 60, raycast: false)).Placed(Anchors.Center, new Vector2(0, 30)).Sized(new Vector2(150, 110)),
+                Ui.Icon("Car", UiIcons.Car, 110, style.Accent == Color.FromHex("#222222") ? Palette.Text : style.Accent).Placed(Anchors.Center, new Vector2(0, 30)),
+                Ui.Text("Name", style.Name.ToUpperInvariant(), UiArt.Small, Palette.Text, display: true).Placed(Anchors.Bottom, new Vector2(0, 22), Anchors.Bottom).Sized(new Vector2(270, 44)),
+                locked, won,
+                Obj.Add<Toggle>(),
+                Obj.Add<PressFeel>(),
+                Obj.Animator(null, true, ("Idle", (s, o) => s.Scale(o.Transform, Vector3.One, Vector3.One, 0.1f))))
+            .With<SkinButton>(b =>
+            {
+                b.locked = locked;
+                b.particle = won;
+                b.selectedSkinToggle = b.GetComponent<Toggle>();
+            })
+            .Placed(Anchors.TopLeft, new Vector2(column * (CellSize + CellGap), -row * (CellSize + CellGap)), Anchors.TopLeft)
+            .Sized(new Vector2(CellSize));
+    }
+}

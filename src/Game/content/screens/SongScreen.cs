@@ -1,0 +1,97 @@
+using Tovimo.Engine.Anim;
+using Tovimo.Engine.UI;
+
+/// <summary>The song list over the turning car: the heading, the car arrows and a scrolling list of rows.</summary>
+public static class SongScreen
+{
+    public const float RowWidth = 984, RowHeight = 176, ListHeight = 960;
+
+    public static SceneObject Build()
+    {
+        var home = Ui.IconButton("Home", UiIcons.Back).Placed(Anchors.TopLeft, new Vector2(UiArt.Margin, -UiArt.Margin));
+        var heading = Ui.Text("Heading", UISongSelection.DEFAULT_LABEL, UiArt.Heading, Palette.Text, display: true)
+            .Placed(Anchors.Top, new Vector2(60, -UiArt.Margin - 20), Anchors.Top).Sized(new Vector2(800, 100));
+        var prev = Ui.IconButton("Prev", UiIcons.Left, ButtonStyle.Secondary, 120).Placed(Anchors.Left, new Vector2(UiArt.Margin, 560), Anchors.Left);
+        var next = Ui.IconButton("Next", UiIcons.Right, ButtonStyle.Secondary, 120).Placed(Anchors.Right, new Vector2(-UiArt.Margin, 560), Anchors.Right);
+        var carCaption = Ui.Text("Car Caption", "CHANGE CAR", UiArt.Small, Palette.Text, display: true).Placed(Anchors.Center, new Vector2(0, 320)).Sized(new Vector2(400, 44));
+
+        var content = Ui.Node("Rows", Obj.Add<VerticalLayout>(l =>
+        {
+            l.Spacing = UiArt.Gap;
+            l.PaddingTop = 12;
+            l.PaddingBottom = 12;
+            l.ControlChildWidth = false;
+        }));
+        var list = Ui.Node("List", content, Obj.Add<ScrollList>(), Ui.Image(Color.White.WithAlpha(0.001f), 0))
+            .Placed(Anchors.Bottom, new Vector2(0, 60), Anchors.Bottom).Sized(new Vector2(RowWidth + 20, ListHeight));
+        list.Get<ScrollList>().Content = RectTransform.Of(content);
+
+        return Ui.Screen("SongSelection", Entrance.Fade,
+                Ui.Node("Shade", Ui.Image(Palette.NightSky.WithAlpha(0.45f), raycast: false)).Placed(Anchors.Bottom, Vector2.Zero, Anchors.Bottom).Sized(new Vector2(4000, ListHeight + 120)),
+                heading, home, prev, next, carCaption, list)
+            .With<UISongSelection>(s =>
+            {
+                s.songButtonTemplate = Host.Current.Templates.Find(Const.UI_PATH + ScreenTemplates.SongRowName);
+                s.parentSongButton = content.Transform;
+                s.home = home.Get<Button>();
+                s.next = next.Get<Button>();
+                s.prev = prev.Get<Button>();
+                s.labelSong = heading.Get<Label>();
+                s.anim = s.GetComponent<Animator>();
+            });
+    }
+
+    /// <summary>One song: title and artist, best stars, play or download, the download ring, or why it cannot play.</summary>
+    public static SceneObject BuildRow()
+    {
+        var title = Ui.Text("Title", "Artist - Title", UiArt.Body * 1.05f, Palette.Text, TextAnchor.MiddleLeft, display: true)
+            .Placed(Anchors.TopLeft, new Vector2(150, -28), Anchors.TopLeft).Sized(new Vector2(560, 60));
+        var (stars, full) = ScreenTemplates.StarSlots("Stars", 52, 8);
+        stars.Placed(Anchors.BottomLeft, new Vector2(150, 30), Anchors.BottomLeft);
+        var downloadLabel = Ui.Node("Download Label",
+                Ui.Icon("Video", UiIcons.Video, 40, Palette.Coin).Placed(Anchors.Left, Vector2.Zero, Anchors.Left),
+                Ui.Text("Label", "Watch a video to download", UiArt.Small, Palette.Coin, TextAnchor.MiddleLeft).Placed(Anchors.Left, new Vector2(56, 0), Anchors.Left).Sized(new Vector2(480, 44)))
+            .Placed(Anchors.BottomLeft, new Vector2(150, 34), Anchors.BottomLeft).Sized(new Vector2(540, 44));
+        var problem = Ui.Text("Problem", string.Empty, UiArt.Small, Palette.Primary, TextAnchor.MiddleLeft)
+            .Placed(Anchors.BottomLeft, new Vector2(150, 30), Anchors.BottomLeft).Sized(new Vector2(560, 44)).Inactive();
+        var play = Ui.IconButton("Play", UiIcons.Play, ButtonStyle.Success, 120).Placed(Anchors.Right, new Vector2(-28, 0), Anchors.Right);
+        var download = Ui.IconButton("Download", UiIcons.Download, ButtonStyle.Secondary, 120).Placed(Anchors.Right, new Vector2(-28, 0), Anchors.Right);
+        var ringFill = Ui.Node("Ring", Obj.Add<Image>(i =>
+        {
+            i.Color = Palette.Coin;
+            i.Type = ImageType.Filled;
+            i.FillMethod = FillMethod.Radial360;
+            i.FillOrigin = 2;
+            i.FillAmount = 0f;
+            i.RaycastTarget = false;
+        })).Stretched();
+        var percent = Ui.Text("Percent", "0%", UiArt.Small, Palette.Text, display: true).Stretched();
+        var progress = Ui.Node("Progress",
+                Ui.Image(Color.FromHex("#0E1120"), 60, raycast: false), ringFill,
+                Ui.Node("Hole", Ui.Image(Color.FromHex("#262C45"), 46, raycast: false)).Stretched(14), percent)
+            .Placed(Anchors.Right, new Vector2(-28, 0), Anchors.Right).Sized(new Vector2(120)).Inactive();
+        var badge = Ui.Node("Badge", Ui.Image(Palette.Secondary, UiArt.SmallRadius, raycast: false),
+                Ui.Icon("Icon", UiIcons.Music, 64).Placed(Anchors.Center, Vector2.Zero))
+            .Placed(Anchors.Left, new Vector2(28, 0), Anchors.Left).Sized(new Vector2(100));
+
+        return Ui.Node("Song",
+                Ui.Image(Color.FromHex("#262C45").WithAlpha(0.96f), UiArt.Radius),
+                badge, title, stars, downloadLabel, problem, play, download, progress,
+                Obj.Add<Button>(), Obj.Add<PressFeel>(p => p.PressedScale = 0.97f))
+            .Sized(new Vector2(RowWidth, RowHeight))
+            .With<SongButton>(b =>
+            {
+                b.playSong = b.GetComponent<Button>();
+                b.playGame = play.Get<Button>();
+                b.downloadSong = download.Get<Button>();
+                b.downloadProgess = progress;
+                b.title = title.Get<Label>();
+                b.stars = full;
+                b.parentStar = stars;
+                b.downloadLabel = downloadLabel;
+                b.progress = percent.Get<Label>();
+                b.progressCircle = ringFill.Get<Image>();
+                b.problem = problem.Get<Label>();
+            });
+    }
+}
