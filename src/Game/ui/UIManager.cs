@@ -242,7 +242,8 @@ public sealed class UIManager : SingletonComponent<UIManager>
         if (AudioManager.Instance is { } audio) yield return StartRoutine(audio.Preload());
         if (game is not null) yield return StartRoutine(game._StartGame());
         yield return Wait.PhysicsStep;
-        yield return menuShop.StartRoutine(menuShop.Init());
+        // The shop is inactive until opened, so its cells are prepared on this manager's routine.
+        yield return StartRoutine(menuShop.Init());
 
         menuSongSelect.Init();
         menuLoading.AddFillBar(0.3f);
