@@ -19,6 +19,8 @@ internal sealed class CommandLine
           --size WxH             window size in pixels (default 540x960)
           --render-scale S       draw the 3D view at this share of the window size (0.25 to 1)
           --no-audio             do not open the sound device
+          --render-off LIST      switch renderer features off to measure them (comma-separated:
+                                 culling, shadows, msaa, mallopt)
           --ad-fill F            the local ad network's fill: always, never or a rate from 0 to 1
           --remote-config URL    where remote config fetches from (file path, file or http address)
           --song-server URL      download songs from this server instead of the catalog's
@@ -28,6 +30,10 @@ internal sealed class CommandLine
                                  e.g. "ad-show rewarded")
           --open SCREEN          open one screen after loading (a MENU name: MAIN, SETTINGS, PAUSE, WIN,
                                  LOSE, SHOP, QUIT, GAMEPLAY, TUTORIAL, SONGSELECT, REVIVE)
+          --autoplay             the autopilot plays: menus, song list, runs, result screens (in the window: attract mode)
+          --song ID              the song the autopilot plays (default: the songs on the device in turn)
+          --exit-after-run       print a summary line when the first run's result screen opens, then exit
+          --headless             no window and no sound: the game runs on a fast clock, as fast as the machine goes
           --help                 this text
         """;
 
@@ -47,9 +53,18 @@ internal sealed class CommandLine
     public bool Help { get; private set; }
     public string? SongServer { get; private set; }
     public bool NoSongServer { get; private set; }
+    public bool Autoplay { get; private set; }
+    public string? Song { get; private set; }
+    public bool ExitAfterRun { get; private set; }
+    public bool Headless { get; private set; }
 
     /// <summary>The screen to open once loading has ended, instead of the main menu.</summary>
     public MENU? OpenScreen { get; private set; }
+
+    /// <summary>Renderer features switched off, by name.</summary>
+    public HashSet<string> RenderOff { get; } = new(StringComparer.OrdinalIgnoreCase);
+
+    public static readonly string[] RenderFeatures = ["culling", "shadows", "msaa", "mallopt"];
 
     /// <summary>The services kit's own options, handed on as they were given.</summary>
     public List<string> KitArgs { get; } = [];
@@ -92,6 +107,16 @@ internal sealed class CommandLine
                         else problem = $"--song-server wants an http or https address, not '{server}'";
                     }
                     break;
+                case "--autoplay": options.Autoplay = true; break;
+                case "--exit-after-run": options.ExitAfterRun = true; break;
+                case "--headless": options.Headless = true; break;
+                case "--song":
+                    if (Value() is { } song)
+                    {
+                        if (!string.IsNullOrWhiteSpace(song) && song.Length <= 200 && !song.Any(char.IsControl)) options.Song = song;
+                        else problem = $"--song wants a song id from the catalog, not '{song}'";
+                    }
+                    break;
                 case "--frames":
                     if (Value() is { } f) options.Frames = PositiveInt(f, arg, ref problem);
                     break;
@@ -111,6 +136,18 @@ internal sealed class CommandLine
                             options.RenderScale = (float)v;
                         else problem = $"--render-scale wants a share of the window between 0.25 and 1, not '{scale}'";
                     }
+                    break;
+                case "--render-off":
+                    if (Value() is { } off)
+                        foreach (var name in off.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                        {
+                            if (Array.IndexOf(RenderFeatures, name.ToLowerInvariant()) < 0)
+                            {
+                                problem = $"--render-off knows {string.Join(", ", RenderFeatures)}, not '{name}'";
+                                break;
+                            }
+                            options.RenderOff.Add(name);
+                        }
                     break;
                 case "--ad-fill" or "--remote-config":
                     if (Value() is { } kitValue) options.KitArgs.AddRange([arg, kitValue]);
@@ -151,6 +188,10 @@ internal sealed class CommandLine
                     break;
             }
         }
+        if (problem is null && options.Headless && options.ExitAfterRun && !options.Autoplay)
+            problem = "--headless --exit-after-run needs --autoplay: without a window nobody else plays the run";
+        if (problem is null && options.Headless && options.Gallery)
+            problem = "--gallery needs the window; it cannot run --headless";
         error = problem;
         return options;
     }

@@ -20,6 +20,9 @@ internal static class Gallery
 
     public const int BenchMeshes = 200, BenchParticles = 500, BenchWidgets = 50;
 
+    /// <summary>Props down a long road in the benchmark: most are out of view, the rest share a few meshes.</summary>
+    public const int BenchRoadside = 3000;
+
     private static readonly Color Sky = Color.FromBytes(168, 218, 240);
     private static readonly Color Ink = Color.FromBytes(28, 32, 58);
     private static readonly Color Panel = Color.FromBytes(24, 28, 52, 214);
@@ -63,6 +66,7 @@ internal static class Gallery
         if (bench)
         {
             meshes += AddBenchMeshes(host, BenchMeshes - meshes);
+            meshes += AddBenchRoadside(host, BenchRoadside);
             AddBenchWidgets(widgets, BenchWidgets - widgets.Count);
             foreach (var e in emitters) e.EmissionRate = BenchParticles / (emitters.Count * (e.LifetimeMin + e.LifetimeMax) * 0.5f);
             host.Log.Info($"Benchmark scene: {meshes} meshes, {widgets.Count} widgets, particles up to {BenchParticles}");
@@ -434,6 +438,30 @@ internal static class Gallery
             obj.Transform.LocalPosition = new Vector3(side * (5.5f + (i / 2 % 3) * 1.2f), 0.4f, 20 + (i / 6) * 3f);
             obj.Transform.LocalScale = new Vector3(0.8f);
             obj.AddComponent<Spinner>().Speed = 40 + i % 30;
+        }
+        return count;
+    }
+
+    private static int AddBenchRoadside(Host host, int count)
+    {
+        var parent = new SceneObject(host, "Bench Roadside").Transform;
+        var looks = new (PrimitiveKind Kind, Material Material, Vector3 Scale)[]
+        {
+            (PrimitiveKind.Cylinder, new Material(Color.FromBytes(255, 140, 60)), new Vector3(0.5f, 0.9f, 0.5f)),
+            (PrimitiveKind.Sphere, new Material(Color.FromBytes(74, 160, 96)), new Vector3(1.8f)),
+            (PrimitiveKind.Box, new Material(Color.FromBytes(210, 210, 222)), new Vector3(0.6f, 1.4f, 0.6f)),
+        };
+        for (int i = 0; i < count; i++)
+        {
+            var (kind, material, scale) = looks[i % looks.Length];
+            var obj = new SceneObject(host, $"Roadside {i}");
+            obj.Transform.SetParent(parent, false);
+            var renderer = obj.AddComponent<MeshRenderer>();
+            renderer.Mesh = Primitives.Get(kind);
+            renderer.SharedMaterial = material;
+            float side = i % 2 == 0 ? -1 : 1;
+            obj.Transform.LocalPosition = new Vector3(side * (12f + i % 7 * 2.5f), scale.Y * 0.5f, i * 0.5f);
+            obj.Transform.LocalScale = scale;
         }
         return count;
     }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Tovimo.Engine;
 using Tovimo.Engine.Desktop;
+using Tovimo.Engine.Headless;
 using Tovimo.Zentrik.Core;
 
 namespace Tovimo.App;
@@ -32,6 +33,8 @@ internal static class Program
             return 0;
         }
 
+        if (options.Headless) return HeadlessMode.Run(options, kitOptions!);
+
         bool bench = options.BenchSeconds is not null;
         var backend = new DesktopBackend(new DesktopOptions
         {
@@ -42,10 +45,12 @@ internal static class Program
             Paced = !bench,
             Audio = !options.NoAudio,
         });
+        // The autopilot plays through scripted input laid over the window's own.
+        var scripted = options.Autoplay || options.ExitAfterRun ? new ScriptedBackend(backend) : null;
         Host host;
         try
         {
-            host = new Host(backend, new HostOptions { Folders = DataFolders.Default(options.DataDir) });
+            host = new Host((HostBackend?)scripted ?? backend, new HostOptions { Folders = DataFolders.Default(options.DataDir) });
         }
         catch (InvalidOperationException e)
         {
@@ -72,7 +77,8 @@ internal static class Program
             {
                 if (options.OpenScreen is { } screen) UIManager.OpenAfterLoading(host, screen);
                 GameBoot.Build(host, kitOptions!, options.KitCommands, options.Endless);
-                return Run(host, backend, options);
+                var autoplay = scripted is null ? null : AutoplayMode.Attach(host, scripted, options);
+                return Run(host, backend, options, autoplay);
             }
             finally
             {
@@ -81,9 +87,10 @@ internal static class Program
         }
     }
 
-    private static int Run(Host host, DesktopBackend backend, CommandLine options)
+    private static int Run(Host host, DesktopBackend backend, CommandLine options, AutoplayMode? autoplay = null)
     {
         var renderer = backend.Renderer!;
+        renderer.Culling = !options.RenderOff.Contains("culling");
         int exitCode = 0;
         bool screenshotAsked = false;
         renderer.ScreenshotTaken += (_, ok) =>
@@ -117,6 +124,16 @@ internal static class Program
                 renderer.RequestScreenshot(path);
             }
             if (options.Frames is { } frames && host.Clock.FrameCount >= frames) break;
+            if (autoplay?.Done == true)
+            {
+                Console.WriteLine(autoplay.Report!.Line);
+                break;
+            }
+            if (autoplay?.Problem(host) is { } problem)
+            {
+                Console.Error.WriteLine($"The run cannot start: {problem}");
+                return 1;
+            }
         }
         return exitCode;
     }
@@ -156,7 +173,7 @@ internal sealed class FrameTimes(double seconds)
         var line = string.Create(CultureInfo.InvariantCulture,
             $"Benchmark {host.Screen.Width}x{host.Screen.Height}: {total.Count} frames, median {Pct(0.5):0.00} ms, p95 {Pct(0.95):0.00} ms, p99 {Pct(0.99):0.00} ms, " +
             $"render {100 * sumRender / sumTotal:0}% / update {100 * (sumTotal - sumRender) / sumTotal:0}%, " +
-            $"{scene.Renderers.Count} meshes, {particles} particles, {Tovimo.Engine.UI.UIContext.For(host).Nodes.Length} widget graphics, " +
+            $"{scene.Renderers.Count} meshes ({renderer.MeshesDrawn} drawn, {renderer.MeshesCulled} culled, {renderer.DrawCalls} draw calls), {particles} particles, {Tovimo.Engine.UI.UIContext.For(host).Nodes.Length} widget graphics, " +
             $"{GC.CollectionCount(0) - gen0AtStart} gen-0 collections");
         Console.WriteLine(line);
         host.Log.Info(line);

@@ -61,6 +61,8 @@ internal static class Showroom
             body.Constraints = PlayerMovement.HOVER_LOCK;
         }
         car.monsterCar = form == CarForm.Monster;
+        // The normal car shows its roof launcher open, as during the missiles power-up.
+        if (form == CarForm.Normal) car.missiles?.SceneObject.SetActive(true);
         body.Velocity = new Vector3(0f, 0f, Speed);
         // The showroom has no run: the cars glide on the speed they were given.
         car.Enabled = false;

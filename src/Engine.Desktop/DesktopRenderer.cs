@@ -24,6 +24,7 @@ public sealed class DesktopRenderer : IRenderer
     private readonly Stopwatch watch = new();
     private readonly List<Camera> cameras = [];
     private readonly CameraShake shake = new();
+    private readonly RenderQueue queue = new();
     private string? screenshotRequest;
     private bool disposed;
 
@@ -57,6 +58,19 @@ public sealed class DesktopRenderer : IRenderer
     public double LastRenderSeconds { get; private set; }
 
     public int FramesDrawn { get; private set; }
+
+    /// <summary>Mesh renderers drawn and left out as outside the view in the last frame, over all cameras.</summary>
+    public int MeshesDrawn { get; private set; }
+    public int MeshesCulled { get; private set; }
+
+    /// <summary>Mesh draw calls of the last frame: one per batch of copies.</summary>
+    public int DrawCalls { get; private set; }
+
+    /// <summary>Leaves out meshes outside each camera's view.</summary>
+    public bool Culling { get; set; } = true;
+
+    /// <summary>Draws copies of one mesh in one look as a single instanced call.</summary>
+    public bool Instancing { get; set; } = true;
 
     /// <summary>Raised after a screenshot was written (or failed), with the path and whether it worked.</summary>
     public event Action<string, bool>? ScreenshotTaken;
@@ -136,6 +150,7 @@ public sealed class DesktopRenderer : IRenderer
 
     private void DrawWorld()
     {
+        MeshesDrawn = MeshesCulled = DrawCalls = 0;
         var scene = RenderScene.Of(host);
         cameras.Clear();
         cameras.AddRange(scene.Cameras);
@@ -168,9 +183,16 @@ public sealed class DesktopRenderer : IRenderer
             Projection = CameraProjection.Perspective,
         };
         SetSceneUniforms(scene, position);
-        Rlgl.SetClipPlanes(Math.Max(1e-3f, camera.NearClip), Math.Max(camera.NearClip + 1e-3f, camera.FarClip));
+        float near = Math.Max(1e-3f, camera.NearClip), far = Math.Max(camera.NearClip + 1e-3f, camera.FarClip);
+        var screen = host.Screen;
+        var frustum = !Culling ? default : Frustum.Perspective(position, rotation, camera.FieldOfView, screen.Width / (float)Math.Max(1, screen.Height), near, scene.VisibleDistance(camera));
+        queue.Build(scene, frustum, position);
+        MeshesDrawn += queue.Drawn;
+        MeshesCulled += queue.Culled;
+        DrawCalls += queue.Drawn;
+        Rlgl.SetClipPlanes(near, far);
         Raylib.BeginMode3D(view);
-        DrawMeshes(scene);
+        DrawMeshes(queue);
         DrawTrails(scene, position);
         DrawTexts(scene, position, rotation);
         DrawParticles(scene, rotation);
@@ -179,8 +201,7 @@ public sealed class DesktopRenderer : IRenderer
 
     private void SetSceneUniforms(RenderScene scene, Vector3 viewPosition)
     {
-        SetSceneUniforms(gpu.Lit, scene, viewPosition);
-        SetSceneUniforms(gpu.Unlit, scene, viewPosition);
+        foreach (var surface in gpu.Surfaces) SetSceneUniforms(surface, scene, viewPosition);
     }
 
     private static void SetSceneUniforms(ShaderLocations loc, RenderScene scene, Vector3 viewPosition)
@@ -201,21 +222,25 @@ public sealed class DesktopRenderer : IRenderer
 
     private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
 
-    private void DrawMeshes(RenderScene scene)
+    private void DrawMeshes(RenderQueue queue)
     {
-        var lit = gpu.LitMaterial;
-        var unlit = gpu.UnlitMaterial;
-        var renderers = scene.Renderers;
-        for (int i = 0; i < renderers.Count; i++)
-        {
-            var r = renderers[i];
-            if (r.Mesh is not { } mesh || r.SharedMaterial is not { } look) continue;
-            if (gpu.GetMesh(mesh) is not { } uploaded) continue;
-            var material = look.Unlit ? unlit : lit;
-            GpuResources.SetColor(material, ToRaylib(look.Color));
-            // System.Numerics matrices are row-major with row vectors; Raylib wants the transpose.
-            Raylib.DrawMesh(uploaded, material, Matrix4x4.Transpose(r.Transform.DrawnLocalToWorld * Mirror));
-        }
+        var matrices = queue.Matrices;
+        foreach (var batch in queue.Opaque) DrawBatch(batch, matrices);
+        if (queue.Translucent.Length == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        foreach (var batch in queue.Translucent) DrawBatch(batch, matrices);
+        Rlgl.EnableDepthMask();
+    }
+
+    private void DrawBatch(in DrawBatch batch, ReadOnlySpan<Matrix4x4> matrices)
+    {
+        if (gpu.GetMesh(batch.Mesh) is not { } uploaded) return;
+        var material = gpu.Surface(batch.Unlit).Material;
+        GpuResources.SetColor(material, ToRaylib(batch.Color));
+        // System.Numerics matrices are row-major with row vectors; Raylib wants the transpose.
+        for (int i = 0; i < batch.Count; i++)
+            Raylib.DrawMesh(uploaded, material, Matrix4x4.Transpose(matrices[batch.First + i] * Mirror));
     }
 
     private void BeginTransparent(bool additive)

@@ -24,10 +24,7 @@ internal sealed class GpuResources : IDisposable
     {
         this.log = log;
         Fonts = new FontLibrary(defaultFont, log);
-        LitMaterial = LoadMaterial(unlit: false);
-        UnlitMaterial = LoadMaterial(unlit: true);
-        Lit = new ShaderLocations(LitMaterial.Shader);
-        Unlit = new ShaderLocations(UnlitMaterial.Shader);
+        Surfaces = [LoadSurface(unlit: false), LoadSurface(unlit: true)];
 
         var dot = Raylib.GenImageGradientRadial(64, 64, 0.1f, RlColor.White, new RlColor(255, 255, 255, 0));
         SoftDot = Raylib.LoadTextureFromImage(dot);
@@ -36,11 +33,10 @@ internal sealed class GpuResources : IDisposable
     }
 
     public FontLibrary Fonts { get; }
-    /// <summary>Raylib materials of the two shader variants; the renderer sets their colour per draw.</summary>
-    public Material LitMaterial { get; }
-    public Material UnlitMaterial { get; }
-    public ShaderLocations Lit { get; }
-    public ShaderLocations Unlit { get; }
+    /// <summary>The surface shader's lit and unlit variants with their Raylib materials; the renderer sets their colour per draw.</summary>
+    public ShaderLocations[] Surfaces { get; }
+
+    public ShaderLocations Surface(bool unlit) => Surfaces[unlit ? 1 : 0];
     public Texture2D SoftDot { get; }
     public int MeshCount => meshes.Count;
 
@@ -98,19 +94,18 @@ internal sealed class GpuResources : IDisposable
         if (hasTarget) Raylib.UnloadRenderTexture(target);
         hasTarget = false;
         Raylib.UnloadTexture(SoftDot);
-        Raylib.UnloadMaterial(LitMaterial); // with its shader
-        Raylib.UnloadMaterial(UnlitMaterial);
+        foreach (var surface in Surfaces) Raylib.UnloadMaterial(surface.Material); // with its shader
     }
 
     /// <summary>Sets the colour DrawMesh hands the shader (the material's diffuse map colour).</summary>
     public static unsafe void SetColor(Material material, RlColor color) => material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
 
-    private Material LoadMaterial(bool unlit)
+    private ShaderLocations LoadSurface(bool unlit)
     {
         var material = Raylib.LoadMaterialDefault();
         material.Shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.Fragment(unlit));
         if (!Raylib.IsShaderValid(material.Shader)) log.Error($"The {(unlit ? "unlit" : "lit")} shader did not compile");
-        return material;
+        return new ShaderLocations(material);
     }
 
     private static RlMesh Upload(EngineMesh source)
@@ -152,15 +147,16 @@ internal sealed class GpuResources : IDisposable
     }
 }
 
-/// <summary>Uniform locations of the lit shader.</summary>
-internal sealed class ShaderLocations(Shader shader)
+/// <summary>A surface shader variant's material and uniform locations.</summary>
+internal sealed class ShaderLocations(Material material)
 {
-    public readonly Shader Shader = shader;
-    public readonly int LightDirection = Raylib.GetShaderLocation(shader, "lightDirection");
-    public readonly int LightColor = Raylib.GetShaderLocation(shader, "lightColor");
-    public readonly int AmbientSky = Raylib.GetShaderLocation(shader, "ambientSky");
-    public readonly int AmbientGround = Raylib.GetShaderLocation(shader, "ambientGround");
-    public readonly int ViewPosition = Raylib.GetShaderLocation(shader, "viewPosition");
-    public readonly int FogColor = Raylib.GetShaderLocation(shader, "fogColor");
-    public readonly int FogRange = Raylib.GetShaderLocation(shader, "fogRange");
+    public readonly Material Material = material;
+    public readonly Shader Shader = material.Shader;
+    public readonly int LightDirection = Raylib.GetShaderLocation(material.Shader, "lightDirection");
+    public readonly int LightColor = Raylib.GetShaderLocation(material.Shader, "lightColor");
+    public readonly int AmbientSky = Raylib.GetShaderLocation(material.Shader, "ambientSky");
+    public readonly int AmbientGround = Raylib.GetShaderLocation(material.Shader, "ambientGround");
+    public readonly int ViewPosition = Raylib.GetShaderLocation(material.Shader, "viewPosition");
+    public readonly int FogColor = Raylib.GetShaderLocation(material.Shader, "fogColor");
+    public readonly int FogRange = Raylib.GetShaderLocation(material.Shader, "fogRange");
 }

@@ -10,7 +10,7 @@ public sealed class HeadlessClock : IFrameClock
 }
 
 /// <summary>Input that tests script: presses show for one frame, holds until released.</summary>
-public sealed class HeadlessInput : IInputBackend
+public sealed class HeadlessInput : IInputBackend, IScriptedInput
 {
     private readonly HashSet<Key> held = [];
     private readonly List<Key> pressQueue = [];

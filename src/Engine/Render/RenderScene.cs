@@ -51,6 +51,18 @@ public sealed class RenderScene
         }
     }
 
+    /// <summary>
+    /// How far a camera can see anything: its far clip, or the end of the fog when the fog there is
+    /// the colour the camera clears to, since what lies beyond it would be drawn in that same colour.
+    /// </summary>
+    public float VisibleDistance(Camera camera)
+    {
+        float far = Math.Max(camera.NearClip + 1e-3f, camera.FarClip);
+        bool fogHides = FogEnabled && camera.Clear == CameraClear.SolidColor && camera.BackgroundColor == FogColor &&
+                        float.IsFinite(FogEnd) && FogEnd > FogStart && FogEnd > camera.NearClip;
+        return fogHides ? Math.Min(far, FogEnd) : far;
+    }
+
     public DirectionalLight? MainLight => LightList.Count > 0 ? LightList[0] : null;
 
     internal static void Add<T>(List<T> list, T item)

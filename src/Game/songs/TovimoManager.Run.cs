@@ -27,6 +27,9 @@ public partial class TovimoManager
 
     public Routine? IWinGame;
 
+    /// <summary>An obstacle wave was placed for a note: its due time and the song time of the step that placed it.</summary>
+    public event Action<float, float>? WavePlaced;
+
     /// <summary>Counts the runs left; a routine started for an older run does nothing more.</summary>
     private int runGeneration;
 
@@ -97,6 +100,7 @@ public partial class TovimoManager
         {
             if (timer >= WAVE_STEPS)
             {
+                WavePlaced?.Invoke(due, songTime);
                 timer = 0;
                 MDL.Log("timeAppear: " + due + " delayAppear: " + delayAppear);
                 StageManager.Instance?.SpawnObstacle(false, qNotes.Count);
@@ -142,7 +146,8 @@ public partial class TovimoManager
             prefs.SetFloat(game.SAVED_RECORD_DISTANCE + game.selectedSong, marker!.Transform.LocalPosition.Z);
             prefs.Save();
         }
-        UIManager.Instance?.menuWin?.SetJumpDistance(isNewRecord);
+        // The scene's menu manager only: a new one would start loading every screen.
+        Host.FindFirst<UIManager>()?.menuWin?.SetJumpDistance(isNewRecord);
         if (game.IsGameplay) game.FinishStage();
         rig?.CamAnimation(CameraMovement.CAMERA_POSITION.CUTSCENE);
     }

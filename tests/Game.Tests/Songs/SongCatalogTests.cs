@@ -153,14 +153,13 @@ public class SongCatalogTests
     public void MissingCatalog_IsAskedForOnceASecond_WithOneLogLine_UntilItArrives()
     {
         using var game = new SongHost();
-        int lines = 0;
-        game.Host.Log.LineWritten += line => { if (line.Text.Contains("song catalog")) lines++; };
+        int Lines() => game.Host.Log.Lines.Count(l => l.Level == LogLevel.Error && l.Text.Contains("song catalog"));
+        Assert.True(game.Await(() => Lines() > 0));
+        // Many tries later (headless frames take no time), still the one line.
         game.Await(() => false, 1.5);
+        Assert.Equal(1, Lines());
         Assert.Null(game.Songs.songs.c);
         Assert.Equal(TovimoManager.FILE_POSITION.NOT_FOUND, game.Songs.IsMusicExist("a"));
-        // The first failure was logged when the host started: no more lines since.
-        Assert.Equal(0, lines);
-        Assert.True(game.Host.Log.Contains(LogLevel.Error, "song catalog"));
 
         File.WriteAllText(Path.Combine(game.StreamingAssets, TovimoManager.CATALOG), SongHost.Catalog([SongHost.Entry("a", "a")]));
         Assert.True(game.Await(() => game.Songs.songs.c is not null));

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tovimo.Engine;
+using Tovimo.Engine.Physics;
 using static CameraMovement;
 
 namespace Game.Tests.World;
@@ -117,5 +118,29 @@ public class CameraMovementTests
         f.Rig.CamAnimation(CAMERA_POSITION.FINISH);
         f.Host.RunFor(1);
         Assert.Equal(here, f.Rig.Transform.Position);
+    }
+
+    [Theory]
+    [InlineData(480f, 50f)]
+    [InlineData(10f, 3f)]
+    [InlineData(0f, 2f)]
+    public void MeterSign_RisesWithTheCameraDistance_AndFacesTheCamera(float away, float height)
+    {
+        using var f = new CarFixture(run: false);
+        f.Rig.player = null;
+        var camera = f.Rig.Transform.Position;
+        var sign = f.Host.Build(() => Obj.Create("Meter", Obj.Add<MeterLookat>()).At(camera + new Vector3(away, 0f, 0f)));
+        f.Host.Step();
+        // The sign rises first, so the distance it reads is taken from where it stood a frame before.
+        f.Host.Step();
+        var meter = sign.GetComponent<MeterLookat>()!;
+        Assert.Equal(height, sign.Transform.Position.Y, 0);
+        Assert.Equal(camera.X + away, sign.Transform.Position.X, 3);
+        if (away > 0f)
+        {
+            var toCamera = Vector3.Normalize(camera - sign.Transform.Position);
+            Assert.True(Vector3.Dot(sign.Transform.Forward, toCamera) > 0.999f);
+            Assert.True(meter.distance > 0f);
+        }
     }
 }

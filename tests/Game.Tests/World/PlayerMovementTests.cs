@@ -305,4 +305,47 @@ public class PlayerMovementTests
         Assert.InRange(f.Car.carBody[1].EulerAngles.Y, 35f, 45.01f);
         Assert.InRange(f.Car.Transform.Position.X, -0.01f, 0.01f);
     }
+
+    [Fact]
+    public void DeveloperKeys_QAndWInOneStep_GiveOnlyTheMonsterCar_AndEOpensTheLauncher()
+    {
+        using var f = new CarFixture();
+        f.Host.Keys.Press(Key.Q);
+        f.Host.Keys.Press(Key.W);
+        f.Host.RunFor(0.1);
+        Assert.True(f.Car.monsterCar);
+        Assert.False(f.Car.heliCar);
+
+        f.Host.Keys.Press(Key.E);
+        f.Host.RunFor(0.1);
+        Assert.True(f.Car.missiles!.SceneObject.ActiveInHierarchy);
+    }
+
+    /// <summary>The transformation states the power-ups play: which mesh shows them and the form it ends on.</summary>
+    public static TheoryData<string, int, string> Transformations => new()
+    {
+        { "TransformHeli", 0, "Flying" },
+        { "TransformCarHeli", 0, "Normal" },
+        { "TransformMonster", 1, "Monster" },
+        { "TransformCarMonster", 1, "Normal" },
+        { "TransformHeliMonster", 2, "Flying" },
+        { "TransformMonsterHeli", 2, "Monster" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Transformations))]
+    public void EveryTransformation_PlaysOnItsMesh_AndEndsOnTheFormItNames(string state, int mesh, string form)
+    {
+        using var f = new CarFixture(run: false);
+        var morph = f.Car.skinnedMesh[mesh];
+        morph.SetActive(true);
+        Assert.True(f.Car.transformCar!.Play(state));
+        f.Host.RunFor(1.2);
+        foreach (var child in morph.Transform.Children)
+        {
+            if (child.Name == "Flash") continue;
+            Assert.Equal(child.Name == form ? Vector3.One : Vector3.Zero, child.LocalScale);
+        }
+        Assert.Equal(Vector3.Zero, morph.Transform.LocalPosition);
+    }
 }

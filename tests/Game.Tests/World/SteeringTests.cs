@@ -159,4 +159,26 @@ public class SteeringTests
         f.Host.Step(20);
         Assert.Equal(0f, f.Joystick.StickX);
     }
+
+    [Theory]
+    [InlineData(Key.Up, 2f)]
+    [InlineData(Key.Down, -2f)]
+    public void NewController_MovesItsBodyTwoUnits_AndStopsThere(Key key, float moved)
+    {
+        using var f = new CarFixture(run: false);
+        var box = f.Host.Build(() => Obj.Create("Lift", Obj.Body(gravity: false), Obj.Collider(Shapes.Box(1f, 1f, 1f)),
+            Obj.Add<NewController>(c => c.verticalMoveSpeed = 4f)).At(30f, 10f, 0f));
+        box.GetComponent<NewController>()!.rb = box.GetComponent<Tovimo.Engine.Physics.RigidBody>();
+        f.Host.Keys.Press(key);
+        f.Host.RunFor(0.25);
+        float midway = box.Transform.Position.Y;
+        Assert.InRange(midway, 10f - 2f, 10f + 2f);
+        Assert.NotEqual(10f + moved, midway, 2);
+        f.Host.RunFor(1);
+        Assert.Equal(10f + moved, box.Transform.Position.Y, 3);
+        // The move has ended: nothing holds the body at its target any more.
+        box.Transform.Position = new Vector3(30f, 20f, 0f);
+        f.Host.RunFor(0.2);
+        Assert.Equal(20f, box.Transform.Position.Y, 3);
+    }
 }

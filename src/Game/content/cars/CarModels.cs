@@ -65,20 +65,6 @@ public static class CarModels
         m.Block(Palette.Flying, new Vector3(0f, 0.19f, 0f), 0.16f, 0.06f, 0.16f);
     }));
 
-    /// <summary>The missile box that opens on the roof.</summary>
-    public static Mesh Launcher(SkinStyle s) => Model.Shared($"Car {s.Name} launcher", () => CarMesh.Build($"{s.Name} launcher", m =>
-    {
-        float w = Math.Min(s.Width * 0.7f, 1.1f);
-        m.Block(Trim, new Vector3(0f, 0.06f, 0f), w * 0.6f, 0.12f, 0.5f);
-        m.Block(Palette.Missiles, new Vector3(0f, 0.28f, 0f), w, 0.34f, 0.9f);
-        for (int i = 0; i < 3; i++)
-        {
-            float x = (i - 1) * w * 0.3f;
-            m.Block(Chrome, new Vector3(x, 0.3f, 0.47f), 0.16f, 0.16f, 0.08f);
-            m.Block(Taillight, new Vector3(x, 0.3f, 0.53f), 0.09f, 0.09f, 0.05f);
-        }
-    }));
-
     /// <summary>One whole form as a single still mesh, for the transformation and the menu's turning car.</summary>
     public static Mesh Whole(SkinStyle s, CarForm form) => Model.Shared($"Car {s.Name} whole {form}", () => CarMesh.Build($"{s.Name} {form}", m =>
     {

@@ -42,7 +42,7 @@ public static class CarTemplates
         var toFlying = Morph("Car Flying", s, CarForm.Normal, CarForm.Flying);
         var toMonster = Morph("Car Monster", s, CarForm.Normal, CarForm.Monster);
         var monsterFlying = Morph("Monster Flying", s, CarForm.Monster, CarForm.Flying);
-        var launcher = Launcher(s);
+        var launcher = Launcher.RoofLauncher(Host.Current, new Vector3(0f, s.Roof, (s.CabinBack + s.CabinFront) * 0.5f));
         var trails = new[] { SideTrail(s, -1), SideTrail(s, 1) };
         var smoke = Exhaust(s);
         var finishTrail = FinishTrail(s);
@@ -52,7 +52,7 @@ public static class CarTemplates
         var car = Obj.Create($"Car {s.Name}", Obj.Tag("Player"),
             normal.Root, monster.Root.Inactive(), flying.Root.Inactive(),
             toFlying.Root.Inactive(), toMonster.Root.Inactive(), monsterFlying.Root.Inactive(),
-            launcher.Inactive(), trails[0], trails[1], smoke, finishTrail.Inactive(), crash, centre,
+            launcher, trails[0], trails[1], smoke, finishTrail.Inactive(), crash, centre,
             Obj.Body(mass: PlayerMovement.NORMAL_MASS, drag: 0f, continuous: true, freeze: PlayerMovement.FALL_LOCK),
             Obj.Collider(Shapes.Box(new Vector3(s.Width, s.Belt, s.Length), new Vector3(0f, s.Belt * 0.5f, 0f))),
             Obj.Animator(
@@ -153,27 +153,6 @@ public static class CarTemplates
             .Position(root.Transform, new Vector3(0f, 0.6f, 0f), Vector3.Zero, seconds * 0.5f, Ease.InQuad, delay: seconds * 0.5f)
             .Scale(flash, Vector3.Zero, new Vector3(3.2f), seconds * 0.5f, Ease.OutQuad)
             .Scale(flash, new Vector3(3.2f), Vector3.Zero, seconds * 0.5f, Ease.InQuad, delay: seconds * 0.5f);
-    }
-
-    /// <summary>The missile box on the roof; it opens by rising out of the roof and closes back into it.</summary>
-    private static SceneObject Launcher(SkinStyle s)
-    {
-        var box = Obj.Group("Box", Obj.Mesh(CarModels.Launcher(s)));
-        var launcher = Obj.Child("Missiles Launcher", new Vector3(0f, s.Roof, (s.CabinBack + s.CabinFront) * 0.5f), box,
-            Obj.Body(mass: 1f, gravity: false, freeze: RigidbodyConstraints.FreezeAll),
-            Obj.Animator(
-                ("TransformMissilesOn", (st, _) => st
-                    .Scale(box.Transform, new Vector3(1f, 0f, 1f), Vector3.One, 0.5f, Ease.OutBack)
-                    .Rotation(box.Transform, new Vector3(-30f, 0f, 0f), Vector3.Zero, 0.5f, Ease.OutQuad)),
-                ("TransformMissilesOff", (st, _) => st
-                    .Scale(box.Transform, Vector3.One, new Vector3(1f, 0f, 1f), 0.5f, Ease.InBack))));
-        launcher.With<MissilesLauncher>(l =>
-        {
-            l.rb = launcher.GetComponent<RigidBody>();
-            l.animator = launcher.GetComponent<Animator>();
-            l.missilesTemplate = Host.Current.Templates.Find(global::Launcher.MISSILE_PATH);
-        });
-        return launcher;
     }
 
     /// <summary>A light streak from a rear corner: drawn only while the car slides sideways.</summary>

@@ -40,7 +40,14 @@ public static class Obstacles
 
     public static string PathOf(ObstacleSpec spec) => PATH + Array.IndexOf(All, spec).ToString("00") + " " + spec.Name;
 
-    public static void Register(Host host) => host.RegisterFamily(All, PathOf, Build);
+    /// <summary>The car a designed level parks on its road; it sets off once the player is near.</summary>
+    public const string LEVEL_CAR_PATH = PATH + "Level Car";
+
+    public static void Register(Host host)
+    {
+        host.RegisterFamily(All, PathOf, Build);
+        host.Templates.Register(LEVEL_CAR_PATH, LevelCar);
+    }
 
     /// <summary>The templates in the spawner's order.</summary>
     public static Template[] Templates(Host host) => [.. All.Select(s => host.Templates.Find(PathOf(s))!)];
@@ -88,6 +95,26 @@ public static class Obstacles
             o.itemWheel = obj.Transform.Find("Wheel")!.SceneObject;
             o.itemMissiles = obj.Transform.Find("Missiles")!.SceneObject;
         });
+    }
+
+    /// <summary>
+    /// A level car facing the player: a body tagged "Obstacles" that drives itself, under a frame
+    /// whose animator rocks the model on its springs until the car is hit.
+    /// </summary>
+    public static SceneObject LevelCar()
+    {
+        var mesh = Model.Shared("Level car", () => Vehicle(Palette.RedOrange, 4.2f, 1.0f, 0.7f));
+        var model = Obj.Child("Model", Vector3.Zero, Obj.Mesh(mesh));
+        var car = Obj.Child("Car", Vector3.Zero, Obj.Tag("Obstacles"),
+            Obj.Body(mass: 20f, angularDrag: 0.5f, freeze: Tovimo.Engine.Physics.RigidbodyConstraints.FreezeRotationX),
+            Obj.Collider(Shapes.Box(new Vector3(2.1f, 1.7f, 4.2f), new Vector3(0, 0.85f, 0))),
+            model,
+            Obj.Add<CarObstacle>(c => c.canMove = true));
+        return Obj.Create("Level Car", car,
+            Obj.Animator("Drive", false, ("Drive", (st, _) => st
+                .Rotation(model.Transform, new Vector3(0, 0, -1.5f), new Vector3(0, 0, 1.5f), 0.35f, Ease.InOutSine)
+                .Rotation(model.Transform, new Vector3(0, 0, 1.5f), new Vector3(0, 0, -1.5f), 0.35f, Ease.InOutSine, delay: 0.35f)
+                .Looping())));
     }
 
     /// <summary>A pick-up floating over an obstacle, in the colour of its power-up, turning and bobbing.</summary>

@@ -40,7 +40,8 @@ public sealed class AdOverlayView : Component, IAdOverlayPresenter
         return view;
     }
 
-    internal Button CloseButton => close;
+    /// <summary>The overlay's close (or skip) button, shown once the ad may be closed.</summary>
+    public Button CloseButton => close;
     internal Label Countdown => countdown;
     internal bool IsShowing => overlayRoot.ActiveSelf;
 

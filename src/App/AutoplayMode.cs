@@ -1,0 +1,47 @@
+using Tovimo.Engine;
+using Tovimo.Engine.Headless;
+
+namespace Tovimo.App;
+
+/// <summary>
+/// Puts the autopilot and the run recorder on a host whose input is scripted, and says when the
+/// run the command line asked for is over or cannot start.
+/// </summary>
+internal sealed class AutoplayMode
+{
+    /// <summary>Game seconds a run may take to start once the game is up (a download included).</summary>
+    public const double StartLimit = 300;
+
+    private readonly Autopilot? pilot;
+    private readonly bool exitAfterRun;
+
+    public RunReport? Report { get; private set; }
+
+    private AutoplayMode(Host host, ScriptedInputOverlay input, CommandLine options)
+    {
+        exitAfterRun = options.ExitAfterRun;
+        if (options.Autoplay) pilot = Autopilot.Install(host, input, options.Song, keepPlaying: !options.ExitAfterRun);
+        var recorder = RunRecorder.Install(host);
+        recorder.Finished += report =>
+        {
+            Report ??= report;
+            if (!exitAfterRun) host.Log.Info(report.Line);
+        };
+    }
+
+    /// <summary>Attaches to a host built on a <see cref="ScriptedBackend"/>.</summary>
+    public static AutoplayMode Attach(Host host, ScriptedBackend backend, CommandLine options) =>
+        new(host, backend.Input ?? throw new InvalidOperationException("The host has not created its input"), options);
+
+    /// <summary>The run is over and the app should stop (with --exit-after-run).</summary>
+    public bool Done => exitAfterRun && Report is not null;
+
+    /// <summary>Why the asked-for run cannot start, once that is clear; none while it may still.</summary>
+    public string? Problem(Host host)
+    {
+        if (pilot?.Failure is { } failure) return failure;
+        if (pilot is not null && pilot.RunsStarted == 0 && host.Clock.Time > StartLimit)
+            return $"no run started within {StartLimit:0} s of game time";
+        return null;
+    }
+}

@@ -1,0 +1,114 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Sockets;
+using System.Text;
+using Tovimo.SongServer;
+
+namespace Game.Tests.Songs;
+
+public sealed class SongServerTests : IAsyncLifetime
+{
+    private readonly string root = Directory.CreateTempSubdirectory("tovimo-server-").FullName;
+    private readonly List<string> log = [];
+    private readonly HttpClient http = new();
+    private SongFileServer server = null!;
+
+    private static readonly byte[] Chart = Encoding.ASCII.GetBytes("MThd" + new string('c', 300));
+
+    public async Task InitializeAsync()
+    {
+        Directory.CreateDirectory(Path.Combine(root, "served", "songs"));
+        File.WriteAllBytes(Path.Combine(root, "served", "songs", "a.bin"), Chart);
+        File.WriteAllBytes(Path.Combine(root, "served", "songs", "a.mp3"), [0xFF, 0xFB, 1, 2, 3]);
+        File.WriteAllText(Path.Combine(root, "served", "songs", ".a.mp3.part"), "half");
+        File.WriteAllText(Path.Combine(root, "secret.txt"), "outside the served folder");
+        server = await SongFileServer.StartAsync(new SongServerOptions
+        {
+            Root = Path.Combine(root, "served"),
+            Port = 0,
+            Log = line => { lock (log) log.Add(line); },
+        });
+    }
+
+    public async Task DisposeAsync()
+    {
+        await server.DisposeAsync();
+        http.Dispose();
+        Directory.Delete(root, recursive: true);
+    }
+
+    private Uri At(string path) => new(server.Address, path);
+
+    [Fact]
+    public async Task Get_SendsTheFileWithLengthTypeAndETag_AndHeadTheSameWithoutABody()
+    {
+        using var get = await http.GetAsync(At("songs/a.bin"));
+        Assert.Equal(HttpStatusCode.OK, get.StatusCode);
+        Assert.Equal(Chart, await get.Content.ReadAsByteArrayAsync());
+        Assert.Equal(Chart.Length, get.Content.Headers.ContentLength);
+        Assert.Equal("audio/midi", get.Content.Headers.ContentType?.MediaType);
+        Assert.NotNull(get.Headers.ETag);
+
+        using var head = await http.SendAsync(new HttpRequestMessage(HttpMethod.Head, At("songs/a.mp3")));
+        Assert.Equal(HttpStatusCode.OK, head.StatusCode);
+        Assert.Equal(5, head.Content.Headers.ContentLength);
+        Assert.Equal("audio/mpeg", head.Content.Headers.ContentType?.MediaType);
+        Assert.Empty(await head.Content.ReadAsByteArrayAsync());
+
+        var unchanged = new HttpRequestMessage(HttpMethod.Get, At("songs/a.bin"));
+        unchanged.Headers.IfNoneMatch.Add(get.Headers.ETag!);
+        using var notModified = await http.SendAsync(unchanged);
+        Assert.Equal(HttpStatusCode.NotModified, notModified.StatusCode);
+    }
+
+    [Theory]
+    [InlineData("bytes=100-199", 100, 199)]
+    [InlineData("bytes=250-", 250, 303)]
+    [InlineData("bytes=-4", 300, 303)]
+    public async Task ByteRanges_AnswerWithThePart(string range, int from, int to)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Get, At("songs/a.bin"));
+        request.Headers.Range = RangeHeaderValue.Parse(range);
+        using var response = await http.SendAsync(request);
+        Assert.Equal(HttpStatusCode.PartialContent, response.StatusCode);
+        Assert.Equal(Chart[from..(to + 1)], await response.Content.ReadAsByteArrayAsync());
+        Assert.Equal(new ContentRangeHeaderValue(from, to, Chart.Length), response.Content.Headers.ContentRange);
+    }
+
+    [Theory]
+    [InlineData("GET /songs/b.bin HTTP/1.1", 404)] // missing
+    [InlineData("GET /songs/ HTTP/1.1", 404)] // a folder: no listing
+    [InlineData("GET /songs/.a.mp3.part HTTP/1.1", 404)] // hidden files stay hidden
+    [InlineData("GET /../secret.txt HTTP/1.1", 404)]
+    [InlineData("GET /songs/../../secret.txt HTTP/1.1", 404)]
+    [InlineData("GET /songs/%2e%2e/%2e%2e/secret.txt HTTP/1.1", 404)]
+    [InlineData("GET /songs/..%2f..%2fsecret.txt HTTP/1.1", 404)]
+    [InlineData("GET /..\\secret.txt HTTP/1.1", 404)]
+    [InlineData("POST /songs/a.bin HTTP/1.1", 405)]
+    public async Task NothingButTheFolder_sFiles_IsServed(string requestLine, int status)
+    {
+        // Sent as raw bytes, so no client tidies the path first.
+        using var tcp = new TcpClient();
+        await tcp.ConnectAsync(server.Address.Host, server.Address.Port);
+        var stream = tcp.GetStream();
+        await stream.WriteAsync(Encoding.ASCII.GetBytes($"{requestLine}\r\nHost: x\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"));
+        var answer = await new StreamReader(stream, Encoding.ASCII).ReadToEndAsync();
+        Assert.StartsWith($"HTTP/1.1 {status}", answer);
+        Assert.DoesNotContain("outside the served folder", answer);
+        Assert.DoesNotContain("half", answer);
+    }
+
+    [Fact]
+    public async Task EachRequest_WritesOneAccessLogLine()
+    {
+        (await http.GetAsync(At("songs/a.mp3"))).Dispose();
+        (await http.GetAsync(At("songs/none.mp3"))).Dispose();
+        lock (log)
+        {
+            var lines = log.Where(l => l.Contains("\"GET /songs/")).ToList();
+            Assert.Equal(2, lines.Count);
+            Assert.Contains("\"GET /songs/a.mp3\" 200 5", lines[0]);
+            Assert.Contains("\"GET /songs/none.mp3\" 404", lines[1]);
+        }
+    }
+}
