@@ -65,6 +65,7 @@ internal sealed class Screens : IDisposable
     /// <summary>Opens the HUD and the tap-to-start screen, taps, and runs until the run is on.</summary>
     public void StartRun(string? song = null)
     {
+        Assert.True(Until(() => TovimoManager.Instance?.songs.c is not null, 10), "the catalog was not read");
         Game.selectedSong = song ?? Game.selectedSong;
         if (string.IsNullOrEmpty(Game.selectedSong)) Game.selectedSong = TovimoManager.Instance!.songs.c![0].id;
         UI.menuMain.SetActive(false);
