@@ -21,6 +21,7 @@ internal sealed class CommandLine
           --no-audio             do not open the sound device
           --render-off LIST      switch renderer features off to measure them (comma-separated:
                                  culling, shadows, msaa, mallopt)
+          --render-on LIST       switch them on where they would be left off (msaa, shadows)
           --ad-fill F            the local ad network's fill: always, never or a rate from 0 to 1
           --remote-config URL    where remote config fetches from (file path, file or http address)
           --song-server URL      download songs from this server instead of the catalog's
@@ -61,8 +62,9 @@ internal sealed class CommandLine
     /// <summary>The screen to open once loading has ended, instead of the main menu.</summary>
     public MENU? OpenScreen { get; private set; }
 
-    /// <summary>Renderer features switched off, by name.</summary>
+    /// <summary>Renderer features switched off, and on, by name.</summary>
     public HashSet<string> RenderOff { get; } = new(StringComparer.OrdinalIgnoreCase);
+    public HashSet<string> RenderOn { get; } = new(StringComparer.OrdinalIgnoreCase);
 
     public static readonly string[] RenderFeatures = ["culling", "shadows", "msaa", "mallopt"];
 
@@ -137,16 +139,16 @@ internal sealed class CommandLine
                         else problem = $"--render-scale wants a share of the window between 0.25 and 1, not '{scale}'";
                     }
                     break;
-                case "--render-off":
-                    if (Value() is { } off)
-                        foreach (var name in off.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                case "--render-off" or "--render-on":
+                    if (Value() is { } list)
+                        foreach (var name in list.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
                         {
                             if (Array.IndexOf(RenderFeatures, name.ToLowerInvariant()) < 0)
                             {
-                                problem = $"--render-off knows {string.Join(", ", RenderFeatures)}, not '{name}'";
+                                problem = $"{arg} knows {string.Join(", ", RenderFeatures)}, not '{name}'";
                                 break;
                             }
-                            options.RenderOff.Add(name);
+                            (arg == "--render-off" ? options.RenderOff : options.RenderOn).Add(name);
                         }
                     break;
                 case "--ad-fill" or "--remote-config":

@@ -37,7 +37,8 @@ public sealed class DesktopRenderer : IRenderer
         var flags = (ConfigFlags)0;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
-        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        Multisampled = options.Msaa ?? !GlInfo.ExpectSoftware();
+        if (Multisampled) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Info);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
@@ -47,12 +48,21 @@ public sealed class DesktopRenderer : IRenderer
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         host.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        GpuName = GlInfo.RendererName();
+        if (Multisampled && options.Msaa is null && GlInfo.IsSoftware(GpuName))
+            host.Log.Warning($"Multisampling on a CPU rasteriser ({GpuName}) costs more than the frame it smooths; switch it off in the options");
 
         gpu = new GpuResources(host.Log, defaultFont);
         UIContext.For(host).FontMetrics = gpu.Fonts;
         host.Device.Vibrated += shake.Vibrated;
-        host.Log.Info($"Window {options.Width} × {options.Height}, font {defaultFont ?? "(built-in)"}");
+        host.Log.Info($"Window {options.Width} × {options.Height}, GPU {GpuName ?? "(unknown)"}, {(Multisampled ? "4× multisampling" : "no multisampling")}, font {defaultFont ?? "(built-in)"}");
     }
+
+    /// <summary>Whether the window was asked for four samples a pixel.</summary>
+    public bool Multisampled { get; }
+
+    /// <summary>The OpenGL renderer's name, when it could be read.</summary>
+    public string? GpuName { get; }
 
     /// <summary>Seconds the last frame spent drawing, from the first draw call to the buffer swap.</summary>
     public double LastRenderSeconds { get; private set; }
@@ -98,8 +108,8 @@ public sealed class DesktopRenderer : IRenderer
         Raylib.BeginDrawing();
         if (scaled)
         {
+            // One copy over the whole window, nothing else: no clear, no blending, no second pass.
             var target = gpu.GetTarget(screen.RenderWidth, screen.RenderHeight);
-            Raylib.ClearBackground(RlColor.Black);
             var source = new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height); // render targets are upside down
             // Copied, not blended: translucent particles left the target's alpha below one.
             Rlgl.DrawRenderBatchActive();
