@@ -50,6 +50,25 @@ internal sealed class Screens : IDisposable
 
     public bool Until(Func<bool> condition, double limit = 10) => Host.RunUntil(condition, limit);
 
+    /// <summary>
+    /// Steps until the condition holds or <paramref name="seconds"/> of wall time pass: for what
+    /// finishes on other threads (file and web reads), which simulated time does not hurry.
+    /// </summary>
+    public bool UntilWall(Func<bool> condition, double seconds = 20)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed.TotalSeconds > seconds) return false;
+            Host.Step();
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
+    /// <summary>Waits for the song catalog, read from its file beside the game.</summary>
+    public void WaitForCatalog() => Assert.True(UntilWall(() => TovimoManager.Instance?.songs.c is not null), "the catalog was not read");
+
     public bool IsOpen(SceneObject? screen) => screen is not null && screen.ActiveSelf;
 
     /// <summary>The screens that are up, by menu value.</summary>
@@ -65,7 +84,7 @@ internal sealed class Screens : IDisposable
     /// <summary>Opens the HUD and the tap-to-start screen, taps, and runs until the run is on.</summary>
     public void StartRun(string? song = null)
     {
-        Assert.True(Until(() => TovimoManager.Instance?.songs.c is not null, 10), "the catalog was not read");
+        WaitForCatalog();
         Game.selectedSong = song ?? Game.selectedSong;
         if (string.IsNullOrEmpty(Game.selectedSong)) Game.selectedSong = TovimoManager.Instance!.songs.c![0].id;
         UI.menuMain.SetActive(false);
@@ -73,7 +92,7 @@ internal sealed class Screens : IDisposable
         UI.SetActive(MENU.TUTORIAL, true);
         Host.Step(2);
         ClickThrough(UI.menuTutorial.btnClose!);
-        Assert.True(Until(() => Game.IsGameplay, 10), "the run did not start");
+        Assert.True(UntilWall(() => Game.IsGameplay, 30), "the run did not start");
         Host.Step(2);
     }
 

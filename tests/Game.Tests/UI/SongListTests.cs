@@ -9,7 +9,7 @@ public class SongListTests
     /// <summary>Opens the song list from the main menu's play button.</summary>
     private static UISongSelection OpenList(Screens s)
     {
-        Assert.True(s.Until(() => s.UI.menuSongSelect.selectSongs.Count > 0 || TovimoManager.Instance?.songs.c is not null, 10));
+        s.WaitForCatalog();
         s.ClickThrough(s.UI.menuMain.btnPlay!);
         Assert.Equal([MENU.SONGSELECT], s.Open());
         return s.UI.menuSongSelect;
@@ -48,7 +48,7 @@ public class SongListTests
             Assert.Equal(shows, s.Ads.RewardedShows);
         }
 
-        Assert.True(s.Until(() => row.IsOnDevice && row.playGame!.SceneObject.ActiveSelf, 60), "the song did not arrive");
+        Assert.True(s.UntilWall(() => row.IsOnDevice && row.playGame!.SceneObject.ActiveSelf, 60), "the song did not arrive");
         Assert.False(row.downloadProgess.ActiveSelf);
         s.Click(row.playGame!);
         s.Wait(0.5);
