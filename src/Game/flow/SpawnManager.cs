@@ -14,8 +14,8 @@ public sealed class SpawnManager : Component
 
     public Vector3 startPos;
 
-    /// <summary>Where the car last touched the road; a revive puts it back there.</summary>
-    public Vector3 lastGroundedPos;
+    /// <summary>Where the car last stood on the road; a revive puts it back there.</summary>
+    public readonly GroundTrack ground = new();
 
     protected override void OnStart()
     {
@@ -32,7 +32,7 @@ public sealed class SpawnManager : Component
         GiveToCamera();
         // Without a car placed in the template the start set with it stands.
         if (playerMove.Exists()) startPos = playerMove!.Transform.Position;
-        lastGroundedPos = startPos;
+        ground.Reset(startPos);
         ChangeCharacter(GameManager.Instance?.SkinUsed ?? 0, false);
     }
 
@@ -51,7 +51,7 @@ public sealed class SpawnManager : Component
             MDL.LogError("No car template for skin " + skinId);
             return;
         }
-        playerMove = Host.Instantiate<PlayerMovement>(template, revive ? lastGroundedPos : startPos, Quaternion.Identity, Transform);
+        playerMove = Host.Instantiate<PlayerMovement>(template, revive ? ground.LastGrounded : startPos, Quaternion.Identity, Transform);
         GiveToCamera();
         if (playerMove is not null)
         {
@@ -74,7 +74,7 @@ public sealed class SpawnManager : Component
 
     protected override void OnPhysicsStep()
     {
-        if (playerMove.Exists() && playerMove!.collide > 0) lastGroundedPos = playerMove.Transform.Position;
+        if (playerMove.Exists()) ground.Step(playerMove!.Transform.Position, playerMove.collide > 0);
     }
 
     private void GiveToCamera()

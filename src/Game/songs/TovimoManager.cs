@@ -102,6 +102,7 @@ public partial class TovimoManager : SingletonComponent<TovimoManager>
             onReadFailed?.Invoke("Song not Found!");
             return;
         }
+        runRoutines.RemoveAll(r => !r.IsRunning);
         runRoutines.Add(StartRoutine(_ReadMusic(song, fp, onMusicReady, onReadFailed, runGeneration)));
     }
 

@@ -80,7 +80,7 @@ public static class Obstacles
         bool car = s.Type == Obstacle.TYPE.CAR;
         var obj = Obj.Create(s.Name, Obj.Tag("Obstacles"),
             Obj.Body(mass: car ? 20f : 40f, angularDrag: 0.5f),
-            Obj.Collider(Shapes.Box(size, new Vector3(0, size.Y / 2f, 0))),
+            Shape(s, size),
             Obj.Child("Model", Vector3.Zero, s.Reverse ? new Vector3(0, 180, 0) : Vector3.Zero, Obj.Mesh(mesh)),
             Obj.Trigger("Close", "Close", Shapes.Box(size.X + 3.5f, size.Y, size.Z + 1f), new Vector3(0, size.Y / 2f, 0)),
             Item("Wheel", s.Wheel, size.Y).Inactive(),
@@ -96,6 +96,22 @@ public static class Obstacles
             o.itemMissiles = obj.Transform.Find("Missiles")!.SceneObject;
         });
     }
+
+    /// <summary>The solid shell; a wall with a gap is two walls, so a car fits through the gap it shows.</summary>
+    private static Part Shape(ObstacleSpec s, Vector3 size)
+    {
+        if (s.Shape != ObstacleShape.WallGap) return Obj.Collider(Shapes.Box(size, new Vector3(0, size.Y / 2f, 0)));
+        var wall = new Vector3(WALL_GAP_SIDE, size.Y, size.Z);
+        float offset = (size.X - WALL_GAP_SIDE) / 2f;
+        return Part.Of(o =>
+        {
+            Obj.Collider(Shapes.Box(wall, new Vector3(-offset, size.Y / 2f, 0))).ApplyTo(o);
+            Obj.Collider(Shapes.Box(wall, new Vector3(offset, size.Y / 2f, 0))).ApplyTo(o);
+        });
+    }
+
+    /// <summary>Width of each of the two walls of a wall with a gap.</summary>
+    private const float WALL_GAP_SIDE = 4.2f;
 
     /// <summary>
     /// A level car facing the player: a body tagged "Obstacles" that drives itself, under a frame
