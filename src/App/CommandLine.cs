@@ -11,6 +11,8 @@ internal sealed class CommandLine
           --endless              play the endless road instead of the designed levels
           --showroom SKIN        show car skin SKIN (0 to 5) as car, monster truck and flying car driving
           --behind               with --showroom: look from behind, as in a run
+          --world-view VIEW      show the world's objects staged around the car: obstacles, powerups,
+                                 finish, landing, police or police-lose
           --frames N             run N frames, then exit
           --screenshot PATH      save a PNG of the window, then exit (see --after)
           --after SECONDS        when to take the screenshot (default 1)
@@ -42,6 +44,7 @@ internal sealed class CommandLine
     public bool Endless { get; private set; }
     public int? Showroom { get; private set; }
     public bool Behind { get; private set; }
+    public string? WorldView { get; private set; }
     public int? Frames { get; private set; }
     public string? ScreenshotPath { get; private set; }
     public double ScreenshotAfter { get; private set; } = 1.0;
@@ -91,6 +94,13 @@ internal sealed class CommandLine
                 case "--gallery": options.Gallery = true; break;
                 case "--endless": options.Endless = true; break;
                 case "--behind": options.Behind = true; break;
+                case "--world-view":
+                    if (Value() is { } view)
+                    {
+                        if (App.WorldView.Views.Contains(view)) options.WorldView = view;
+                        else problem = $"--world-view wants one of {string.Join(", ", App.WorldView.Views)}, not '{view}'";
+                    }
+                    break;
                 case "--showroom":
                     if (Value() is { } skin)
                     {

@@ -69,6 +69,11 @@ internal static class Program
                 Gallery.Build(host, bench);
                 return Run(host, backend, options);
             }
+            if (options.WorldView is { } view)
+            {
+                WorldView.Build(host, view);
+                return Run(host, backend, options);
+            }
             if (options.Showroom is { } skin)
             {
                 Showroom.Build(host, skin, options.Behind);
