@@ -11,6 +11,8 @@ internal sealed class CommandLine
           --endless              play the endless road instead of the designed levels
           --showroom SKIN        show car skin SKIN (0 to 5) as car, monster truck and flying car driving
           --behind               with --showroom: look from behind, as in a run
+          --world-view VIEW      show the world's objects staged around the car: obstacles, powerups,
+                                 finish, landing, police or police-lose
           --frames N             run N frames, then exit
           --screenshot PATH      save a PNG of the window, then exit (see --after)
           --after SECONDS        when to take the screenshot (default 1)
@@ -21,6 +23,7 @@ internal sealed class CommandLine
           --no-audio             do not open the sound device
           --render-off LIST      switch renderer features off to measure them (comma-separated:
                                  culling, shadows, msaa, mallopt)
+          --render-on LIST       switch them on where they would be left off (msaa, shadows)
           --ad-fill F            the local ad network's fill: always, never or a rate from 0 to 1
           --remote-config URL    where remote config fetches from (file path, file or http address)
           --song-server URL      download songs from this server instead of the catalog's
@@ -41,6 +44,7 @@ internal sealed class CommandLine
     public bool Endless { get; private set; }
     public int? Showroom { get; private set; }
     public bool Behind { get; private set; }
+    public string? WorldView { get; private set; }
     public int? Frames { get; private set; }
     public string? ScreenshotPath { get; private set; }
     public double ScreenshotAfter { get; private set; } = 1.0;
@@ -61,8 +65,9 @@ internal sealed class CommandLine
     /// <summary>The screen to open once loading has ended, instead of the main menu.</summary>
     public MENU? OpenScreen { get; private set; }
 
-    /// <summary>Renderer features switched off, by name.</summary>
+    /// <summary>Renderer features switched off, and on, by name.</summary>
     public HashSet<string> RenderOff { get; } = new(StringComparer.OrdinalIgnoreCase);
+    public HashSet<string> RenderOn { get; } = new(StringComparer.OrdinalIgnoreCase);
 
     public static readonly string[] RenderFeatures = ["culling", "shadows", "msaa", "mallopt"];
 
@@ -89,6 +94,13 @@ internal sealed class CommandLine
                 case "--gallery": options.Gallery = true; break;
                 case "--endless": options.Endless = true; break;
                 case "--behind": options.Behind = true; break;
+                case "--world-view":
+                    if (Value() is { } view)
+                    {
+                        if (App.WorldView.Views.Contains(view)) options.WorldView = view;
+                        else problem = $"--world-view wants one of {string.Join(", ", App.WorldView.Views)}, not '{view}'";
+                    }
+                    break;
                 case "--showroom":
                     if (Value() is { } skin)
                     {
@@ -137,16 +149,16 @@ internal sealed class CommandLine
                         else problem = $"--render-scale wants a share of the window between 0.25 and 1, not '{scale}'";
                     }
                     break;
-                case "--render-off":
-                    if (Value() is { } off)
-                        foreach (var name in off.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                case "--render-off" or "--render-on":
+                    if (Value() is { } list)
+                        foreach (var name in list.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
                         {
                             if (Array.IndexOf(RenderFeatures, name.ToLowerInvariant()) < 0)
                             {
-                                problem = $"--render-off knows {string.Join(", ", RenderFeatures)}, not '{name}'";
+                                problem = $"{arg} knows {string.Join(", ", RenderFeatures)}, not '{name}'";
                                 break;
                             }
-                            options.RenderOff.Add(name);
+                            (arg == "--render-off" ? options.RenderOff : options.RenderOn).Add(name);
                         }
                     break;
                 case "--ad-fill" or "--remote-config":

@@ -44,6 +44,8 @@ internal static class Program
             VSync = !bench,
             Paced = !bench,
             Audio = !options.NoAudio,
+            Msaa = options.RenderOff.Contains("msaa") ? false : options.RenderOn.Contains("msaa") ? true : null,
+            TuneNativeHeap = !options.RenderOff.Contains("mallopt"),
         });
         // The autopilot plays through scripted input laid over the window's own.
         var scripted = options.Autoplay || options.ExitAfterRun ? new ScriptedBackend(backend) : null;
@@ -65,6 +67,11 @@ internal static class Program
             if (options.Gallery)
             {
                 Gallery.Build(host, bench);
+                return Run(host, backend, options);
+            }
+            if (options.WorldView is { } view)
+            {
+                WorldView.Build(host, view);
                 return Run(host, backend, options);
             }
             if (options.Showroom is { } skin)
@@ -147,6 +154,7 @@ internal sealed class FrameTimes(double seconds)
     private readonly List<double> render = [];
     private double start = -1;
     private int gen0AtStart;
+    private TimeSpan cpuAtStart;
 
     /// <summary>Records a frame; true once the measuring time is over.</summary>
     public bool Add(double realTime, double frameSeconds, double renderSeconds)
@@ -156,6 +164,7 @@ internal sealed class FrameTimes(double seconds)
         {
             start = realTime;
             gen0AtStart = GC.CollectionCount(0);
+            cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime;
         }
         total.Add(frameSeconds);
         render.Add(Math.Min(renderSeconds, frameSeconds));
@@ -165,13 +174,15 @@ internal sealed class FrameTimes(double seconds)
     public void Print(Host host, DesktopRenderer renderer)
     {
         if (total.Count == 0) return;
+        // Processor time over all threads (the software renderer's included): steadier than wall time on a busy machine.
+        double cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuAtStart).TotalMilliseconds / total.Count;
         var sorted = total.Order().ToArray();
         double Pct(double p) => sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)] * 1000;
         double sumTotal = total.Sum(), sumRender = render.Sum();
         var scene = Tovimo.Engine.Render.RenderScene.Of(host);
         int particles = scene.Emitters.Sum(e => e.ParticleCount);
         var line = string.Create(CultureInfo.InvariantCulture,
-            $"Benchmark {host.Screen.Width}x{host.Screen.Height}: {total.Count} frames, median {Pct(0.5):0.00} ms, p95 {Pct(0.95):0.00} ms, p99 {Pct(0.99):0.00} ms, " +
+            $"Benchmark {host.Screen.Width}x{host.Screen.Height}: {total.Count} frames, median {Pct(0.5):0.00} ms, p95 {Pct(0.95):0.00} ms, p99 {Pct(0.99):0.00} ms, cpu {cpu:0.00} ms a frame, " +
             $"render {100 * sumRender / sumTotal:0}% / update {100 * (sumTotal - sumRender) / sumTotal:0}%, " +
             $"{scene.Renderers.Count} meshes ({renderer.MeshesDrawn} drawn, {renderer.MeshesCulled} culled, {renderer.DrawCalls} draw calls), {particles} particles, {Tovimo.Engine.UI.UIContext.For(host).Nodes.Length} widget graphics, " +
             $"{GC.CollectionCount(0) - gen0AtStart} gen-0 collections");

@@ -34,7 +34,7 @@ internal static class Showroom
 
         var template = host.Templates.Find(CarTemplates.PathOf(CarTemplates.Skins[skin]));
         var cars = new[] { CarForm.Monster, CarForm.Normal, CarForm.Flying }
-            .Select((form, i) => Drive(host, template, form, new Vector3((i - 1) * Lane, 0.02f, 20f)))
+            .Select((form, i) => Drive(host, template, form, new Vector3((i - 1) * Lane, 0.02f, 20f), fromBehind))
             .ToArray();
 
         var camera = Obj.Create("Camera", Obj.Add<Camera>(c =>
@@ -43,11 +43,20 @@ internal static class Showroom
             c.FieldOfView = 50f;
             c.FarClip = 400f;
         }));
-        camera.AddComponent<Follow>().Set(cars[1].Transform, fromBehind);
+        if (fromBehind)
+        {
+            // From behind, the game's own camera rig follows the middle car in its run pose.
+            var rig = camera.AddComponent<CameraMovement>();
+            (rig.offset, rig.rotation) = rig.Pose(CameraMovement.CAMERA_POSITION.GAME);
+            rig.CamAnimation(CameraMovement.CAMERA_POSITION.GAME);
+            rig.player = cars[1];
+            camera.Transform.Position = cars[1].Transform.Position + rig.offset;
+        }
+        else camera.AddComponent<Follow>().Set(cars[1].Transform);
     }
 
     /// <summary>A car of the skin in one form, rolling forward at a steady speed.</summary>
-    private static PlayerMovement Drive(Host host, Template? template, CarForm form, Vector3 at)
+    private static PlayerMovement Drive(Host host, Template? template, CarForm form, Vector3 at, bool fromBehind)
     {
         var car = host.Instantiate<PlayerMovement>(template, at, Quaternion.Identity)!;
         car.carType[0].SetActive(form == CarForm.Normal);
@@ -62,33 +71,40 @@ internal static class Showroom
         }
         car.monsterCar = form == CarForm.Monster;
         // The normal car shows its roof launcher open, as during the missiles power-up.
-        if (form == CarForm.Normal) car.missiles?.SceneObject.SetActive(true);
-        body.Velocity = new Vector3(0f, 0f, Speed);
-        // The showroom has no run: the cars glide on the speed they were given.
+        if (form == CarForm.Normal && !fromBehind) car.missiles?.SceneObject.SetActive(true);
+        // The showroom has no run: the cars cruise side by side at one speed.
         car.Enabled = false;
+        car.SceneObject.AddComponent<Cruise>().body = body;
         return car;
     }
 
-    /// <summary>Keeps the camera at a fixed pose beside or behind the middle car.</summary>
+    private sealed class Cruise : Component
+    {
+        public RigidBody? body;
+
+        protected override void OnPhysicsStep()
+        {
+            if (body is not null) body.Velocity = body.Velocity with { Z = Speed };
+        }
+    }
+
+    /// <summary>Keeps the camera beside the middle car, ahead of it and looking back at the three.</summary>
     private sealed class Follow : Component
     {
+        private static readonly Vector3 Offset = new(-8.5f, 4.2f, 9.5f), Euler = new(18f, 139f, 0f);
         private Transform? target;
-        private Vector3 offset, euler;
 
-        public void Set(Transform car, bool fromBehind)
+        public void Set(Transform car)
         {
             target = car;
-            (offset, euler) = fromBehind
-                ? (new Vector3(0f, 6f, -13f), new Vector3(18f, 0f, 0f))
-                : (new Vector3(-8.5f, 4.2f, 9.5f), new Vector3(18f, 139f, 0f));
             Transform.Interpolate = true;
         }
 
         protected override void OnPhysicsStep()
         {
             if (target is null || target.SceneObject.IsDestroyed) return;
-            Transform.Position = target.Position + offset;
-            Transform.EulerAngles = euler;
+            Transform.Position = target.Position + Offset;
+            Transform.EulerAngles = Euler;
         }
     }
 }

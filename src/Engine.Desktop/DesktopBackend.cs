@@ -13,7 +13,14 @@ public sealed class DesktopOptions
     /// <summary>Frames are paced to the host's target frame rate; off draws as fast as it can (benchmarks).</summary>
     public bool Paced { get; init; } = true;
 
-    public bool Msaa { get; init; }
+    /// <summary>
+    /// Four samples a pixel against stair-stepped edges (not on a render-scaled 3D view). Null chooses:
+    /// on, unless the window will be drawn by a CPU rasteriser, where it more than doubles a frame's cost.
+    /// </summary>
+    public bool? Msaa { get; init; }
+
+    /// <summary>Keep freed native memory in the C heap (Linux), which Mesa's software renderer churns every frame.</summary>
+    public bool TuneNativeHeap { get; init; } = true;
 
     /// <summary>Open the sound device; without it (or when it fails) play positions follow the clock.</summary>
     public bool Audio { get; init; } = true;
@@ -51,6 +58,7 @@ public sealed class DesktopBackend(DesktopOptions? options = null) : HostBackend
 
     public override IRenderer? CreateRenderer(Host host)
     {
+        if (options.TuneNativeHeap) host.Log.Info($"Native heap: {NativeHeap.Tune()}");
         DefaultFontFile = FindDefaultFont(host);
         Renderer = new DesktopRenderer(host, options, DefaultFontFile);
         pause = new WindowPause(host.Device, host.Log, static () => (Raylib_cs.Raylib.IsWindowMinimized(), Raylib_cs.Raylib.IsWindowFocused()));

@@ -37,7 +37,8 @@ public sealed class DesktopRenderer : IRenderer
         var flags = (ConfigFlags)0;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
-        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        Multisampled = options.Msaa ?? !GlInfo.ExpectSoftware();
+        if (Multisampled) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Info);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
@@ -47,12 +48,21 @@ public sealed class DesktopRenderer : IRenderer
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         host.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        GpuName = GlInfo.RendererName();
+        if (Multisampled && options.Msaa is null && GlInfo.IsSoftware(GpuName))
+            host.Log.Warning($"Multisampling on a CPU rasteriser ({GpuName}) costs more than the frame it smooths; switch it off in the options");
 
         gpu = new GpuResources(host.Log, defaultFont);
         UIContext.For(host).FontMetrics = gpu.Fonts;
         host.Device.Vibrated += shake.Vibrated;
-        host.Log.Info($"Window {options.Width} × {options.Height}, font {defaultFont ?? "(built-in)"}");
+        host.Log.Info($"Window {options.Width} × {options.Height}, GPU {GpuName ?? "(unknown)"}, {(Multisampled ? "4× multisampling" : "no multisampling")}, font {defaultFont ?? "(built-in)"}");
     }
+
+    /// <summary>Whether the window was asked for four samples a pixel.</summary>
+    public bool Multisampled { get; }
+
+    /// <summary>The OpenGL renderer's name, when it could be read.</summary>
+    public string? GpuName { get; }
 
     /// <summary>Seconds the last frame spent drawing, from the first draw call to the buffer swap.</summary>
     public double LastRenderSeconds { get; private set; }
@@ -98,8 +108,8 @@ public sealed class DesktopRenderer : IRenderer
         Raylib.BeginDrawing();
         if (scaled)
         {
+            // One copy over the whole window, nothing else: no clear, no blending, no second pass.
             var target = gpu.GetTarget(screen.RenderWidth, screen.RenderHeight);
-            Raylib.ClearBackground(RlColor.Black);
             var source = new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height); // render targets are upside down
             // Copied, not blended: translucent particles left the target's alpha below one.
             Rlgl.DrawRenderBatchActive();
@@ -110,6 +120,7 @@ public sealed class DesktopRenderer : IRenderer
         }
         else DrawWorld();
         DrawWidgets(drawList);
+        DrawCanvasParticles(RenderScene.Of(host));
         if (screenshotRequest is { } path) TakeScreenshot(path);
         Raylib.EndDrawing();
 
@@ -268,7 +279,7 @@ public sealed class DesktopRenderer : IRenderer
         for (int e = 0; e < emitters.Count; e++)
         {
             var emitter = emitters[e];
-            if (emitter.ParticleCount == 0) continue;
+            if (emitter.ParticleCount == 0 || emitter.Canvas is not null) continue;
             var space = emitter.WorldSpace ? Matrix4x4.Identity : emitter.Transform.DrawnLocalToWorld;
             BeginTransparent(emitter.Additive);
             // Begin before the texture: a Begin that changes the mode resets the batch's texture.
@@ -288,6 +299,48 @@ public sealed class DesktopRenderer : IRenderer
             Rlgl.SetTexture(0);
             EndTransparent();
         }
+    }
+
+    /// <summary>Emitters under a canvas: soft dots in window pixels, over the widgets.</summary>
+    private void DrawCanvasParticles(RenderScene scene)
+    {
+        var emitters = scene.Emitters;
+        bool any = false;
+        for (int e = 0; e < emitters.Count; e++)
+        {
+            var emitter = emitters[e];
+            if (emitter.ParticleCount == 0 || emitter.Canvas is not { IsActiveAndEnabled: true } canvas) continue;
+            if (!any)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableBackfaceCulling();
+                any = true;
+            }
+            float k = canvas.ScaleFactor;
+            var origin = emitter.Origin;
+            var rotation = emitter.Transform.Rotation;
+            Raylib.BeginBlendMode(emitter.Additive ? BlendMode.Additive : BlendMode.Alpha);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.SetTexture(gpu.SoftDot.Id);
+            foreach (ref readonly var p in emitter.Particles)
+            {
+                var c = ToRaylib(emitter.ColorOf(p));
+                var at = emitter.WorldSpace ? p.Position : origin + Vector3.Transform(p.Position, rotation);
+                var center = canvas.CanvasToScreen(new Vector2(at.X, at.Y));
+                float half = emitter.SizeOf(p) * 0.5f * k;
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(center.X - half, center.Y - half);
+                Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(center.X - half, center.Y + half);
+                Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(center.X + half, center.Y + half);
+                Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(center.X + half, center.Y - half);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            Raylib.EndBlendMode();
+        }
+        if (!any) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
     }
 
     private static void Quad(Vector3 topLeft, Vector3 bottomLeft, Vector3 bottomRight, Vector3 topRight)

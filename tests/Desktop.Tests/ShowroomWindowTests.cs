@@ -44,7 +44,7 @@ public class ShowroomWindowTests
     }
 
     /// <summary>Within the shading the light gives a flat face: same hue, brightness from half to a little over full.</summary>
-    private static bool Close((byte R, byte G, byte B) pixel, Tovimo.Engine.Color colour)
+    internal static bool Close((byte R, byte G, byte B) pixel, Tovimo.Engine.Color colour)
     {
         float r = pixel.R / 255f, g = pixel.G / 255f, b = pixel.B / 255f;
         float br = MathF.Max(r, MathF.Max(g, b)), bc = MathF.Max(colour.R, MathF.Max(colour.G, colour.B));

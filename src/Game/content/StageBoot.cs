@@ -1,13 +1,18 @@
 /// <summary>
-/// Builds the first stage when the scene starts, unless the menu manager is there to build it
-/// behind its loading screen.
+/// Without the menu manager in the scene, does what its loading sequence does for the run: the
+/// audio manager's preload, then the first stage.
 /// </summary>
 public sealed class StageBoot : Component
 {
     protected override void OnStart()
     {
         if (Host.FindFirst<UIManager>() is not null) return;
-        var game = GameManager.Instance;
-        if (game is not null) game.StartRoutine(game._StartGame());
+        StartRoutine(Boot());
+    }
+
+    private static IEnumerator Boot()
+    {
+        if (AudioManager.Instance is { } audio) yield return audio.StartRoutine(audio.Preload());
+        if (GameManager.Instance is { } game) yield return game.StartRoutine(game._StartGame());
     }
 }

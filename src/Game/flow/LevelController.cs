@@ -22,8 +22,8 @@ public sealed class LevelController : Component
 
     public Vector3 startPos;
 
-    /// <summary>Where the car last touched the road; a revive puts it back there.</summary>
-    public Vector3 lastGroundedPos;
+    /// <summary>Where the car last stood on the road; a revive puts it back there.</summary>
+    public readonly GroundTrack ground = new();
 
     public void Init()
     {
@@ -31,7 +31,7 @@ public sealed class LevelController : Component
         GiveToCamera();
         // Without a car placed in the template the start set with it stands.
         if (playerMove.Exists()) startPos = playerMove!.Transform.Position;
-        lastGroundedPos = startPos;
+        ground.Reset(startPos);
         ChangeCharacter(GameManager.Instance?.userdata.skinUsed ?? 0);
 
         var audio = AudioManager.Instance;
@@ -50,7 +50,7 @@ public sealed class LevelController : Component
     public void ChangeCharacter(int skinId) => PlaceCar(skinId, startPos);
 
     /// <summary>Re-creates the car where it last stood on the road (not where it fell or spun).</summary>
-    public void Revive(int skinId) => PlaceCar(skinId, lastGroundedPos);
+    public void Revive(int skinId) => PlaceCar(skinId, ground.LastGrounded);
 
     /// <summary>The car's distance along the road as a share of the finish line's: 0 at the origin, 1 at the line.</summary>
     public float Score()
@@ -94,7 +94,7 @@ public sealed class LevelController : Component
 
     protected override void OnPhysicsStep()
     {
-        if (playerMove.Exists() && playerMove!.collide > 0) lastGroundedPos = playerMove.Transform.Position;
+        if (playerMove.Exists()) ground.Step(playerMove!.Transform.Position, playerMove.collide > 0);
     }
 
     private void SetFinishZ(float z)

@@ -14,8 +14,8 @@ public sealed class SpawnManager : Component
 
     public Vector3 startPos;
 
-    /// <summary>Where the car last touched the road; a revive puts it back there.</summary>
-    public Vector3 lastGroundedPos;
+    /// <summary>Where the car last stood on the road; a revive puts it back there.</summary>
+    public readonly GroundTrack ground = new();
 
     protected override void OnStart()
     {
@@ -32,7 +32,7 @@ public sealed class SpawnManager : Component
         GiveToCamera();
         // Without a car placed in the template the start set with it stands.
         if (playerMove.Exists()) startPos = playerMove!.Transform.Position;
-        lastGroundedPos = startPos;
+        ground.Reset(startPos);
         ChangeCharacter(GameManager.Instance?.SkinUsed ?? 0, false);
     }
 
@@ -51,7 +51,7 @@ public sealed class SpawnManager : Component
             MDL.LogError("No car template for skin " + skinId);
             return;
         }
-        playerMove = Host.Instantiate<PlayerMovement>(template, revive ? lastGroundedPos : startPos, Quaternion.Identity, Transform);
+        playerMove = Host.Instantiate<PlayerMovement>(template, revive ? ground.LastGrounded : startPos, Quaternion.Identity, Transform);
         GiveToCamera();
         if (playerMove is not null)
         {
@@ -61,11 +61,15 @@ public sealed class SpawnManager : Component
         GameManager.Menus?.HideDuration();
     }
 
-    /// <summary>Moves the nearest road piece to the far end, straight on the road's axis.</summary>
+    /// <summary>
+    /// Moves the nearest road piece to the far end, straight on the road's axis. A piece the car
+    /// still drives on stays: a car re-created inside a spawn trigger enters it a second time.
+    /// </summary>
     public void MoveRoad()
     {
         if (roads.Count == 0) return;
         var piece = roads[0];
+        if (playerMove.Exists() && piece.Transform.Position.Z + offset > playerMove!.Transform.Position.Z) return;
         roads.RemoveAt(0);
         float z = roads.Count > 0 ? roads[^1].Transform.Position.Z : piece.Transform.Position.Z;
         piece.Transform.Position = new Vector3(0, 0, z + offset);
@@ -74,7 +78,7 @@ public sealed class SpawnManager : Component
 
     protected override void OnPhysicsStep()
     {
-        if (playerMove.Exists() && playerMove!.collide > 0) lastGroundedPos = playerMove.Transform.Position;
+        if (playerMove.Exists()) ground.Step(playerMove!.Transform.Position, playerMove.collide > 0);
     }
 
     private void GiveToCamera()

@@ -63,20 +63,20 @@ public sealed class NoteGeneration : Component
     {
         if (data is null || data.Length == 0) throw new MidiFormatException("the chart is empty");
         var midi = MidiFileReader.Read(data);
-        var tabs = OwnTabs(midi) ?? LaneTabs(midi) ?? DerivedTabs(midi);
-        var chosen = Nearest(tabs, (int)tab) ?? throw new MidiFormatException("the chart has no notes in any difficulty tab");
+        Func<int, List<(long, int)>> tabs = OwnTabs(midi) is { } own ? t => own[t] : LaneTabs(midi) is { } lanes ? t => lanes[t] : DerivedTabs(midi);
+        var chosen = Nearest(tabs, Enum.GetValues<NoteTab>().Length, (int)tab) ?? throw new MidiFormatException("the chart has no notes in any difficulty tab");
         var notes = new List<NoteData>(chosen.Count);
         foreach (var (tick, key) in chosen) notes.Add(new NoteData((float)midi.Seconds(tick), key));
         return (notes, midi.InitialBpm);
     }
 
-    /// <summary>The tab with notes nearest to <paramref name="wanted"/>, the easier one on a tie.</summary>
-    private static List<(long Tick, int Key)>? Nearest(List<(long, int)>[] tabs, int wanted)
+    /// <summary>The tab with notes nearest to <paramref name="wanted"/>, the easier one on a tie; tabs are worked out only when looked at.</summary>
+    private static List<(long Tick, int Key)>? Nearest(Func<int, List<(long, int)>> tab, int count, int wanted)
     {
-        for (int distance = 0; distance < tabs.Length; distance++)
+        for (int distance = 0; distance < count; distance++)
         {
             foreach (int t in (int[])[wanted - distance, wanted + distance])
-                if (t >= 0 && t < tabs.Length && tabs[t].Count > 0) return tabs[t];
+                if (t >= 0 && t < count && tab(t) is { Count: > 0 } notes) return notes;
         }
         return null;
     }
@@ -107,9 +107,11 @@ public sealed class NoteGeneration : Component
         return [levels[0], levels[1], levels[2], levels[3], levels[3]];
     }
 
-    private static List<(long, int)>[] DerivedTabs(MidiFileReader midi)
+    private static Func<int, List<(long, int)>> DerivedTabs(MidiFileReader midi)
     {
-        var onsets = midi.Tracks.SelectMany(k => k.Onsets).OrderBy(o => o.Tick).ToList();
+        var onsets = new List<MidiOnset>();
+        foreach (var track in midi.Tracks) onsets.AddRange(track.Onsets);
+        onsets.Sort((a, b) => a.Tick.CompareTo(b.Tick));
         // Merge onsets within 50 ms; a group sounds at its first onset and is as strong as its strongest part.
         var groups = new List<(long Tick, int Key, int Rank, double Seconds)>();
         foreach (var onset in onsets)
@@ -125,30 +127,30 @@ public sealed class NoteGeneration : Component
             groups.Add((onset.Tick, onset.Key, rank, seconds));
         }
 
-        var tabs = new List<(long, int)>[DerivedBeats.Length + 1];
-        for (int t = 0; t < DerivedBeats.Length; t++)
+        var tabs = new List<(long, int)>?[DerivedBeats.Length + 1];
+        return t => tabs[t] ??= t == DerivedBeats.Length ? groups.ConvertAll(g => (g.Tick, g.Key)) : Windows(midi, groups, DerivedBeats[t]);
+    }
+
+    /// <summary>One note per window of <paramref name="beats"/>: the strongest onset in it, the earliest on a tie.</summary>
+    private static List<(long, int)> Windows(MidiFileReader midi, List<(long Tick, int Key, int Rank, double Seconds)> groups, double beats)
+    {
+        var picked = new List<(long, int)>();
+        long window = -1;
+        int best = -1;
+        foreach (var g in groups)
         {
-            // One note per window: the strongest onset in it, the earliest on a tie.
-            var picked = new List<(long, int)>();
-            long window = -1;
-            int best = -1;
-            foreach (var g in groups)
+            long w = (long)Math.Floor(Beats(midi, g.Tick, g.Seconds) / beats);
+            if (w != window)
             {
-                long w = (long)Math.Floor(Beats(midi, g.Tick, g.Seconds) / DerivedBeats[t]);
-                if (w != window)
-                {
-                    window = w;
-                    best = -1;
-                }
-                if (g.Rank <= best) continue;
-                if (best >= 0) picked.RemoveAt(picked.Count - 1);
-                picked.Add((g.Tick, g.Key));
-                best = g.Rank;
+                window = w;
+                best = -1;
             }
-            tabs[t] = picked;
+            if (g.Rank <= best) continue;
+            if (best >= 0) picked.RemoveAt(picked.Count - 1);
+            picked.Add((g.Tick, g.Key));
+            best = g.Rank;
         }
-        tabs[^1] = groups.Select(g => (g.Tick, g.Key)).ToList();
-        return tabs;
+        return picked;
     }
 
     private static double Beats(MidiFileReader midi, long tick, double seconds) =>

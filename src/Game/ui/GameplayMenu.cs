@@ -33,6 +33,9 @@ public sealed class GameplayMenu : MenuScreen
     public Color starEarned = Color.White;
     public Color starGrey = Color.FromBytes(110, 116, 140);
 
+    /// <summary>Star sprites for earned and grey stars, when the art has both.</summary>
+    public Sprite? sprStarEarned, sprStarGrey;
+
     private int shownStars = -1;
 
     protected override void Wire() => btnPause?.OnClick.AddListener(OnPause);
@@ -139,15 +142,26 @@ public sealed class GameplayMenu : MenuScreen
         for (int i = 0; i < iconStar.Length; i++)
         {
             if (!iconStar[i].Exists()) continue;
-            if (stars == 0) iconStar[i].Color = starGrey;
+            if (stars == 0) SetStar(iconStar[i], false);
             else if (i < stars)
             {
-                bool gained = iconStar[i].Color != starEarned;
-                iconStar[i].Color = starEarned;
+                bool gained = iconStar[i].Color != starEarned || (sprStarEarned is not null && iconStar[i].Sprite != sprStarEarned);
+                SetStar(iconStar[i], true);
                 if (gained) iconStar[i].Transform.PunchScale(new Vector3(0.4f), 0.35f).SetRealTime();
             }
         }
         shownStars = stars;
+    }
+
+    private void SetStar(Image star, bool earned)
+    {
+        star.Color = earned ? starEarned : starGrey;
+        var sprite = earned ? sprStarEarned : sprStarGrey;
+        if (sprite is not null)
+        {
+            star.Sprite = sprite;
+            star.Color = starEarned;
+        }
     }
 
     public void UseBoost()

@@ -10,6 +10,9 @@ public sealed class UIManager : SingletonComponent<UIManager>
     /// <summary>Background colour of the main camera behind the menus.</summary>
     public static readonly Color MENU_SKY = Color.FromBytes(139, 229, 251);
 
+    /// <summary>Real seconds the loading waits for the song catalog before it builds the list without it.</summary>
+    public const double CATALOG_WAIT = 5;
+
     public Transform? canvas;
     public Sprite? sprBtnToggleOn;
     public Sprite? sprBtnToggleOff;
@@ -242,8 +245,12 @@ public sealed class UIManager : SingletonComponent<UIManager>
         if (AudioManager.Instance is { } audio) yield return StartRoutine(audio.Preload());
         if (game is not null) yield return StartRoutine(game._StartGame());
         yield return Wait.PhysicsStep;
-        yield return menuShop.StartRoutine(menuShop.Init());
+        // The shop is inactive until opened, so its cells are prepared on this manager's routine.
+        yield return StartRoutine(menuShop.Init());
 
+        // The catalog is read beside the loading; the list is built from it, so give it a moment.
+        double until = Clock.RealTime + CATALOG_WAIT;
+        while (TovimoManager.Instance?.songs.c is null && Clock.RealTime < until) yield return null;
         menuSongSelect.Init();
         menuLoading.AddFillBar(0.3f);
         menuLoading.SetActive(false);

@@ -162,7 +162,12 @@ public sealed class UIShop : MenuScreen
             bool isUsed = skinID == used;
             SetCell(skinID, isUsed ? 1 : 3);
             equippedSkin?.SetActive(isUsed);
-            if (changeBtn.Exists()) changeBtn!.Interactable = !isUsed;
+            if (changeBtn.Exists())
+            {
+                changeBtn!.Interactable = !isUsed;
+                // The equipped mark takes the button's place.
+                changeBtn.SceneObject.SetActive(!isUsed || !equippedSkin.Exists());
+            }
             Manager?.carPreview?.SetCarSkin(skinID);
         }
         else SetCell(skinID, skinID == used ? 0 : 2);

@@ -30,12 +30,13 @@ public sealed class UISongSelection : MenuScreen
         prev?.OnClick.AddListener(Prev);
     }
 
+    /// <summary>Builds a row per catalog song; run again (on opening) it adds the songs of a catalog that arrived late.</summary>
     public void Init()
     {
         var catalog = TovimoManager.Instance?.songs.c ?? [];
-        selectSongs = new List<SongButton>(catalog.Length);
         foreach (var song in catalog)
         {
+            if (selectSongs.Exists(r => r.song_data.id == song.id)) continue;
             var row = Host.Instantiate<SongButton>(songButtonTemplate, parentSongButton);
             if (row is null) continue;
             row.owner = this;
@@ -54,6 +55,7 @@ public sealed class UISongSelection : MenuScreen
     public void Show()
     {
         Opened();
+        if (selectSongs.Count == 0) Init();
         SceneObject.SetActive(true);
         Manager!.activeMenu = MENU.SONGSELECT;
         if (parentSongButton is not null && parentSongButton.SceneObject.GetComponentInParent<ScrollList>() is { } scroll)

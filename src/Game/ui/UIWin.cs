@@ -81,10 +81,13 @@ public sealed class UIWin : MenuScreen
         {
             ads2x?.SetActive(false);
             ads3x?.SetActive(false);
+            // The multiplier badge shows no offer below three stars.
+            if (watchAds.Length > 1) watchAds[1]?.SceneObject.SetActive(false);
             if (watchAds.Length > 2) watchAds[2]?.SceneObject.SetActive(true);
         }
         else
         {
+            if (watchAds.Length > 1) watchAds[1]?.SceneObject.SetActive(true);
             ads2x?.SetActive(adsClaimed);
             ads3x?.SetActive(!adsClaimed);
         }

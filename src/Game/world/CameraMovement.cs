@@ -16,7 +16,7 @@ public partial class CameraMovement : Component
     private const string OffsetProperty = "offset", RotationProperty = "rotation";
 
     public Vector3 offset;
-    public Vector3 offsetMenu = new(-4.5f, 2.6f, 6.5f);
+    public Vector3 offsetMenu = new(-4.4f, 3.1f, 6.4f);
     public Vector3 offsetCutscene = new(0f, 3.2f, 11f);
     public Vector3 offsetLose = new(5f, 4.5f, -7f);
     public Vector3 offsetGame = new(0f, 6.5f, -10.5f);
@@ -25,7 +25,7 @@ public partial class CameraMovement : Component
     public Vector3 rotationCutscene = new(10f, 180f, 0f);
     public Vector3 rotationGame = new(20f, 0f, 0f);
     public Vector3 rotationLose = new(22f, -35f, 0f);
-    public Vector3 rotationMenu = new(14f, 145f, 0f);
+    public Vector3 rotationMenu = new(25f, 146f, 0f);
     public Vector3 rotationFinish = new(18f, -110f, 0f);
     public float targetFov = 60f;
     public bool isFlipCamera;

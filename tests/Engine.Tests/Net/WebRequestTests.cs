@@ -109,6 +109,36 @@ public class WebRequestTests
         Assert.True(host.Log.Contains(LogLevel.Warning, request.Error));
     }
 
+    [Theory]
+    [InlineData("ended-early", 1000)]
+    [InlineData("stall-mid-body", 100)]
+    [InlineData("streamed-then-cut", 1500)]
+    [InlineData("too-large-streamed", 0)]
+    [InlineData("not-found", 0)]
+    public void ABodyThatBreaksOff_KeepsWhatArrived_ForAResume(string failure, int kept)
+    {
+        var big = WebTestExtensions.Pattern(5000);
+        using var server = new LoopbackServer(async x =>
+        {
+            switch (failure)
+            {
+                case "ended-early": await x.Head(200, "OK", big.Length); await x.Write(big.AsMemory(0, 1000)); break;
+                case "stall-mid-body": await x.Head(200, "OK", big.Length); await x.Write(big.AsMemory(0, 100)); await x.Hang(); break;
+                case "streamed-then-cut": await x.Head(200, "OK", null); await x.WriteInChunks(big.AsMemory(0, 1500), 500); x.Stream.Socket.Close(0); break;
+                case "too-large-streamed": await x.Head(200, "OK", null); await x.WriteInChunks(big, 512); break;
+                default: await x.Respond(404, "Not Found", big); break;
+            }
+        });
+        using var host = HeadlessHost.ForTests();
+        // A body over the size limit is not a start to resume from.
+        var options = new WebRequestOptions { Timeout = TimeSpan.FromMilliseconds(300), MaxBytes = failure == "too-large-streamed" ? 2000 : 10_000 };
+        var request = host.Web.Get(server.Url("/song.mp3"), options);
+        Assert.True(host.RunUntilDone(request));
+        Assert.NotNull(request.Error);
+        Assert.Empty(request.Bytes);
+        Assert.Equal(big[..kept], request.PartialBytes);
+    }
+
     [Fact]
     public void Abort_EndsAStalledRequest_WithAnError()
     {

@@ -46,6 +46,29 @@ public class FontFileCheckTests
         }
     }
 
+    public static TheoryData<string> ShippedFonts()
+    {
+        var data = new TheoryData<string>();
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var fonts = Path.Combine(dir.FullName, "assets", "Resources", "Fonts");
+            if (!Directory.Exists(fonts)) continue;
+            foreach (var f in Directory.GetFiles(fonts).Where(f => !f.EndsWith(".txt")).Order()) data.Add(Path.GetFileName(f));
+            return data;
+        }
+        throw new DirectoryNotFoundException("no fonts above the tests");
+    }
+
+    [Theory, MemberData(nameof(ShippedFonts))]
+    public void EveryShippedFont_PassesTheCheck(string file)
+    {
+        // A shipped font the check refused would silently fall back to the default face.
+        string? path = null;
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); path is null && dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "assets", "Resources", "Fonts", file))) path = Path.Combine(dir.FullName, "assets", "Resources", "Fonts", file);
+        Assert.Null(FontFileCheck.Check(path!));
+    }
+
     public static TheoryData<string, string> Damages => new()
     {
         { "half", "lies past the end of the file" },

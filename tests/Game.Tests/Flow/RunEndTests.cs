@@ -25,7 +25,7 @@ public sealed class RunEndTests : IDisposable
     {
         var line = Game.levelController!.finishLine!.Position.Z;
         Car.Transform.Position = new Vector3(0, 0.05f, line * share);
-        host.Step(2);
+        host.Step(10);
     }
 
     private static void WaitForVideo(HeadlessHost host) =>
@@ -62,6 +62,7 @@ public sealed class RunEndTests : IDisposable
         InRun();
         CarAt(host, 0.5f);
         float crashedAt = Car.Transform.Position.Z;
+        Assert.True(Car.collide > 0, "the car does not stand on the road");
 
         Game.FinishStage();
         Assert.Equal(1, Game.TempStar());

@@ -143,4 +143,31 @@ public class CameraMovementTests
             Assert.True(meter.distance > 0f);
         }
     }
+
+    [Theory]
+    [InlineData(CAMERA_POSITION.GAME)]
+    [InlineData(CAMERA_POSITION.LOSE)]
+    public void AtFullSpeed_CarAndCameraAreDrawnEvenlyFrameAfterFrame(CAMERA_POSITION pose)
+    {
+        // 60 frames a second over 50 physics steps: some frames run no step. Drawn between steps,
+        // the car still advances the same distance every frame and the view keeps its distance.
+        using var f = new CarFixture(pieces: 20);
+        f.Rig.CamAnimation(pose);
+        Assert.True(f.RunUntil(() => f.Body.Velocity.Z >= PlayerMovement.MAX_SPEED - 0.01f, 10));
+        f.Host.RunFor(2.5);
+        var advances = new List<float>();
+        var gaps = new List<float>();
+        float last = f.Car.Transform.DrawnPosition.Z;
+        for (int i = 0; i < 60; i++)
+        {
+            f.Host.Step();
+            float z = f.Car.Transform.DrawnPosition.Z;
+            advances.Add(z - last);
+            gaps.Add(z - f.Rig.Transform.DrawnPosition.Z);
+            last = z;
+        }
+        float perFrame = PlayerMovement.MAX_SPEED / 60f;
+        Assert.All(advances, a => Assert.InRange(a, perFrame * 0.97f, perFrame * 1.03f));
+        Assert.True(gaps.Max() - gaps.Min() < 0.05f, $"the view's distance to the car swung by {gaps.Max() - gaps.Min()}");
+    }
 }

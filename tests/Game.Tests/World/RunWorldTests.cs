@@ -219,6 +219,31 @@ public sealed class RunWorldTests : IDisposable
     }
 
     [Fact]
+    public void ALandingPastTheRecord_StoresTheDistanceAndTheGatesPlace_ForTheNextFinishOfTheSong()
+    {
+        using var host = FlowFixture.Boot(dataDir);
+        Game.selectedSong = "9";
+        host.Prefs.SetFloat("SAVED_RECORD_NEW9", 1.5f);
+        Game.IsGameplay = true;
+        var finish = PlaceFinish(host);
+        Car.rb!.Constraints = RigidbodyConstraints.FreezeAll;
+        Car.Transform.Position = finish.startJump!.Position + new Vector3(0, 0.5f, 200); // landed on the landing zone
+        host.RunFor(7); // the win sequence looks at the jump before it stores it
+
+        float stored = host.Prefs.GetFloat("SAVED_RECORD_NEW9");
+        Assert.Equal(Game.currentDistance, stored);
+        Assert.InRange(stored, 3.0f, 3.2f);
+        float gateAt = host.Prefs.GetFloat("SAVED_RECORD_DISTANCE9");
+        Assert.Equal(Car.Transform.Position.Z - finish.Transform.Position.Z, gateAt, 1);
+
+        SceneObject.Destroy(finish.SceneObject);
+        var next = PlaceFinish(host);
+        Assert.Equal(stored, Game.currentRecord);
+        Assert.True(next.newRecordGate!.ActiveSelf);
+        Assert.Equal(gateAt, next.newRecordGate.Transform.LocalPosition.Z);
+    }
+
+    [Fact]
     public void TheMultiplierGates_LightTheirFireworks_AndTheLastOnePassedSetsTheMultiplier()
     {
         using var host = FlowFixture.Boot(dataDir);

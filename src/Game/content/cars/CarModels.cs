@@ -51,7 +51,7 @@ public static class CarModels
     {
         float y = s.Ride + s.BodyHeight * 0.5f + FLYING_RISE;
         foreach (float z in (ReadOnlySpan<float>)[-s.Axle, s.Axle])
-            m.Pair(Trim, new Vector3(s.Width * 0.5f + FLYING_REACH * 0.4f, y, z), FLYING_REACH + 0.2f, 0.1f, 0.18f);
+            m.Block(Trim, new Vector3(0f, y, z), s.Width + FLYING_REACH * 2f, 0.1f, 0.18f);
         m.Block(Palette.Flying, new Vector3(0f, s.Ride - 0.04f, 0f), s.Width * 0.7f, 0.06f, s.Length * 0.7f);
     }));
 
@@ -59,10 +59,8 @@ public static class CarModels
     public static Mesh Rotor(SkinStyle s) => Model.Shared($"Car {s.Name} rotor", () => CarMesh.Build($"{s.Name} rotor", m =>
     {
         float span = WheelRadius(s, CarForm.Flying) * 3.6f;
-        m.Block(Trim, new Vector3(0f, 0.06f, 0f), 0.1f, 0.2f, 0.1f);
-        m.Block(Chrome, new Vector3(0f, 0.16f, 0f), span, 0.04f, 0.2f);
-        m.Block(Chrome, new Vector3(0f, 0.16f, 0f), 0.2f, 0.04f, span);
-        m.Block(Palette.Flying, new Vector3(0f, 0.19f, 0f), 0.16f, 0.06f, 0.16f);
+        m.Block(Chrome, new Vector3(0f, 0.12f, 0f), span, 0.04f, 0.2f);
+        m.Block(Palette.Flying, new Vector3(0f, 0.12f, 0f), 0.2f, 0.05f, span);
     }));
 
     /// <summary>One whole form as a single still mesh, for the transformation and the menu's turning car.</summary>
@@ -137,6 +135,8 @@ public static class CarModels
         m.Pair(Headlight, new Vector3(s.Width * 0.33f, lampY, half + 0.01f), 0.32f, 0.14f, 0.06f);
         m.Pair(Taillight, new Vector3(s.Width * 0.36f, lampY, -half - 0.01f), 0.28f, 0.12f, 0.06f);
         m.Block(Trim, new Vector3(0f, s.Ride + 0.08f, half + 0.04f), s.Width + 0.04f, 0.16f, 0.14f);
+        m.Block(Trim, new Vector3(0f, lampY, half + 0.005f), s.Width * 0.34f, 0.12f, 0.05f);
+        m.Pair(s.Body, new Vector3(s.Width * 0.5f, s.Belt + 0.08f, cabinFront - 0.12f), 0.14f, 0.1f, 0.12f);
         m.Block(Trim, new Vector3(0f, s.Ride + 0.08f, -half - 0.04f), s.Width + 0.04f, 0.16f, 0.14f);
 
         switch (s.Extra)
@@ -160,8 +160,8 @@ public static class CarModels
                 // A chequer band along both sides: dark band, light squares.
                 float bandY = s.Ride + s.BodyHeight * 0.72f;
                 m.Pair(s.Accent, new Vector3(s.Width * 0.5f, bandY, 0f), 0.03f, 0.14f, s.Length * 0.7f);
-                for (int i = -2; i <= 2; i += 2)
-                    m.Pair(Chrome, new Vector3(s.Width * 0.5f + 0.01f, bandY, i * s.Length * 0.1f), 0.03f, 0.14f, s.Length * 0.1f);
+                foreach (int i in (ReadOnlySpan<int>)[-1, 1])
+                    m.Pair(Chrome, new Vector3(s.Width * 0.5f + 0.01f, bandY, i * s.Length * 0.15f), 0.03f, 0.14f, s.Length * 0.12f);
                 break;
             case CarExtra.LightBar:
                 float barZ = (cabinBack + cabinFront) * 0.5f;

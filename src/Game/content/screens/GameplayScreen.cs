@@ -26,7 +26,7 @@ public static class GameplayScreen
             var star = Ui.Icon($"Star {i + 1}", UiIcons.StarFull, 72).Placed(Anchors.Left, new Vector2(ProgressWidth * StarMarks[i], 0), new Vector2(0.5f, 0.5f));
             star.Transform.SetParent(progress.Transform, false);
             stars[i] = star.Get<Image>();
-            stars[i].Color = Color.FromBytes(110, 116, 140);
+            stars[i].Sprite = UiArt.Sprite(Host.Current, UiIcons.StarEmpty);
         }
         progress.Placed(Anchors.Top, new Vector2(0, -210), Anchors.Top);
         var endless = Ui.Node("Endless", Ui.Image(Palette.Secondary, 20, raycast: false),
@@ -90,6 +90,8 @@ public static class GameplayScreen
                 g.sprHeliAbility = UiArt.Sprite(Host.Current, UiIcons.Heli);
                 g.sprMissilesAbility = UiArt.Sprite(Host.Current, UiIcons.Missiles);
                 g.tmpDuration = duration.Get<Label>();
+                g.sprStarEarned = UiArt.Sprite(Host.Current, UiIcons.StarFull);
+                g.sprStarGrey = UiArt.Sprite(Host.Current, UiIcons.StarEmpty);
                 g.objWarning = warning;
                 g.fillBarFinish = finishFill.Get<Image>();
                 g.vfxBar = sparks.GetComponentsInChildren<ParticleEmitter>(includeInactive: true);

@@ -6,8 +6,10 @@ public static class ReviveScreen
 {
     public static SceneObject Build()
     {
+        // A round sprite, so the radial fill is a disc that the face leaves as a ring.
         var ring = Ui.Node("Ring", Obj.Add<Image>(i =>
         {
+            i.Sprite = UiArt.Sprite(i.Host, UiFrames.SwitchKnob);
             i.Color = Palette.Primary;
             i.Type = ImageType.Filled;
             i.FillMethod = FillMethod.Radial360;

@@ -51,7 +51,7 @@ public static class ShopScreen
 
         return Ui.Screen("Shop", Entrance.Fade,
                 ScreenTemplates.Title("Title", "GARAGE", UiArt.Title).Placed(Anchors.Top, new Vector2(0, -200)).Moving(Entrance.SlideDown),
-                Ui.Text("Hint", "Win a random car you don't own yet", UiArt.Body, Palette.TextMuted, display: true).Placed(Anchors.Top, new Vector2(0, -320)),
+                ScreenTemplates.Title("Hint", "WIN A RANDOM CAR YOU DON'T OWN YET", UiArt.Small).Placed(Anchors.Top, new Vector2(0, -320)),
                 grid, buy, equip, equipped, soldOut, purchasing, back, money)
             .With<UIShop>(s =>
             {

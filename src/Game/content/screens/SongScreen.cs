@@ -44,20 +44,22 @@ public static class SongScreen
     /// <summary>One song: title and artist, best stars, play or download, the download ring, or why it cannot play.</summary>
     public static SceneObject BuildRow()
     {
-        var title = Ui.Text("Title", "Artist - Title", UiArt.Body * 1.05f, Palette.Text, TextAnchor.MiddleLeft, display: true)
-            .Placed(Anchors.TopLeft, new Vector2(150, -28), Anchors.TopLeft).Sized(new Vector2(560, 60));
+        // Long names take a second line above the stars.
+        var title = Ui.Text("Title", "Artist - Title", UiArt.Body * 0.95f, Palette.Text, TextAnchor.UpperLeft, display: true)
+            .Placed(Anchors.TopLeft, new Vector2(150, -22), Anchors.TopLeft).Sized(new Vector2(640, 96));
         var (stars, full) = ScreenTemplates.StarSlots("Stars", 52, 8);
-        stars.Placed(Anchors.BottomLeft, new Vector2(150, 30), Anchors.BottomLeft);
+        stars.Placed(Anchors.BottomLeft, new Vector2(150, 18), Anchors.BottomLeft);
         var downloadLabel = Ui.Node("Download Label",
                 Ui.Icon("Video", UiIcons.Video, 40, Palette.Coin).Placed(Anchors.Left, Vector2.Zero, Anchors.Left),
                 Ui.Text("Label", "Watch a video to download", UiArt.Small, Palette.Coin, TextAnchor.MiddleLeft).Placed(Anchors.Left, new Vector2(56, 0), Anchors.Left).Sized(new Vector2(480, 44)))
-            .Placed(Anchors.BottomLeft, new Vector2(150, 34), Anchors.BottomLeft).Sized(new Vector2(540, 44));
+            .Placed(Anchors.BottomLeft, new Vector2(150, 16), Anchors.BottomLeft).Sized(new Vector2(540, 44));
         var problem = Ui.Text("Problem", string.Empty, UiArt.Small, Palette.Primary, TextAnchor.MiddleLeft)
-            .Placed(Anchors.BottomLeft, new Vector2(150, 30), Anchors.BottomLeft).Sized(new Vector2(560, 44)).Inactive();
+            .Placed(Anchors.BottomLeft, new Vector2(150, 16), Anchors.BottomLeft).Sized(new Vector2(640, 44)).Inactive();
         var play = Ui.IconButton("Play", UiIcons.Play, ButtonStyle.Success, 120).Placed(Anchors.Right, new Vector2(-28, 0), Anchors.Right);
         var download = Ui.IconButton("Download", UiIcons.Download, ButtonStyle.Secondary, 120).Placed(Anchors.Right, new Vector2(-28, 0), Anchors.Right);
         var ringFill = Ui.Node("Ring", Obj.Add<Image>(i =>
         {
+            i.Sprite = UiArt.Sprite(i.Host, UiFrames.SwitchKnob);
             i.Color = Palette.Coin;
             i.Type = ImageType.Filled;
             i.FillMethod = FillMethod.Radial360;
@@ -68,14 +70,15 @@ public static class SongScreen
         var percent = Ui.Text("Percent", "0%", UiArt.Small, Palette.Text, display: true).Stretched();
         var progress = Ui.Node("Progress",
                 Ui.Image(Color.FromHex("#0E1120"), 60, raycast: false), ringFill,
-                Ui.Node("Hole", Ui.Image(Color.FromHex("#262C45"), 46, raycast: false)).Stretched(14), percent)
+                Ui.Node("Hole", Ui.Image(Color.FromHex("#1B2033"), 46, raycast: false)).Stretched(16), percent)
             .Placed(Anchors.Right, new Vector2(-28, 0), Anchors.Right).Sized(new Vector2(120)).Inactive();
         var badge = Ui.Node("Badge", Ui.Image(Palette.Secondary, UiArt.SmallRadius, raycast: false),
                 Ui.Icon("Icon", UiIcons.Music, 64).Placed(Anchors.Center, Vector2.Zero))
             .Placed(Anchors.Left, new Vector2(28, 0), Anchors.Left).Sized(new Vector2(100));
 
+        // The row's own image is the button's: the row keeps it white, so its colours come from the sprite.
         return Ui.Node("Song",
-                Ui.Image(Color.FromHex("#262C45").WithAlpha(0.96f), UiArt.Radius),
+                Ui.Frame(UiFrames.Panel, UiFrames.PanelBorder, Color.White, UiArt.Radius),
                 badge, title, stars, downloadLabel, problem, play, download, progress,
                 Obj.Add<Button>(), Obj.Add<PressFeel>(p => p.PressedScale = 0.97f))
             .Sized(new Vector2(RowWidth, RowHeight))

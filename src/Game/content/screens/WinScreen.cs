@@ -37,7 +37,7 @@ public static class WinScreen
                 ScreenTemplates.Title("Title", "STAGE CLEAR!", UiArt.Title).Placed(Anchors.Top, new Vector2(0, -360)).Moving(Entrance.SlideDown, 0.1f),
                 starRow.Placed(Anchors.Top, new Vector2(0, -530)),
                 distance.Placed(Anchors.Center, new Vector2(0, 110)),
-                card, offer, retry.Placed(Anchors.Bottom, new Vector2(0, 330)), next, close, coins, flying)
+                card, offer, retry.Placed(Anchors.Bottom, new Vector2(0, 500)), next, close, coins, flying)
             .With<UIWin>(w =>
             {
                 w.nextStage = [next.Get<Button>(), close.Get<Button>()];

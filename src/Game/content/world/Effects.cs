@@ -24,7 +24,7 @@ public static class Effects
     [
         new(GAIN_ITEM, 60, 9f, 0.45f, 0.8f, Palette.Gold, Palette.ChequerLight.WithAlpha(0f), Gravity: 4f),
         new(HIT, 45, 14f, 0.3f, 0.6f, Palette.Amber, Palette.RedOrange.WithAlpha(0f), Gravity: -20f, Cone: 70f),
-        new("Explosion", 80, 12f, 1.1f, 1.1f, Palette.Amber, Palette.ChequerDark.WithAlpha(0f), Gravity: 3f, Additive: false),
+        new("Explosion", 80, 12f, 1.1f, 1.1f, Palette.Amber, Palette.RedOrange.WithAlpha(0f), Gravity: 3f, Additive: false),
     ];
 
     /// <summary>A pop-up: its text, colour and height on the gameplay screen.</summary>
@@ -85,6 +85,7 @@ public static class Effects
             {
                 l.Text = p.Text;
                 l.FontSize = 96f;
+                l.Font = UiArt.DisplayFont(Host.Current);
                 l.Color = p.Color;
                 l.Alignment = TextAnchor.MiddleCenter;
                 l.WordWrap = false;

@@ -9,7 +9,9 @@ public static class FinishTemplate
 {
     public const string PATH = "Prefabs/Finish";
 
-    private const float Road = -Finish.SETTLE_HEIGHT;
+    // The finish's own ground lies just under the level's road, so the two never fight where both are drawn.
+    private const float Road = -Finish.SETTLE_HEIGHT - 0.03f;
+    private const float Width = RoadPieces.WIDTH;
     private const float RampStart = 30f, RampLength = 30f, Lip = RampStart + RampLength, LandingEnd = 520f;
 
     /// <summary>Heights of the five ramps, first to last.</summary>
@@ -28,11 +30,13 @@ public static class FinishTemplate
         var lip = Obj.Child("StartJump", new Vector3(0, Road, Lip));
         var gate = RecordGate().Inactive();
         var marker = Obj.Child("RecordPosition", new Vector3(0, Road, 0));
-        var ramps = RampHeights.Select((h, i) => Pads.Ramp("Ramp " + (i + 1), Scenery.ROAD_WIDTH - 2f, h, RampLength, Palette.Gold, Palette.ChequerDark)
+        var ramps = RampHeights.Select((h, i) => Pads.Ramp("Ramp " + (i + 1), Width - 2f, h, RampLength, Palette.Gold, Palette.ChequerDark)
             .At(new Vector3(0, Road, RampStart + RampLength / 2f))).ToArray();
         var finish = Obj.Create("Finish",
-            Obj.Child("Approach", new Vector3(0, Road, -10f), Scenery.RoadPiece("Road", Lip + 10f, seed: 7)),
-            Pads.BoostPad("BoostFinish", Scenery.ROAD_WIDTH - 3f, 24f, Palette.Gold, "BoostFinish").At(0, Road, 10f),
+            Obj.Child("Approach", new Vector3(0, Road, -10f), Obj.Tag("Ground"),
+                Obj.Mesh(Model.Shared("Finish approach", () => [Model.Box(Palette.Asphalt, new Vector3(0, -0.5f, (Lip + 10f) / 2f), new Vector3(Width, 1f, Lip + 10f))])),
+                Obj.Collider(Shapes.Box(new Vector3(Width, 1f, Lip + 10f), new Vector3(0, -0.5f, (Lip + 10f) / 2f)))),
+            Pads.BoostPad("BoostFinish", Width - 3f, 24f, Palette.Gold, "BoostFinish").At(0, Road, 10f),
             Obj.Group("Ramps", [.. ramps.Select(r => (Part)r)]),
             lip,
             Chequer(Lip - 1f),
@@ -62,27 +66,37 @@ public static class FinishTemplate
         float length = LandingEnd - Lip;
         var meter = new List<Piece>
         {
-            Model.Box(Palette.Asphalt, new Vector3(0, -0.5f, Lip + length / 2f), new Vector3(Scenery.ROAD_WIDTH + 8f, 1f, length)),
+            Model.Box(Palette.Asphalt, new Vector3(0, -0.5f, Lip + length / 2f), new Vector3(Width + 8f, 1f, length)),
         };
         for (float d = 1.5f; Lip + d * 100f - 110f < LandingEnd - 10f; d += 0.5f)
         {
             float z = Lip + d * 100f - 110f;
-            meter.Add(Model.Box(Palette.LaneMark, new Vector3(0, 0.02f, z), new Vector3(Scenery.ROAD_WIDTH + 8f, 0.04f, 0.5f)));
+            meter.Add(Model.Box(Palette.LaneMark, new Vector3(0, 0.06f, z), new Vector3(Width + 8f, 0.04f, 0.5f)));
         }
         var numbers = new List<Part>();
         for (float d = 1.5f; Lip + d * 100f - 110f < LandingEnd - 10f; d += 0.5f)
         {
             float z = Lip + d * 100f - 110f;
             // Lying on the road, upright as seen from the car behind.
-            numbers.Add(Obj.Child("Meter " + d.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture), new Vector3(0, 0.05f, z + 4f), new Vector3(90, 0, 0),
-                Obj.Mesh(Digits.Text(d.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture), 5f, Palette.Gold, 0.08f))));
+            string mark = d.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);
+            numbers.Add(Obj.Child("Meter " + mark, new Vector3(0, 0.09f, z + 4f), new Vector3(90, 0, 0), Print(mark, 7f, Palette.Gold)));
         }
         return Obj.Group("Jump_Track_Ground",
             Obj.Child("Jump_Track_Ground", Vector3.Zero, Obj.Tag("Ground"), Obj.Mesh(Model.Merge("Landing ground", [.. meter])),
-                Obj.Collider(Shapes.Box(new Vector3(Scenery.ROAD_WIDTH + 8f, 1f, length), new Vector3(0, -0.5f, Lip + length / 2f)))),
-            Obj.Trigger("LandingFinish", "LandingFinish", Shapes.Box(Scenery.ROAD_WIDTH + 8f, 2f, length - 20f), new Vector3(0, 1f, Lip + 10f + length / 2f)),
+                Obj.Collider(Shapes.Box(new Vector3(Width + 8f, 1f, length), new Vector3(0, -0.5f, Lip + length / 2f)))),
+            Obj.Trigger("LandingFinish", "LandingFinish", Shapes.Box(Width + 8f, 2f, length - 20f), new Vector3(0, 1f, Lip + 10f + length / 2f)),
             Obj.Group("Meter", [.. numbers]));
     }
+
+    /// <summary>Text in the display face, printed flat on its object's plane and read from −z.</summary>
+    private static Part Print(string text, float size, Color color) => Obj.Add<WorldText>(t =>
+    {
+        t.Text = text;
+        t.Size = size;
+        t.Color = color;
+        t.Facing = WorldTextFacing.Flat;
+        t.Font = UiArt.DisplayFont(Host.Current);
+    });
 
     /// <summary>A gate spanning the landing: two posts, a sign with its multiplier, and fireworks lit as the car passes.</summary>
     private static SceneObject MultiplierGate(float z, float multiplier, Color color)
@@ -94,24 +108,12 @@ public static class FinishTemplate
             Model.Box(color, new Vector3(0, 24f, 0), new Vector3(21.2f, 1.2f, 1.2f)),
             Model.Box(Palette.Panel.WithAlpha(1f), new Vector3(0, 28f, 0), new Vector3(9f, 6f, 0.6f)),
         ]);
-        var fireworks = Obj.Child("Fireworks", new Vector3(0, 24f, 0), Obj.Add<ParticleEmitter>(e =>
-        {
-            e.EmissionRate = 60f;
-            e.SpeedMin = 8f;
-            e.SpeedMax = 16f;
-            e.ConeAngle = 60f;
-            e.SizeMin = 0.4f;
-            e.SizeMax = 0.8f;
-            e.LifetimeMin = 0.8f;
-            e.LifetimeMax = 1.4f;
-            e.Gravity = new Vector3(0, -9f, 0);
-            e.StartColor = color;
-            e.EndColor = Palette.Gold.WithAlpha(0f);
-            e.Additive = true;
-        }), Obj.Scale(1f)).At(new Vector3(0, 24f, 0), new Vector3(-90, 0, 0)).Inactive();
+        // Three bursts over the gate: from both posts and the middle of the bar.
+        var fireworks = Obj.Child("Fireworks", Vector3.Zero,
+            Burst(new Vector3(-10f, 24f, 0), color), Burst(new Vector3(0, 25f, 0), Palette.Gold), Burst(new Vector3(10f, 24f, 0), color)).Inactive();
         return Obj.Child("Gate " + text, new Vector3(0, Road, z),
             Obj.Mesh(frame),
-            Obj.Child("Sign", new Vector3(0, 28f, -0.35f), Obj.Glow(Digits.Text(text, 4f, color, 0.1f), color)),
+            Obj.Child("Sign", new Vector3(0, 28f, -0.35f), Print("×" + text[1..], 5.5f, color)),
             Obj.Trigger(Shapes.Box(new Vector3(20f, 60f, 2f), new Vector3(0, 30f, 0))),
             fireworks)
         .With<Fireworks>(f =>
@@ -120,6 +122,25 @@ public static class FinishTemplate
             f.multiplier = multiplier;
         });
     }
+
+    /// <summary>A fountain of sparks shooting up from a point and falling back in the gate's colour.</summary>
+    private static SceneObject Burst(Vector3 at, Color color) =>
+        Obj.Child("Burst", at, new Vector3(-90, 0, 0), Obj.Add<ParticleEmitter>(e =>
+        {
+            e.EmissionRate = 90f;
+            e.SpeedMin = 10f;
+            e.SpeedMax = 20f;
+            e.ConeAngle = 35f;
+            e.SizeMin = 0.7f;
+            e.SizeMax = 1.4f;
+            e.EndSizeFactor = 0.3f;
+            e.LifetimeMin = 1.0f;
+            e.LifetimeMax = 1.6f;
+            e.Gravity = new Vector3(0, -14f, 0);
+            e.StartColor = color;
+            e.EndColor = Palette.Gold.WithAlpha(0f);
+            e.MaxParticles = 200;
+        }));
 
     /// <summary>The gate at the song's record: a gold arch with a flag on top; driving through it cheers.</summary>
     private static SceneObject RecordGate()

@@ -80,7 +80,7 @@ public static class Obstacles
         bool car = s.Type == Obstacle.TYPE.CAR;
         var obj = Obj.Create(s.Name, Obj.Tag("Obstacles"),
             Obj.Body(mass: car ? 20f : 40f, angularDrag: 0.5f),
-            Shell(s.Shape, size),
+            Shape(s, size),
             Obj.Child("Model", Vector3.Zero, s.Reverse ? new Vector3(0, 180, 0) : Vector3.Zero, Obj.Mesh(mesh)),
             Obj.Trigger("Close", "Close", Shapes.Box(size.X + 3.5f, size.Y, size.Z + 1f), new Vector3(0, size.Y / 2f, 0)),
             Item("Wheel", s.Wheel, size.Y).Inactive(),
@@ -96,6 +96,22 @@ public static class Obstacles
             o.itemMissiles = obj.Transform.Find("Missiles")!.SceneObject;
         });
     }
+
+    /// <summary>The solid shell; a wall with a gap is two walls, so a car fits through the gap it shows.</summary>
+    private static Part Shape(ObstacleSpec s, Vector3 size)
+    {
+        if (s.Shape != ObstacleShape.WallGap) return Obj.Collider(Shapes.Box(size, new Vector3(0, size.Y / 2f, 0)));
+        var wall = new Vector3(WALL_GAP_SIDE, size.Y, size.Z);
+        float offset = (size.X - WALL_GAP_SIDE) / 2f;
+        return Part.Of(o =>
+        {
+            Obj.Collider(Shapes.Box(wall, new Vector3(-offset, size.Y / 2f, 0))).ApplyTo(o);
+            Obj.Collider(Shapes.Box(wall, new Vector3(offset, size.Y / 2f, 0))).ApplyTo(o);
+        });
+    }
+
+    /// <summary>Width of each of the two walls of a wall with a gap.</summary>
+    private const float WALL_GAP_SIDE = 4.2f;
 
     /// <summary>
     /// A level car facing the player: a body tagged "Obstacles" that drives itself, under a frame
@@ -116,22 +132,6 @@ public static class Obstacles
                 .Rotation(model.Transform, new Vector3(0, 0, 1.5f), new Vector3(0, 0, -1.5f), 0.35f, Ease.InOutSine, delay: 0.35f)
                 .Looping())));
     }
-
-    /// <summary>
-    /// What stops the car: one box the obstacle's size, or for the wall with a gap, a box under
-    /// each half so the car can drive through the gap between them.
-    /// </summary>
-    private static Part Shell(ObstacleShape shape, Vector3 size)
-    {
-        if (shape != ObstacleShape.WallGap) return Obj.Collider(Shapes.Box(size, new Vector3(0, size.Y / 2f, 0)));
-        var half = new Vector3(WALL_HALF_WIDTH, size.Y, size.Z);
-        return Obj.Group("Shell",
-            Obj.Child("Left", new Vector3(-WALL_HALF_CENTRE, 0, 0), Obj.Collider(Shapes.Box(half, new Vector3(0, size.Y / 2f, 0)))),
-            Obj.Child("Right", new Vector3(WALL_HALF_CENTRE, 0, 0), Obj.Collider(Shapes.Box(half, new Vector3(0, size.Y / 2f, 0)))));
-    }
-
-    /// <summary>The wall with a gap: each half's width and how far its middle stands from the wall's.</summary>
-    public const float WALL_HALF_WIDTH = 4.2f, WALL_HALF_CENTRE = 3.9f;
 
     /// <summary>A pick-up floating over an obstacle, in the colour of its power-up, turning and bobbing.</summary>
     public static SceneObject Item(string name, ITEMS kind, float above)
@@ -202,8 +202,8 @@ public static class Obstacles
                 Model.Cylinder(i % 2 == 0 ? Tyre : c, new Vector3(-1.6f + (i % 3) * 1.6f, 0.4f + (i / 3) * 0.8f, 0), new Vector3(1.5f, 0.8f, 1.5f)))]),
                 new Vector3(4.8f, 1.6f, 1.5f)),
             _ => (Model.Shared(key, () => [
-                Model.Box(c, new Vector3(-WALL_HALF_CENTRE, 1.2f, 0), new Vector3(WALL_HALF_WIDTH, 2.4f, 1f)),
-                Model.Box(c, new Vector3(WALL_HALF_CENTRE, 1.2f, 0), new Vector3(WALL_HALF_WIDTH, 2.4f, 1f)),
+                Model.Box(c, new Vector3(-3.9f, 1.2f, 0), new Vector3(4.2f, 2.4f, 1f)),
+                Model.Box(c, new Vector3(3.9f, 1.2f, 0), new Vector3(4.2f, 2.4f, 1f)),
                 Model.Box(Stripe, new Vector3(-1.9f, 1.2f, -0.01f), new Vector3(0.2f, 2.4f, 1.02f)),
                 Model.Box(Stripe, new Vector3(1.9f, 1.2f, -0.01f), new Vector3(0.2f, 2.4f, 1.02f)),
             ]), new Vector3(12f, 2.4f, 1f)),

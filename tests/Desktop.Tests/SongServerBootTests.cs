@@ -1,0 +1,88 @@
+using System.Net;
+using System.Net.Sockets;
+using Tovimo.App;
+using Tovimo.Engine;
+using Tovimo.Engine.Headless;
+
+namespace Desktop.Tests;
+
+/// <summary>The app serving the song folder itself when the catalog's loopback server is missing.</summary>
+public sealed class SongServerBootTests : IDisposable
+{
+    private readonly string root = Directory.CreateTempSubdirectory("tovimo-boot-").FullName;
+
+    public void Dispose() => Directory.Delete(root, recursive: true);
+
+    private static int FreePort()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
+    }
+
+    private HeadlessHost Host(string serverUrl)
+    {
+        Directory.CreateDirectory(Path.Combine(root, "assets", "StreamingAssets"));
+        Directory.CreateDirectory(Path.Combine(root, "assets", "server", "songs"));
+        File.WriteAllText(Path.Combine(root, "assets", "server", "songs", "s.bin"), "chart");
+        File.WriteAllText(Path.Combine(root, "assets", "StreamingAssets", "songs.json"),
+            $$"""{"c":[{"id":"s","file":"s","artist":"a","title":"t","tab":"Easy","url":"{{serverUrl}}/songs/s","preload":0}]}""");
+        return new HeadlessHost(new HostOptions { Folders = new DataFolders(Path.Combine(root, "assets"), Path.Combine(root, "data")), LogToConsole = false, LogToFile = false });
+    }
+
+    [Fact]
+    public async Task NothingListensOnTheCatalogsLoopbackPort_TheAppServesTheSongFolderThere()
+    {
+        int port = FreePort();
+        using var host = Host($"http://127.0.0.1:{port}");
+        var server = SongServerBoot.Start(host, null, noServer: false);
+        Assert.NotNull(server);
+        await using (server)
+        {
+            using var http = new HttpClient();
+            Assert.Equal("chart", await http.GetStringAsync($"http://127.0.0.1:{port}/songs/s.bin"));
+            Assert.True(SongSource.Of(host).Downloads);
+        }
+    }
+
+    [Fact]
+    public void SomethingListensAlready_OrTheServerIsSwitchedOff_NoServerIsStarted()
+    {
+        var busy = new TcpListener(IPAddress.Loopback, 0);
+        busy.Start();
+        try
+        {
+            int port = ((IPEndPoint)busy.LocalEndpoint).Port;
+            using (var host = Host($"http://127.0.0.1:{port}"))
+            {
+                Assert.Null(SongServerBoot.Start(host, null, noServer: false));
+                Assert.True(SongSource.Of(host).Downloads);
+            }
+        }
+        finally
+        {
+            busy.Stop();
+        }
+        using var off = Host($"http://127.0.0.1:{FreePort()}");
+        Assert.Null(SongServerBoot.Start(off, null, noServer: true));
+        Assert.False(SongSource.Of(off).Downloads);
+    }
+
+    [Fact]
+    public void AnotherServer_IsWhereEverySongDownloadsFrom()
+    {
+        using var host = Host("http://127.0.0.1:47800");
+        Assert.Null(SongServerBoot.Start(host, "https://songs.example.org/mirror/", noServer: false));
+        var songs = Songs.FromJson(File.ReadAllText(Path.Combine(host.Folders.StreamingAssets, "songs.json")));
+        SongSource.Of(host).Apply(songs);
+        Assert.Equal("https://songs.example.org/mirror/songs/s", songs.c![0].url);
+
+        CommandLine.Parse(["--song-server", "ftp://x/"], out var error);
+        Assert.Contains("--song-server wants an http or https address", error);
+        var options = CommandLine.Parse(["--song-server", "http://10.0.0.2:8000", "--no-song-server"], out error);
+        Assert.Null(error);
+        Assert.Equal(("http://10.0.0.2:8000", true), (options.SongServer, options.NoSongServer));
+    }
+}

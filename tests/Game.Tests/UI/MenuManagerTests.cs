@@ -1,0 +1,128 @@
+using Tovimo.Engine;
+
+namespace Game.Tests.UI;
+
+public class MenuManagerTests
+{
+    [Fact]
+    public void BackKey_OnEachScreen_ActsOnTheScreenInFront()
+    {
+        using var s = new Screens();
+        var ui = s.UI;
+
+        // Main menu: the quit dialog, and back again to the main menu; again it opens the dialog.
+        s.Press(Key.Escape);
+        Assert.Equal(MENU.QUIT, ui.activeMenu);
+        Assert.True(s.IsOpen(ui.objQuit));
+        s.Press(Key.Escape);
+        s.Wait(0.5);
+        Assert.Equal(MENU.MAIN, ui.activeMenu);
+        Assert.False(s.IsOpen(ui.objQuit));
+        s.ClickThrough(ui.menuMain.btnSettings!);
+        Assert.Equal(MENU.SETTINGS, ui.activeMenu);
+
+        // Settings, shop and song list lead back to the main menu.
+        foreach (var (open, menu) in new (Action Open, MENU Menu)[]
+        {
+            (() => { }, MENU.SETTINGS),
+            (() => s.ClickThrough(ui.menuMain.btnShop!), MENU.SHOP),
+            (() => s.ClickThrough(ui.menuMain.btnPlay!), MENU.SONGSELECT),
+        })
+        {
+            open();
+            Assert.Equal(menu, ui.activeMenu);
+            s.Press(Key.Escape);
+            s.Wait(0.5);
+            Assert.Equal([MENU.MAIN], s.Open());
+            Assert.Equal(MENU.MAIN, ui.activeMenu);
+        }
+
+        // A run: back pauses, back again resumes.
+        s.StartRun();
+        Assert.Equal(MENU.GAMEPLAY, ui.activeMenu);
+        s.Press(Key.Escape);
+        s.Wait(0.5);
+        Assert.Equal([MENU.PAUSE], s.Open());
+        Assert.True(s.Game.IsPause);
+        s.Press(Key.Escape);
+        s.Wait(0.5);
+        Assert.Equal([MENU.GAMEPLAY], s.Open());
+        Assert.False(s.Game.IsPause);
+        Assert.Equal(1f, s.Host.Clock.TimeScale);
+    }
+
+    [Theory]
+    [InlineData(MENU.TUTORIAL)]
+    [InlineData(MENU.REVIVE)]
+    public void BackKey_OnTheTapToStartAndReviveScreens_DoesNothing(MENU menu)
+    {
+        using var s = new Screens();
+        s.UI.menuMain.SetActive(false);
+        s.UI.SetActive(MENU.GAMEPLAY, true);
+        s.UI.SetActive(menu, true);
+        s.Wait(0.5);
+        var before = s.Open();
+        s.Press(Key.Escape);
+        s.Wait(0.5);
+        Assert.Equal(before, s.Open());
+        Assert.Equal(menu, s.UI.activeMenu);
+    }
+
+    [Fact]
+    public void HandOvers_WaitTheirDelayOnRealTime_AlsoWhileTheGameIsPaused()
+    {
+        using var s = new Screens();
+        var ui = s.UI;
+        s.Host.Clock.TimeScale = 0f;
+        s.Click(ui.menuMain.btnSettings!);
+        // "Close" plays first; the settings open after 0.35 s of real time.
+        Assert.True(s.IsOpen(ui.objMain));
+        s.Wait(0.2);
+        Assert.False(s.IsOpen(ui.objSettings));
+        s.Wait(0.3);
+        Assert.Equal([MENU.SETTINGS], s.Open());
+        s.Click(ui.menuSettings.btnConfirm!);
+        s.Wait(0.5);
+        Assert.Equal([MENU.MAIN], s.Open());
+    }
+
+    [Fact]
+    public void HomeFromThePause_FadesOnRealTime_AndRebuildsTheMenuAtFullSpeed()
+    {
+        using var s = new Screens();
+        var ui = s.UI;
+        s.StartRun();
+        s.Click(ui.menuGameplay.btnPause!);
+        s.Wait(0.5);
+        Assert.Equal(0f, s.Host.Clock.TimeScale);
+        s.Click(ui.menuPause.btnHome!);
+        Assert.True(s.Until(() => ui.InTransition, 2), "the fade did not start");
+        Assert.True(s.Until(() => !ui.InTransition, 15), "the fade never ended");
+        Assert.Equal(1f, s.Host.Clock.TimeScale);
+        Assert.False(s.Game.IsPause);
+        Assert.False(s.Game.IsGameplay);
+        Assert.Equal([MENU.MAIN], s.Open());
+    }
+
+    [Fact]
+    public void AfterAResult_TheSongListStaysInFront_AndItsBackKeyLeadsToTheMainMenu()
+    {
+        using var s = new Screens();
+        var ui = s.UI;
+        s.StartRun();
+        s.Game.FinishStage();
+        s.Host.Step(2);
+        if (s.IsOpen(ui.objRevive)) s.Click(ui.menuRevive.skipAds!);
+        s.Wait(0.5);
+        Assert.True(s.IsOpen(ui.objLose));
+        s.Click(ui.menuLose.home!);
+        Assert.True(s.Until(() => !ui.InTransition, 15));
+        s.Wait(2);
+        // The fade's menu rebuild does not reopen the main menu over the song list.
+        Assert.Equal([MENU.SONGSELECT], s.Open());
+        Assert.Equal(MENU.SONGSELECT, ui.activeMenu);
+        s.Press(Key.Escape);
+        s.Wait(0.5);
+        Assert.Equal([MENU.MAIN], s.Open());
+    }
+}

@@ -1,0 +1,85 @@
+using Tovimo.Engine;
+
+namespace Game.Tests.UI;
+
+public class ShopTests
+{
+    private static UIShop OpenShop(Screens s, int money)
+    {
+        s.Game.Money = money;
+        s.ClickThrough(s.UI.menuMain.btnShop!);
+        Assert.Equal([MENU.SHOP], s.Open());
+        return s.UI.menuShop;
+    }
+
+    [Fact]
+    public void ADraw_WithEnoughCoins_UnlocksAndEquipsALockedSkin_AndRaisesThePrice()
+    {
+        using var s = new Screens();
+        var shop = OpenShop(s, 4999);
+        var game = s.Game;
+        Assert.Equal("4000", shop.price!.Text);
+        Assert.True(shop.buySkin!.Interactable);
+        Assert.Equal(ShopColors.Enough, shop.imgBtnPurchase!.Color);
+
+        s.Click(shop.buySkin);
+        Assert.True(shop.IsDrawing);
+        Assert.True(shop.purchasing!.ActiveSelf);
+        Assert.Equal("999", shop.money!.Text);
+        // No leaving while the draw runs: the back key and the back button wait for the reveal.
+        s.Press(Key.Escape);
+        s.Click(shop.backHome!);
+        s.Wait(0.5);
+        Assert.True(s.IsOpen(s.UI.objShop));
+
+        Assert.True(s.Until(() => !shop.IsDrawing, 10), "the draw never ended");
+        Assert.Equal(999, game.Money);
+        Assert.Equal(1, game.TotalSkin);
+        int won = game.SkinUsed;
+        Assert.NotEqual(0, won);
+        Assert.True(game.skinBought[won]);
+        Assert.Equal(2, game.skinBought.Count(b => b));
+        Assert.Equal(4, shop.lockedSkin.Count);
+        Assert.Equal("5000", shop.price.Text);
+        Assert.False(shop.buySkin.Interactable);
+        Assert.Equal(ShopColors.NotEnough, shop.imgBtnPurchase.Color);
+        Assert.False(shop.purchasing.ActiveSelf);
+
+        s.Press(Key.Escape);
+        s.Wait(0.5);
+        Assert.Equal([MENU.MAIN], s.Open());
+    }
+
+    [Fact]
+    public void TooFewCoins_TheBuyButtonIsOff_AndPressingItDrawsNothing()
+    {
+        using var s = new Screens();
+        var shop = OpenShop(s, 3999);
+        Assert.False(shop.buySkin!.Interactable);
+        Assert.Equal(ShopColors.NotEnough, shop.imgBtnPurchase!.Color);
+        shop.BuySkin();
+        s.Click(shop.buySkin);
+        s.Wait(2);
+        Assert.False(shop.IsDrawing);
+        Assert.Equal(3999, s.Game.Money);
+        Assert.Equal(0, s.Game.TotalSkin);
+    }
+
+    [Fact]
+    public void SelectingAnOwnedSkin_PreviewsIt_EquipMakesItTheUsedOne()
+    {
+        using var s = new Screens();
+        s.Game.skinBought[2] = true;
+        s.Game.SkinUsed = 0;
+        var shop = OpenShop(s, 0);
+        s.UI.menuShop.skinBtn[2].Interactable = true;
+        s.Click(shop.skinBtn[2]);
+        Assert.Equal(2, shop.tempID);
+        Assert.Equal(0, s.Game.SkinUsed);
+        Assert.True(shop.changeBtn!.Interactable);
+        Assert.False(shop.equippedSkin!.ActiveSelf);
+        s.Click(shop.changeBtn);
+        Assert.Equal(2, s.Game.SkinUsed);
+        Assert.True(shop.equippedSkin.ActiveSelf);
+    }
+}

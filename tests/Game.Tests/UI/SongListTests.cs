@@ -1,0 +1,111 @@
+using Tovimo.Engine;
+using Tovimo.SongServer;
+using Tovimo.Zentrik.Local;
+
+namespace Game.Tests.UI;
+
+public class SongListTests
+{
+    /// <summary>Opens the song list from the main menu's play button.</summary>
+    private static UISongSelection OpenList(Screens s)
+    {
+        s.WaitForCatalog();
+        s.ClickThrough(s.UI.menuMain.btnPlay!);
+        Assert.Equal([MENU.SONGSELECT], s.Open());
+        return s.UI.menuSongSelect;
+    }
+
+    private static SongButton Missing(UISongSelection list) => list.selectSongs.First(r => !r.IsOnDevice);
+
+    [Fact]
+    public async Task ADownloadBehindAVideo_ShowsItsProgress_SurvivesReopening_AndEndsPlayable()
+    {
+        var root = Path.Combine(DataFolders.FindAssetsRoot(), "server");
+        await using var server = await SongFileServer.StartAsync(new SongServerOptions { Root = root, Port = 0 });
+        using var s = new Screens(AdFill.Always);
+        SongSource.Of(s.Host).ServerUrl = server.Address.ToString();
+        SongSource.Of(s.Host).Apply(TovimoManager.Instance!.songs);
+        s.WaitForVideo();
+        var list = OpenList(s);
+        var row = Missing(list);
+        Assert.True(row.downloadSong!.SceneObject.ActiveSelf);
+
+        s.Click(row.downloadSong);
+        s.Video(toTheEnd: true);
+        Assert.True(row.downloadProgess!.ActiveSelf);
+        Assert.EndsWith("%", row.progress!.Text);
+
+        // Reopened while it downloads, the row still shows the download and asks for no second video.
+        s.Press(Key.Escape);
+        s.Wait(0.5);
+        s.ClickThrough(s.UI.menuMain.btnPlay!);
+        if (!row.IsOnDevice)
+        {
+            Assert.True(row.downloadProgess.ActiveSelf);
+            Assert.False(row.downloadSong.SceneObject.ActiveSelf);
+            int shows = s.Ads.RewardedShows;
+            s.Click(row.playSong!);
+            Assert.Equal(shows, s.Ads.RewardedShows);
+        }
+
+        Assert.True(s.UntilWall(() => row.IsOnDevice && row.playGame!.SceneObject.ActiveSelf, 60), "the song did not arrive");
+        Assert.False(row.downloadProgess.ActiveSelf);
+        s.Click(row.playGame!);
+        s.Wait(0.5);
+        Assert.Equal(row.song_data.id, s.Game.selectedSong);
+        Assert.Equal([MENU.GAMEPLAY, MENU.TUTORIAL], s.Open());
+    }
+
+    [Fact]
+    public void WithoutAVideo_TheRowStaysAsItWas_AndTheHeadingSaysWhy()
+    {
+        using var s = new Screens(AdFill.Never);
+        s.Wait(3);
+        var list = OpenList(s);
+        var row = Missing(list);
+        s.Click(row.downloadSong!);
+        s.Wait(1);
+        Assert.Null(s.Ads.Overlay);
+        Assert.True(row.downloadSong!.SceneObject.ActiveSelf);
+        Assert.False(row.downloadProgess!.ActiveSelf);
+        Assert.Equal(UISongSelection.NO_VIDEO_LABEL, list.labelSong!.Text);
+    }
+
+    [Fact]
+    public void TappingASongOnTheDevice_PreviewsIt_AndNamesItInTheHeading()
+    {
+        using var s = new Screens();
+        var list = OpenList(s);
+        // Songs on the device come first, the last of them in the catalog at the top.
+        var row = list.selectSongs.Last(r => r.IsOnDevice);
+        Assert.Same(row, list.parentSongButton!.Children[0].SceneObject.GetComponent<SongButton>());
+        s.Click(row.playSong!);
+        Assert.Equal(row.song_data.artist + " - " + row.song_data.title, list.labelSong!.Text);
+        Assert.Equal(row.song_data.id, s.Game.selectedSong);
+    }
+
+    [Fact]
+    public void TheCarArrows_StepThroughOwnedSkins_AndTheShopGridFollows()
+    {
+        using var s = new Screens();
+        var game = s.Game;
+        game.skinBought[3] = true;
+        game.SkinUsed = 0;
+        var list = OpenList(s);
+        s.Click(list.next!);
+        Assert.Equal(3, game.SkinUsed);
+        s.Click(list.next!);
+        Assert.Equal(0, game.SkinUsed);
+        s.Click(list.prev!);
+        Assert.Equal(3, game.SkinUsed);
+        Assert.Equal(3, s.UI.carPreview?.activeSkinIndex ?? 3);
+
+        s.Press(Key.Escape);
+        s.Wait(0.5);
+        s.ClickThrough(s.UI.menuMain.btnShop!);
+        var shop = s.UI.menuShop;
+        Assert.Equal(3, shop.tempID);
+        Assert.True(shop.skinBtn[3].IsOn);
+        Assert.True(shop.equippedSkin!.ActiveSelf);
+    }
+}
