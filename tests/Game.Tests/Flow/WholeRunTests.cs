@@ -103,22 +103,6 @@ public sealed class WholeRunTests : IDisposable
         }
     }
 
-    /// <summary>
-    /// Runs frames until work that finishes on other threads (file reads, the services' start) is
-    /// done. Simulated time would outrun them on a busy machine, so each frame waits a moment.
-    /// </summary>
-    private static bool RunUntilOffMainThread(HeadlessHost host, Func<bool> done)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!done())
-        {
-            if (clock.Elapsed > TimeSpan.FromSeconds(60)) return false;
-            host.Frame();
-            Thread.Sleep(1);
-        }
-        return true;
-    }
-
     /// <summary>Watches the rewarded video to its end and closes it, as a player buying the revive does.</summary>
     private static void WatchVideo(HeadlessHost host)
     {
@@ -138,14 +122,14 @@ public sealed class WholeRunTests : IDisposable
         game.selectedSong = song;
         // The catalog is read and the ad network comes up beside the game: the song list offers the
         // song once it is read, and a revive needs its video to have loaded.
-        Assert.True(RunUntilOffMainThread(host, () => TovimoManager.Instance!.songs.GetSongByID(song) is not null), "the catalog was never read");
-        Assert.True(RunUntilOffMainThread(host, () => AdsManager.Instance!.IsRewardedReady()), "no rewarded video loaded");
+        Assert.True(FlowFixture.RunUntilOffMainThread(host, () => TovimoManager.Instance!.songs.GetSongByID(song) is not null), "the catalog was never read");
+        Assert.True(FlowFixture.RunUntilOffMainThread(host, () => AdsManager.Instance!.IsRewardedReady()), "no rewarded video loaded");
         // The services draw from the random source they were given while they start, on their own
         // clock; a source of the run's own makes its waves the same every time.
         host.Random = new Random(seed);
 
         game.StartTovimoGameplay();
-        Assert.True(RunUntilOffMainThread(host, () => game.IsGameplay), "the music was never ready");
+        Assert.True(FlowFixture.RunUntilOffMainThread(host, () => game.IsGameplay), "the music was never ready");
         Assert.True(game.totalNotes > 10);
         float predicted = game.levelController!.finishLine!.Position.Z;
 
