@@ -287,6 +287,26 @@ internal static class Gallery
         Text("Title", root, topLeft, new Vector2(120, -22), new Vector2(900, 80), "Engine gallery", 64, Ink, pivot: topLeft);
         Text("Subtitle", root, topLeft, new Vector2(122, -100), new Vector2(900, 50), "Primitives, light and fog; particles, a trail; widgets.", 30, Ink.WithAlpha(0.8f), pivot: topLeft);
 
+        // Sparks on the interface: canvas units, drawn over the widgets.
+        var fountain = new SceneObject(host, "Interface Sparks");
+        fountain.Transform.SetParent(root, false);
+        fountain.AddComponent<RectTransform>().Set(new Vector2(1, 1), new Vector2(-110, -250), new Vector2(10, 10));
+        fountain.Transform.LocalEulerAngles = new Vector3(-90f, 0f, 0f); // forward is canvas up
+        var uiSparks = fountain.AddComponent<ParticleEmitter>();
+        uiSparks.EmissionRate = 70f;
+        uiSparks.LifetimeMin = 0.6f;
+        uiSparks.LifetimeMax = 1.1f;
+        uiSparks.SpeedMin = 250f;
+        uiSparks.SpeedMax = 420f;
+        uiSparks.ConeAngle = 30f;
+        uiSparks.Gravity = new Vector3(0, -700f, 0);
+        uiSparks.SizeMin = 26f;
+        uiSparks.SizeMax = 40f;
+        uiSparks.EndSizeFactor = 0.3f;
+        uiSparks.StartColor = Color.FromBytes(255, 236, 140);
+        uiSparks.EndColor = Color.FromBytes(255, 120, 60, 0);
+        uiSparks.Additive = true;
+
         // The widget panel over the lower part of the window.
         var panel = Box("Panel", root, new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(1032, 900), Panel, 40, new Vector2(0.5f, 0)).Transform;
         float Row(int i) => -40 - i * 150;

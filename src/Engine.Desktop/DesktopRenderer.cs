@@ -120,6 +120,7 @@ public sealed class DesktopRenderer : IRenderer
         }
         else DrawWorld();
         DrawWidgets(drawList);
+        DrawCanvasParticles(RenderScene.Of(host));
         if (screenshotRequest is { } path) TakeScreenshot(path);
         Raylib.EndDrawing();
 
@@ -278,7 +279,7 @@ public sealed class DesktopRenderer : IRenderer
         for (int e = 0; e < emitters.Count; e++)
         {
             var emitter = emitters[e];
-            if (emitter.ParticleCount == 0) continue;
+            if (emitter.ParticleCount == 0 || emitter.Canvas is not null) continue;
             var space = emitter.WorldSpace ? Matrix4x4.Identity : emitter.Transform.DrawnLocalToWorld;
             BeginTransparent(emitter.Additive);
             // Begin before the texture: a Begin that changes the mode resets the batch's texture.
@@ -298,6 +299,48 @@ public sealed class DesktopRenderer : IRenderer
             Rlgl.SetTexture(0);
             EndTransparent();
         }
+    }
+
+    /// <summary>Emitters under a canvas: soft dots in window pixels, over the widgets.</summary>
+    private void DrawCanvasParticles(RenderScene scene)
+    {
+        var emitters = scene.Emitters;
+        bool any = false;
+        for (int e = 0; e < emitters.Count; e++)
+        {
+            var emitter = emitters[e];
+            if (emitter.ParticleCount == 0 || emitter.Canvas is not { IsActiveAndEnabled: true } canvas) continue;
+            if (!any)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableBackfaceCulling();
+                any = true;
+            }
+            float k = canvas.ScaleFactor;
+            var origin = emitter.Origin;
+            var rotation = emitter.Transform.Rotation;
+            Raylib.BeginBlendMode(emitter.Additive ? BlendMode.Additive : BlendMode.Alpha);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.SetTexture(gpu.SoftDot.Id);
+            foreach (ref readonly var p in emitter.Particles)
+            {
+                var c = ToRaylib(emitter.ColorOf(p));
+                var at = emitter.WorldSpace ? p.Position : origin + Vector3.Transform(p.Position, rotation);
+                var center = canvas.CanvasToScreen(new Vector2(at.X, at.Y));
+                float half = emitter.SizeOf(p) * 0.5f * k;
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(center.X - half, center.Y - half);
+                Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(center.X - half, center.Y + half);
+                Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(center.X + half, center.Y + half);
+                Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(center.X + half, center.Y - half);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            Raylib.EndBlendMode();
+        }
+        if (!any) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
     }
 
     private static void Quad(Vector3 topLeft, Vector3 bottomLeft, Vector3 bottomRight, Vector3 topRight)

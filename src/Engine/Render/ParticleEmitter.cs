@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tovimo.Engine.UI;
 
 namespace Tovimo.Engine.Render;
 
@@ -74,6 +75,15 @@ public sealed class ParticleEmitter : Component
 
     /// <summary>Ages particles with real time, so they move while the game is paused.</summary>
     public bool UseRealTime { get; set; }
+
+    /// <summary>
+    /// The canvas this emitter hangs under, if any: it then works in canvas units (x right, y up,
+    /// from its widget's pivot, or its nearest widget ancestor's) and draws with the widgets, over the 3D view.
+    /// </summary>
+    public Canvas? Canvas => SceneObject.GetComponentInParent<Canvas>();
+
+    /// <summary>Where particles are born, before the shape's offset: the world position, or the canvas position under a canvas.</summary>
+    public Vector3 Origin => Canvas is not null && NearestRect() is { } rect ? new Vector3(rect.CanvasPosition, 0f) : Transform.Position;
 
     public int ParticleCount => count;
     public ReadOnlySpan<Particle> Particles => particles.AsSpan(0, count);
@@ -160,7 +170,7 @@ public sealed class ParticleEmitter : Component
         if (WorldSpace)
         {
             var rotation = Transform.Rotation;
-            position = Transform.Position + Vector3.Transform(offset, rotation);
+            position = Origin + Vector3.Transform(offset, rotation);
             velocity = Vector3.Transform(velocity, rotation);
         }
         particles[count++] = new Particle
@@ -170,6 +180,13 @@ public sealed class ParticleEmitter : Component
             Lifetime = MathF.Max(1e-3f, Lerp(LifetimeMin, LifetimeMax, random.NextSingle())),
             Size = Lerp(SizeMin, SizeMax, random.NextSingle()),
         };
+    }
+
+    private RectTransform? NearestRect()
+    {
+        for (var t = Transform; t is not null; t = t.Parent)
+            if (t.SceneObject.GetComponent<RectTransform>() is { } rect) return rect;
+        return null;
     }
 
     private static float Lerp(float a, float b, float t) => a + (b - a) * t;

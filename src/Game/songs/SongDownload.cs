@@ -7,7 +7,7 @@ using Tovimo.Engine.Net;
 /// music must decode. The music arrives into a partial file beside the song's files; a cut
 /// transfer keeps what came, and the next try asks only for the rest where the server allows it.
 /// </summary>
-internal sealed class SongDownload(Song song, string folder, TimeSpan stallLimit, TimeSpan chartDeadline, TimeSpan musicDeadline)
+internal sealed class SongDownload(TovimoManager manager, Song song, string folder)
 {
     public const string ERROR = "Error while downloading stage data";
 
@@ -16,12 +16,12 @@ internal sealed class SongDownload(Song song, string folder, TimeSpan stallLimit
     /// <summary>Runs the download, reporting music progress 0 to 99; check <see cref="Succeeded"/> after.</summary>
     public IEnumerator Run(Action<int> progress)
     {
-        var chartPath = TovimoManager.SafePath(song, folder, SongFiles.CHART);
-        var musicPath = TovimoManager.SafePath(song, folder, SongFiles.MUSIC);
+        var chartPath = manager.SafePath(song, folder, SongFiles.CHART);
+        var musicPath = manager.SafePath(song, folder, SongFiles.MUSIC);
         if (chartPath is null || musicPath is null) yield break;
-        var web = Host.Current.Web;
+        var web = manager.Host.Web;
 
-        var chart = web.Get(song.url + SongFiles.CHART, new WebRequestOptions { Timeout = stallLimit, TotalTimeout = chartDeadline });
+        var chart = web.Get(song.url + SongFiles.CHART, new WebRequestOptions { Timeout = manager.downloadStallLimit, TotalTimeout = manager.chartDeadline });
         while (!chart.IsDone) yield return Wait.PhysicsStep;
         if (!chart.Succeeded)
         {
@@ -37,7 +37,7 @@ internal sealed class SongDownload(Song song, string folder, TimeSpan stallLimit
         var partPath = SongFiles.PartialPath(musicPath);
         long have = File.Exists(partPath) ? new FileInfo(partPath).Length : 0;
         var headers = have > 0 ? new Dictionary<string, string> { ["Range"] = $"bytes={have}-" } : null;
-        var music = web.Get(song.url + SongFiles.MUSIC, new WebRequestOptions { Timeout = stallLimit, TotalTimeout = musicDeadline, Headers = headers });
+        var music = web.Get(song.url + SongFiles.MUSIC, new WebRequestOptions { Timeout = manager.downloadStallLimit, TotalTimeout = manager.musicDeadline, Headers = headers });
         while (!music.IsDone)
         {
             progress(Percent(music, have));

@@ -14,7 +14,6 @@ public partial class TovimoManager : SingletonComponent<TovimoManager>
     /// <summary>How long the catalog read waits before it asks again.</summary>
     public const float CATALOG_RETRY_SECONDS = 1f;
 
-
     /// <summary>The catalog; empty (no array) until "songs.json" has been read.</summary>
     public Songs songs = new();
 
@@ -37,6 +36,9 @@ public partial class TovimoManager : SingletonComponent<TovimoManager>
 
     /// <summary>Why a song could not be read for a run, by id; the song list shows it.</summary>
     private readonly Dictionary<string, string> readErrors = [];
+
+    /// <summary>Songs whose file name was refused, so that each is logged once.</summary>
+    private readonly HashSet<string> refused = [];
 
     private Routine? IPreviewSong;
 
@@ -229,7 +231,7 @@ public partial class TovimoManager : SingletonComponent<TovimoManager>
 
     private IEnumerator _DownloadMusic(Song song)
     {
-        var download = new SongDownload(song, Host.Folders.PersistentData, downloadStallLimit, chartDeadline, musicDeadline);
+        var download = new SongDownload(this, song, Host.Folders.PersistentData);
         yield return download.Run(Report);
         var listeners = downloads.GetValueOrDefault(song.id) ?? [];
         downloads.Remove(song.id);
@@ -245,10 +247,10 @@ public partial class TovimoManager : SingletonComponent<TovimoManager>
     private static string Address(Song song, string path) => song.preload == 1 ? path : SongFiles.FileUri(path);
 
     /// <summary>The song's file in the folder, or none (with a log line) when its name would leave the folder.</summary>
-    internal static string? SafePath(Song song, string folder, string extension)
+    internal string? SafePath(Song song, string folder, string extension)
     {
         var path = SongFiles.PathIn(folder, song.file, extension, out var problem);
-        if (path is null) MDL.LogError($"Song '{song.id}': the file name '{song.file}' is refused: {problem}");
+        if (path is null && refused.Add(song.id)) MDL.LogError($"Song '{song.id}': the file name '{song.file}' is refused: {problem}");
         return path;
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Tovimo.Engine;
 using Tovimo.Engine.Headless;
 using Tovimo.Engine.Render;
+using Tovimo.Engine.UI;
 
 namespace Engine.Tests.Render;
 
@@ -133,6 +134,37 @@ public class ParticleAndTrailTests
         emitter.EmissionRate = 0; // set at run time, as a finish bar does
         host.RunFor(2.05);
         Assert.Equal(0, emitter.ParticleCount);
+    }
+
+    [Fact]
+    public void EmitterUnderACanvas_IsBornAtItsWidgetsCanvasPosition_AndFliesInCanvasUnits()
+    {
+        using var host = HeadlessHost.ForTests();
+        host.Screen.SetSize(540, 960);
+        var canvasObject = new SceneObject(host, "Canvas");
+        canvasObject.AddComponent<Canvas>();
+        var bar = new SceneObject(host, "Bar");
+        bar.Transform.SetParent(canvasObject.Transform, false);
+        bar.AddComponent<RectTransform>().Set(new Vector2(0.5f, 1f), new Vector2(0, -200), new Vector2(600, 40));
+        var sparksObject = new SceneObject(host, "Sparks");
+        sparksObject.Transform.SetParent(bar.Transform, false);
+        sparksObject.Transform.LocalEulerAngles = new Vector3(-90, 0, 0); // forward is up
+        var sparks = sparksObject.AddComponent<ParticleEmitter>();
+        sparks.EmissionRate = 0;
+        sparks.ConeAngle = 0;
+        sparks.SpeedMin = sparks.SpeedMax = 300;
+        sparks.Burst(1);
+
+        Assert.Same(canvasObject.GetComponent<Canvas>(), sparks.Canvas);
+        // The bar hangs 200 units below the top of the 1080 × 1920 canvas, centred: no transform position says so.
+        var born = sparks.Particles[0];
+        Assert.True(Vector3.Distance(new Vector3(540, 1720, 0), born.Position) < 1e-3f, $"born at {born.Position}");
+        Assert.True(Vector3.Distance(new Vector3(0, 300, 0), born.Velocity) < 1e-2f, $"flies {born.Velocity}");
+
+        var world = new SceneObject(host, "World Sparks").AddComponent<ParticleEmitter>();
+        world.Transform.Position = new Vector3(1, 2, 3);
+        Assert.Null(world.Canvas);
+        Assert.Equal(new Vector3(1, 2, 3), world.Origin);
     }
 
     [Fact]

@@ -9,7 +9,9 @@ public static class FinishTemplate
 {
     public const string PATH = "Prefabs/Finish";
 
-    private const float Road = -Finish.SETTLE_HEIGHT;
+    // The finish's own ground lies just under the level's road, so the two never fight where both are drawn.
+    private const float Road = -Finish.SETTLE_HEIGHT - 0.03f;
+    private const float Width = RoadPieces.WIDTH;
     private const float RampStart = 30f, RampLength = 30f, Lip = RampStart + RampLength, LandingEnd = 520f;
 
     /// <summary>Heights of the five ramps, first to last.</summary>
@@ -28,11 +30,13 @@ public static class FinishTemplate
         var lip = Obj.Child("StartJump", new Vector3(0, Road, Lip));
         var gate = RecordGate().Inactive();
         var marker = Obj.Child("RecordPosition", new Vector3(0, Road, 0));
-        var ramps = RampHeights.Select((h, i) => Pads.Ramp("Ramp " + (i + 1), Scenery.ROAD_WIDTH - 2f, h, RampLength, Palette.Gold, Palette.ChequerDark)
+        var ramps = RampHeights.Select((h, i) => Pads.Ramp("Ramp " + (i + 1), Width - 2f, h, RampLength, Palette.Gold, Palette.ChequerDark)
             .At(new Vector3(0, Road, RampStart + RampLength / 2f))).ToArray();
         var finish = Obj.Create("Finish",
-            Obj.Child("Approach", new Vector3(0, Road, -10f), Scenery.RoadPiece("Road", Lip + 10f, seed: 7)),
-            Pads.BoostPad("BoostFinish", Scenery.ROAD_WIDTH - 3f, 24f, Palette.Gold, "BoostFinish").At(0, Road, 10f),
+            Obj.Child("Approach", new Vector3(0, Road, -10f), Obj.Tag("Ground"),
+                Obj.Mesh(Model.Shared("Finish approach", () => [Model.Box(Palette.Asphalt, new Vector3(0, -0.5f, (Lip + 10f) / 2f), new Vector3(Width, 1f, Lip + 10f))])),
+                Obj.Collider(Shapes.Box(new Vector3(Width, 1f, Lip + 10f), new Vector3(0, -0.5f, (Lip + 10f) / 2f)))),
+            Pads.BoostPad("BoostFinish", Width - 3f, 24f, Palette.Gold, "BoostFinish").At(0, Road, 10f),
             Obj.Group("Ramps", [.. ramps.Select(r => (Part)r)]),
             lip,
             Chequer(Lip - 1f),
@@ -62,12 +66,12 @@ public static class FinishTemplate
         float length = LandingEnd - Lip;
         var meter = new List<Piece>
         {
-            Model.Box(Palette.Asphalt, new Vector3(0, -0.5f, Lip + length / 2f), new Vector3(Scenery.ROAD_WIDTH + 8f, 1f, length)),
+            Model.Box(Palette.Asphalt, new Vector3(0, -0.5f, Lip + length / 2f), new Vector3(Width + 8f, 1f, length)),
         };
         for (float d = 1.5f; Lip + d * 100f - 110f < LandingEnd - 10f; d += 0.5f)
         {
             float z = Lip + d * 100f - 110f;
-            meter.Add(Model.Box(Palette.LaneMark, new Vector3(0, 0.02f, z), new Vector3(Scenery.ROAD_WIDTH + 8f, 0.04f, 0.5f)));
+            meter.Add(Model.Box(Palette.LaneMark, new Vector3(0, 0.06f, z), new Vector3(Width + 8f, 0.04f, 0.5f)));
         }
         var numbers = new List<Part>();
         for (float d = 1.5f; Lip + d * 100f - 110f < LandingEnd - 10f; d += 0.5f)
@@ -75,12 +79,12 @@ public static class FinishTemplate
             float z = Lip + d * 100f - 110f;
             // Lying on the road, upright as seen from the car behind.
             string mark = d.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);
-            numbers.Add(Obj.Child("Meter " + mark, new Vector3(0, 0.05f, z + 4f), new Vector3(90, 0, 0), Print(mark, 7f, Palette.Gold)));
+            numbers.Add(Obj.Child("Meter " + mark, new Vector3(0, 0.09f, z + 4f), new Vector3(90, 0, 0), Print(mark, 7f, Palette.Gold)));
         }
         return Obj.Group("Jump_Track_Ground",
             Obj.Child("Jump_Track_Ground", Vector3.Zero, Obj.Tag("Ground"), Obj.Mesh(Model.Merge("Landing ground", [.. meter])),
-                Obj.Collider(Shapes.Box(new Vector3(Scenery.ROAD_WIDTH + 8f, 1f, length), new Vector3(0, -0.5f, Lip + length / 2f)))),
-            Obj.Trigger("LandingFinish", "LandingFinish", Shapes.Box(Scenery.ROAD_WIDTH + 8f, 2f, length - 20f), new Vector3(0, 1f, Lip + 10f + length / 2f)),
+                Obj.Collider(Shapes.Box(new Vector3(Width + 8f, 1f, length), new Vector3(0, -0.5f, Lip + length / 2f)))),
+            Obj.Trigger("LandingFinish", "LandingFinish", Shapes.Box(Width + 8f, 2f, length - 20f), new Vector3(0, 1f, Lip + 10f + length / 2f)),
             Obj.Group("Meter", [.. numbers]));
     }
 

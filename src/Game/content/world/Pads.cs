@@ -33,6 +33,9 @@ public static class Pads
             Model.Box(stripe, new Vector3(0, height - 0.1f, length / 2f - 0.3f), new Vector3(width + 0.02f, 0.22f, 0.6f)),
             Model.Box(stripe, new Vector3(-width / 2f, height / 2f, 0), new Vector3(0.1f, 0.3f, length), new Vector3(-angle, 0, 0)),
             Model.Box(stripe, new Vector3(width / 2f, height / 2f, 0), new Vector3(0.1f, 0.3f, length), new Vector3(-angle, 0, 0)),
+            // Bands across the slope show its rise from behind.
+            .. new[] { 0.2f, 0.45f, 0.7f }.Select(f => Model.Box(stripe, new Vector3(0, f * height + 0.03f, -length / 2f + f * length),
+                new Vector3(width * 0.9f, 0.04f, 0.7f), new Vector3(-angle, 0, 0))),
         ]);
         return Obj.Create(name,
             Obj.Mesh(mesh),
