@@ -72,6 +72,12 @@ public sealed class Autopilot : Component
             pointerDown = false;
             return;
         }
+        // Asking for the managers before the game scene is there would create empty ones that stay.
+        if (Host.SceneIndex != GameScene.Index)
+        {
+            input.SetLeftStick(Vector2.Zero);
+            return;
+        }
         var ui = UIManager.Instance;
         var game = GameManager.Instance;
         if (ui is null || game is null || !ui.IsLoaded)

@@ -43,6 +43,8 @@ public sealed class RunRecorder : Component
 
     protected override void OnUpdate()
     {
+        // Asking for the managers before the game scene is there would create empty ones that stay.
+        if (Host.SceneIndex != GameScene.Index) return;
         var songs = TovimoManager.Instance;
         if (!ReferenceEquals(songs, hooked))
         {
