@@ -111,6 +111,19 @@ public sealed class RunWorldTests : IDisposable
         Assert.InRange((z - driver.Position.Z) / 2f, speed * 0.9f, speed * 1.1f);
     }
 
+    [Fact]
+    public void ADrivingCarThePlayerHasPassed_IsSwitchedOff_LikeABlock()
+    {
+        using var host = FlowFixture.Boot(dataDir);
+        InRunWithTheCarParked(host);
+        var at = Car.Transform.Position;
+        var passed = Place(host, "Sedan", at + new Vector3(6, 0.05f, -Obstacle.BEHIND - 5));
+        var ahead = Place(host, "Sedan", at + new Vector3(-6, 0.05f, 60));
+        var block = Place(host, "Crates", at + new Vector3(0, 0.05f, -Obstacle.BEHIND - 5));
+        host.Step(2);
+        Assert.Equal([false, true, false], new[] { passed, ahead, block }.Select(o => o.SceneObject.ActiveSelf));
+    }
+
     private static CarObstacle PlaceLevelCar(HeadlessHost host, Vector3 at)
     {
         var placed = host.Instantiate(host.Templates.Find(Obstacles.LEVEL_CAR_PATH), Game.environment!.Transform)!;
