@@ -15,20 +15,30 @@ int port = SongServerOptions.DefaultPort;
 var address = IPAddress.Loopback;
 for (int i = 0; i < args.Length; i++)
 {
-    string? Value() => i + 1 < args.Length ? args[++i] : null;
-    switch (args[i])
+    string option = args[i];
+    string? value = option is "--root" or "--port" or "--address" && i + 1 < args.Length ? args[++i] : null;
+    string? problem = null;
+    switch (option)
     {
-        case "--root" when Value() is { } r: root = r; break;
-        case "--port" when Value() is { } p && int.TryParse(p, CultureInfo.InvariantCulture, out var n) && n is >= 0 and <= 65535: port = n; break;
-        case "--address" when Value() is { } a && IPAddress.TryParse(a, out var ip): address = ip; break;
+        case "--root" when value is not null: root = value; break;
+        case "--port" when value is not null:
+            if (int.TryParse(value, CultureInfo.InvariantCulture, out var n) && n is >= 0 and <= 65535) port = n;
+            else problem = $"--port wants a port number from 0 to 65535, not '{value}'";
+            break;
+        case "--address" when value is not null:
+            if (IPAddress.TryParse(value, out var ip)) address = ip;
+            else problem = $"--address wants an IP address, not '{value}'";
+            break;
         case "--help" or "-h":
             Console.WriteLine(usage);
             return 0;
-        default:
-            Console.Error.WriteLine($"Cannot read the option '{args[i]}'.");
-            Console.Error.WriteLine(usage);
-            return 2;
+        case "--root" or "--port" or "--address": problem = $"{option} needs a value"; break;
+        default: problem = $"Unknown option '{option}'"; break;
     }
+    if (problem is null) continue;
+    Console.Error.WriteLine(problem);
+    Console.Error.WriteLine(usage);
+    return 2;
 }
 
 try

@@ -13,7 +13,7 @@ foreach (var (name, data) in new[] { ("derived from the music", derived), ("the 
     foreach (var tab in Enum.GetValues<NoteTab>())
     {
         int notes = 0;
-        NoteGeneration.GetNotes(data, tab, (list, _) => notes = list.Count, e => throw new InvalidOperationException(e)); // warm-up
+        for (int i = 0; i < 3; i++) NoteGeneration.GetNotes(data, tab, (list, _) => notes = list.Count, e => throw new InvalidOperationException(e)); // warm-up
         var times = new double[runs];
         for (int i = 0; i < runs; i++)
         {

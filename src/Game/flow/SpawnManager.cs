@@ -61,11 +61,15 @@ public sealed class SpawnManager : Component
         GameManager.Menus?.HideDuration();
     }
 
-    /// <summary>Moves the nearest road piece to the far end, straight on the road's axis.</summary>
+    /// <summary>
+    /// Moves the nearest road piece to the far end, straight on the road's axis. A piece the car
+    /// still drives on stays: a car re-created inside a spawn trigger enters it a second time.
+    /// </summary>
     public void MoveRoad()
     {
         if (roads.Count == 0) return;
         var piece = roads[0];
+        if (playerMove.Exists() && piece.Transform.Position.Z + offset > playerMove!.Transform.Position.Z) return;
         roads.RemoveAt(0);
         float z = roads.Count > 0 ? roads[^1].Transform.Position.Z : piece.Transform.Position.Z;
         piece.Transform.Position = new Vector3(0, 0, z + offset);

@@ -35,14 +35,14 @@ public sealed class AudioManager : SingletonComponent<AudioManager>
     /// <summary>Creates the sources, then loads the effect clips one after another.</summary>
     public IEnumerator Preload()
     {
-        audioSourceSFX = AddComponent<AudioSource>();
-        audioSourceLoop = AddComponent<AudioSource>();
-        audioSourceTovimo = AddComponent<AudioSource>();
+        // A second preload reloads the clips onto the same sources.
+        audioSourceSFX ??= AddComponent<AudioSource>();
+        audioSourceLoop ??= AddComponent<AudioSource>();
+        audioSourceTovimo ??= AddComponent<AudioSource>();
         for (int i = 0; i < audioSource.Length; i++)
         {
-            var layer = AddComponent<AudioSource>();
+            var layer = audioSource[i] ??= AddComponent<AudioSource>();
             layer.Loop = true;
-            audioSource[i] = layer;
         }
         SFXClip = new AudioClip?[Const.TOTAL_SFX];
         audioSourceSFX.Volume = SFX_START_VOLUME;

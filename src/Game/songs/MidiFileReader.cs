@@ -159,7 +159,6 @@ internal sealed class MidiFileReader
             }
             else throw new MidiFormatException($"track {number}: byte {i - 1} holds status 0x{b:X2}, which a MIDI file cannot contain");
         }
-        // A track read by several writers is not always sorted within a tick; the list is by construction.
         return new MidiTrack(name, onsets);
     }
 

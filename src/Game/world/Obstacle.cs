@@ -75,9 +75,8 @@ public partial class Obstacle : Component
         {
             if (GameManager.Instance is { IsGameplay: true } && rb is not null)
                 rb.Velocity = (isReverse ? Transform.Forward : -Transform.Forward) * DRIVE_SPEED;
-            return;
         }
-        if (type == TYPE.CAR && isTurn)
+        else if (type == TYPE.CAR && isTurn)
         {
             currentAngle = GameMath.LerpAngles(currentAngle, targetAngle, Clock.DeltaTime);
             Transform.EulerAngles = currentAngle;
@@ -91,6 +90,7 @@ public partial class Obstacle : Component
             if (here.Z <= playerZ - HIGH_GROUND_BEHIND) SceneObject.SetActive(false);
             return;
         }
+        // A driving car too: once passed it would drive on behind the player for the rest of the level.
         if (here.Z <= playerZ - BEHIND || here.Y >= OUT_OF_RANGE_HEIGHT || here.Y <= -OUT_OF_RANGE_HEIGHT)
             SceneObject.SetActive(false);
     }

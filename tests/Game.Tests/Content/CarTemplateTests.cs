@@ -51,4 +51,17 @@ public class CarTemplateTests
         Assert.Equal(styles.Length, styles.Select(s => s.Body).Distinct().Count());
         Assert.Equal(styles.Length, styles.Select(s => (s.Length, s.BodyHeight + s.CabinHeight, s.Extra)).Distinct().Count());
     }
+
+    [Fact]
+    public void Preview_ShowsTheChosenSkinOnly_AndTurns()
+    {
+        using var host = TestGame.Boot();
+        var preview = host.Instantiate<CarPreview>(host.Templates.Find(CarTemplates.PREVIEW_PATH))!;
+        Assert.Equal(CarTemplates.Skins.Length, preview.objCars.Length);
+        preview.SetCarSkin(3);
+        Assert.Equal([false, false, false, true, false, false], preview.objCars.Select(o => o.ActiveSelf));
+        float before = preview.Transform.EulerAngles.Y;
+        host.RunFor(1);
+        Assert.InRange(GameMath.DeltaAngle(before, preview.Transform.EulerAngles.Y), 45f, 55f);
+    }
 }

@@ -47,6 +47,37 @@ internal static class FlowFixture
         host.Step();
     }
 
+    /// <summary>
+    /// Runs frames until work that finishes on other threads (file reads, the services' start) is
+    /// done. Simulated time would outrun them on a busy machine, so each frame waits a moment.
+    /// </summary>
+    public static bool RunUntilOffMainThread(HeadlessHost host, Func<bool> done)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(60)) return false;
+            host.Frame();
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
+    /// <summary>Runs for a while of game time at a pace that lets other threads' work land when it would in play.</summary>
+    public static void RunForPaced(HeadlessHost host, double seconds)
+    {
+        double end = host.Clock.Time + seconds;
+        while (host.Clock.Time < end)
+        {
+            host.Frame();
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Runs until the song catalog is read, as the song list needs it before a song can be picked.</summary>
+    public static void WaitForCatalog(HeadlessHost host, string song) =>
+        Assert.True(RunUntilOffMainThread(host, () => TovimoManager.Instance!.songs.GetSongByID(song) is not null), "the catalog was never read");
+
     /// <summary>The run events logged so far, by name.</summary>
     public static List<AnalyticsRecord> Events(Host host, string name) =>
         [.. KitClients.For(host).Analytics.ReadBack().Where(r => r.IsEvent && r.Name == name)];

@@ -96,3 +96,65 @@ public sealed class LevelLoadTests : IDisposable
         Assert.Null(Game.levelController);
     }
 }
+
+/// <summary>Starting a run, and leaving before it has started.</summary>
+public sealed class RunStartTests : IDisposable
+{
+    private readonly string dataDir = Directory.CreateTempSubdirectory("tovimo-runstart-").FullName;
+
+    public void Dispose() => Directory.Delete(dataDir, recursive: true);
+
+    private static GameManager Game => FlowFixture.Game;
+
+    [Fact]
+    public void TheTap_StartsTheSongsIntro_WithTheChartCounted()
+    {
+        using var host = FlowFixture.Boot(dataDir);
+        FlowFixture.WaitForCatalog(host, "neon_overpass");
+        Game.selectedSong = "neon_overpass";
+        Game.gamePoint = 9;
+
+        Game.StartTovimoGameplay();
+        Assert.Equal(0, Game.gamePoint);
+        Assert.True(FlowFixture.RunUntilOffMainThread(host, () => Game.IsGameplay), "the music was never ready");
+
+        var songs = TovimoManager.Instance!;
+        Assert.Equal(songs.qNotes.Count, Game.totalNotes);
+        Assert.True(Game.totalNotes > 10);
+        Assert.False(songs.isPlay); // the intro plays first
+        Assert.True(host.RunUntil(() => songs.isPlay, 12), "the song did not start after the intro");
+    }
+
+    [Theory]
+    [InlineData(0.0)]  // before the song is read
+    [InlineData(0.3)]  // while the run start waits to read it
+    public void LeavingBeforeTheSongIsRead_StartsNoRun(double after)
+    {
+        using var host = FlowFixture.Boot(dataDir);
+        FlowFixture.WaitForCatalog(host, "neon_overpass");
+        Game.selectedSong = "neon_overpass";
+
+        Game.StartTovimoGameplay();
+        FlowFixture.RunForPaced(host, after);
+        Game.StartRoutine(Game.MainMenu());
+        FlowFixture.RunForPaced(host, 15);
+
+        Assert.False(Game.IsGameplay);
+        Assert.False(TovimoManager.Instance!.isPlay);
+        Assert.Empty(ResourceManager.Instance!.spawnedObstacle);
+    }
+
+    [Fact]
+    public void ASongThatIsNotInTheCatalog_StartsNoRun_AndSaysWhy()
+    {
+        using var host = FlowFixture.Boot(dataDir);
+        FlowFixture.WaitForCatalog(host, "neon_overpass");
+        Game.selectedSong = "no_such_song";
+
+        Game.StartTovimoGameplay();
+        host.RunFor(5);
+
+        Assert.False(Game.IsGameplay);
+        Assert.Contains(host.Log.Lines, l => l.ToString()!.Contains("Failed to download"));
+    }
+}

@@ -54,19 +54,24 @@ public sealed class RoadTests : IDisposable
     public void EndlessRoad_LeapFrogsAheadOfTheCar_AsTheCarPassesEachSpawnTrigger()
     {
         using var host = FlowFixture.Boot(dataDir, endless: true);
-        var roads = Game.spawnManager!.roads;
-        var ends = roads.Select(r => r.Transform.Position.Z).ToList();
-        Assert.Equal(ends.Order(), ends);
+        var spawner = Game.spawnManager!;
+        var roads = spawner.roads;
+        Assert.Equal(roads.Select(r => r.Transform.Position.Z).Order(), roads.Select(r => r.Transform.Position.Z));
         Assert.All(roads, r => Assert.NotNull(r.Transform.Find("Spawn")));
 
-        float last = ends[^1];
-        for (int i = 1; i <= 3; i++)
+        Game.IsGameplay = true;
+        var car = spawner.playerMove!;
+        for (float goal = 500; goal <= 2000; goal += 500)
         {
-            Game.spawnManager.MoveRoad();
-            Assert.Equal(last + i * RoadPieces.LENGTH, roads[^1].Transform.Position.Z);
+            Assert.True(host.RunUntil(() => car.Transform.Position.Z > goal, 60), $"the car stopped at {car.Transform.Position}");
+            float z = car.Transform.Position.Z;
+            // Road under the car and ahead of the spawn points for the waves.
+            Assert.True(car.collide > 0, $"the car fell at z {z:0}");
+            Assert.True(roads[0].Transform.Position.Z < z - 5, $"no road under the car at z {z:0}");
+            Assert.True(roads[^1].Transform.Position.Z + RoadPieces.LENGTH > z + ResourceManager.SPAWN_AHEAD + 50, $"too little road ahead at z {z:0}");
+            for (int i = 1; i < roads.Count; i++)
+                Assert.Equal(roads[i - 1].Transform.Position.Z + RoadPieces.LENGTH, roads[i].Transform.Position.Z, 3);
         }
-        // Enough road stands beyond the spawn points for a wave placed there.
-        Assert.True(roads[^1].Transform.Position.Z - roads[1].Transform.Position.Z >= ResourceManager.SPAWN_AHEAD + RoadPieces.LENGTH);
     }
 
     /// <summary>Sixteen plain obstacle templates, the last two raised ground, and a finish with its trigger.</summary>

@@ -120,14 +120,16 @@ public sealed class WholeRunTests : IDisposable
         using var host = FlowFixture.Boot(dataDir, seed: seed, adFill: AdFill.Always);
         var game = FlowFixture.Game;
         game.selectedSong = song;
-        // The ad network comes up beside the game; a revive needs its video to have loaded.
-        Assert.True(host.RunUntil(() => AdsManager.Instance!.IsRewardedReady(), 600), "no rewarded video loaded");
+        // The catalog is read and the ad network comes up beside the game: the song list offers the
+        // song once it is read, and a revive needs its video to have loaded.
+        Assert.True(FlowFixture.RunUntilOffMainThread(host, () => TovimoManager.Instance!.songs.GetSongByID(song) is not null), "the catalog was never read");
+        Assert.True(FlowFixture.RunUntilOffMainThread(host, () => AdsManager.Instance!.IsRewardedReady()), "no rewarded video loaded");
         // The services draw from the random source they were given while they start, on their own
         // clock; a source of the run's own makes its waves the same every time.
         host.Random = new Random(seed);
 
         game.StartTovimoGameplay();
-        Assert.True(host.RunUntil(() => game.IsGameplay, 600), "the music was never ready");
+        Assert.True(FlowFixture.RunUntilOffMainThread(host, () => game.IsGameplay), "the music was never ready");
         Assert.True(game.totalNotes > 10);
         float predicted = game.levelController!.finishLine!.Position.Z;
 

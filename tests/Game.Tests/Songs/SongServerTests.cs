@@ -112,3 +112,40 @@ public sealed class SongServerTests : IAsyncLifetime
         }
     }
 }
+
+public class SongServerProcessTests
+{
+    [Fact]
+    public async Task TheServer_RunsOnItsOwn_AndExplainsABadOption()
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Tovimo.SongServer.dll");
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet", [dll, "--root", SongHost.ServerRoot, "--port", "0"])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        using var process = System.Diagnostics.Process.Start(start)!;
+        try
+        {
+            // "Serving <root> at http://127.0.0.1:<port>/"
+            var first = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30)) ?? "";
+            Assert.StartsWith("Serving ", first);
+            var address = new Uri(first[(first.LastIndexOf(" at ", StringComparison.Ordinal) + 4)..]);
+            using var http = new HttpClient();
+            var chart = await http.GetByteArrayAsync(new Uri(address, "songs/pixel_harbor.bin"));
+            Assert.Equal(File.ReadAllBytes(Path.Combine(SongHost.ServerRoot, "songs", "pixel_harbor.bin")), chart);
+            Assert.Contains("\"GET /songs/pixel_harbor.bin\" 200", await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(10)));
+        }
+        finally
+        {
+            process.Kill();
+            await process.WaitForExitAsync();
+        }
+
+        using var bad = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("dotnet", [dll, "--port", "many"]) { RedirectStandardError = true, RedirectStandardOutput = true })!;
+        var error = await bad.StandardError.ReadToEndAsync();
+        await bad.WaitForExitAsync();
+        Assert.Equal(2, bad.ExitCode);
+        Assert.Contains("--port wants a port number", error);
+    }
+}

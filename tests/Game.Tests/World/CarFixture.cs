@@ -12,8 +12,8 @@ namespace Game.Tests.World;
 /// </summary>
 internal sealed class CarFixture : IDisposable
 {
-    /// <summary>Length of one road piece, as the endless road lays them.</summary>
-    public const float PIECE = 99f;
+    /// <summary>Length of one road piece, as the levels lay them.</summary>
+    public const float PIECE = RoadPieces.LENGTH;
 
     public readonly HeadlessHost Host;
     public readonly GameManager Game;
@@ -48,10 +48,9 @@ internal sealed class CarFixture : IDisposable
 
     public RigidBody Body => Car.rb!;
 
-    /// <summary>A road piece: a static box whose top is at height 0, running from z to z + 99.</summary>
-    public SceneObject Piece(string name, float z, float width = 20f) =>
-        Host.Build(() => Obj.Create(name, Obj.Tag("Ground"), Obj.Collider(Shapes.Box(width, 1f, PIECE)))
-            .At(0f, -0.5f, z + PIECE * 0.5f));
+    /// <summary>A piece of the levels' own road, running from z to z + 99 with its top at height 0.</summary>
+    public SceneObject Piece(string name, float z) =>
+        Host.Build(() => RoadPieces.Piece(name, LevelTheme.City, road.Count).At(0f, 0f, z));
 
     /// <summary>A trigger box across the road, its near face <paramref name="ahead"/> units in front of the car.</summary>
     public SceneObject TriggerAhead(string tag, float ahead = 4f, float depth = 3f) =>

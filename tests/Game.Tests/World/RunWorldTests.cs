@@ -111,6 +111,19 @@ public sealed class RunWorldTests : IDisposable
         Assert.InRange((z - driver.Position.Z) / 2f, speed * 0.9f, speed * 1.1f);
     }
 
+    [Fact]
+    public void ADrivingCarThePlayerHasPassed_IsSwitchedOff_LikeABlock()
+    {
+        using var host = FlowFixture.Boot(dataDir);
+        InRunWithTheCarParked(host);
+        var at = Car.Transform.Position;
+        var passed = Place(host, "Sedan", at + new Vector3(6, 0.05f, -Obstacle.BEHIND - 5));
+        var ahead = Place(host, "Sedan", at + new Vector3(-6, 0.05f, 60));
+        var block = Place(host, "Crates", at + new Vector3(0, 0.05f, -Obstacle.BEHIND - 5));
+        host.Step(2);
+        Assert.Equal([false, true, false], new[] { passed, ahead, block }.Select(o => o.SceneObject.ActiveSelf));
+    }
+
     private static CarObstacle PlaceLevelCar(HeadlessHost host, Vector3 at)
     {
         var placed = host.Instantiate(host.Templates.Find(Obstacles.LEVEL_CAR_PATH), Game.environment!.Transform)!;
@@ -216,6 +229,31 @@ public sealed class RunWorldTests : IDisposable
         host.Step();
         Assert.Equal(3.6f, Game.currentDistance, 3);
         Assert.Equal(3.6f, finish.distance, 3);
+    }
+
+    [Fact]
+    public void ALandingPastTheRecord_StoresTheDistanceAndTheGatesPlace_ForTheNextFinishOfTheSong()
+    {
+        using var host = FlowFixture.Boot(dataDir);
+        Game.selectedSong = "9";
+        host.Prefs.SetFloat("SAVED_RECORD_NEW9", 1.5f);
+        Game.IsGameplay = true;
+        var finish = PlaceFinish(host);
+        Car.rb!.Constraints = RigidbodyConstraints.FreezeAll;
+        Car.Transform.Position = finish.startJump!.Position + new Vector3(0, 0.5f, 200); // landed on the landing zone
+        host.RunFor(7); // the win sequence looks at the jump before it stores it
+
+        float stored = host.Prefs.GetFloat("SAVED_RECORD_NEW9");
+        Assert.Equal(Game.currentDistance, stored);
+        Assert.InRange(stored, 3.0f, 3.2f);
+        float gateAt = host.Prefs.GetFloat("SAVED_RECORD_DISTANCE9");
+        Assert.Equal(Car.Transform.Position.Z - finish.Transform.Position.Z, gateAt, 1);
+
+        SceneObject.Destroy(finish.SceneObject);
+        var next = PlaceFinish(host);
+        Assert.Equal(stored, Game.currentRecord);
+        Assert.True(next.newRecordGate!.ActiveSelf);
+        Assert.Equal(gateAt, next.newRecordGate.Transform.LocalPosition.Z);
     }
 
     [Fact]

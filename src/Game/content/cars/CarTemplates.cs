@@ -28,7 +28,21 @@ public static class CarTemplates
     /// <summary>The car templates in skin order, as the game flow controller holds them.</summary>
     public static Template[] Of(Host host) => [.. Skins.Select(s => host.Templates.Find(PathOf(s))!)];
 
-    public static void Register(Host host) => host.RegisterFamily(Skins, PathOf, BuildCar);
+    /// <summary>The turning car of the menus and the shop: one still model per skin, the chosen one shown.</summary>
+    public const string PREVIEW_PATH = PATH + "Preview";
+
+    public static void Register(Host host)
+    {
+        host.RegisterFamily(Skins, PathOf, BuildCar);
+        host.Templates.Register(PREVIEW_PATH, BuildPreview);
+    }
+
+    public static SceneObject BuildPreview()
+    {
+        var models = Skins.Select(s => BuildModel(s).Inactive()).ToArray();
+        var preview = Obj.Create("Car Preview", [.. models.Select(m => (Part)m)]);
+        return preview.With<CarPreview>(p => p.objCars = models);
+    }
 
     // The car's collider runs from the road up to the belt line; the cabin is left to the eye.
     private const float Friction = 0f;

@@ -156,11 +156,11 @@ public static class Obstacles
             Obj.Trigger(Shapes.Sphere(1.4f)),
             Obj.Add<Items>(i => i.itemType = kind),
             Obj.Child("Icon", Vector3.Zero,
-                Obj.Glow(PowerUpIcons.Icon(kind), color),
+                Obj.Glow(PowerUpIcons.Icon(kind), color), Obj.Scale(1.4f),
                 Obj.Animator("Spin", false, ("Spin", (st, o) => st
                     .Rotation(o.Transform, Vector3.Zero, new Vector3(0, 360, 0), 2f).Looping()
                     .Position(o.Transform, Vector3.Zero, new Vector3(0, 0.5f, 0), 1f, Ease.InOutSine)))),
-            Obj.Child("Halo", Vector3.Zero, Obj.Glow(Primitives.Get(PrimitiveKind.Sphere), color.WithAlpha(0.35f)), Obj.Scale(2.2f)));
+            Obj.Child("Halo", Vector3.Zero, Obj.Glow(Primitives.Get(PrimitiveKind.Sphere), color.WithAlpha(0.3f)), Obj.Scale(3.2f)));
     }
 
     /// <summary>The model and the collider size of a solid obstacle.</summary>
