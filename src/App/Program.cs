@@ -109,6 +109,7 @@ internal static class Program
         };
         var bench = options.BenchSeconds is { } seconds ? new FrameTimes(seconds) : null;
         var frame = new Stopwatch();
+        bool menuReady = options.Gallery;
 
         while (!host.ShouldClose)
         {
@@ -120,6 +121,12 @@ internal static class Program
             {
                 var sinceLaunch = DateTime.Now - Process.GetCurrentProcess().StartTime;
                 host.Log.Info(string.Create(CultureInfo.InvariantCulture, $"First frame drawn {sinceLaunch.TotalMilliseconds:0} ms after launch"));
+            }
+            if (!menuReady && host.SceneIndex == GameScene.Index && host.FindFirst<UIManager>() is { IsLoaded: true })
+            {
+                menuReady = true;
+                var sinceLaunch = DateTime.Now - Process.GetCurrentProcess().StartTime;
+                host.Log.Info(string.Create(CultureInfo.InvariantCulture, $"Main menu interactive {sinceLaunch.TotalMilliseconds:0} ms after launch"));
             }
             if (bench is not null && bench.Add(host.Clock.RealTime, elapsed, renderer.LastRenderSeconds))
             {
