@@ -1,7 +1,9 @@
 #!/usr/bin/env bash
 # Takes the README's screenshots from the real game window (under a virtual display when there is
 # no screen), each on a fresh data folder, and writes them to docs/. The run shots come from the
-# autopilot playing the first shipped song in the window; their times are seconds after launch.
+# autopilot playing the first shipped song in the window: the run RUN_AT seconds after launch, the
+# jump as the car flies off the finish, the win screen once it has opened. `tools/screenshots.sh NAME`
+# takes one of them again.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 dotnet build -c Release src/App -v quiet -nologo >/dev/null
@@ -14,11 +16,13 @@ run() { # name seconds options...
   xvfb-run -a -s "-screen 0 600x1000x24" "$app" --size 540x960 --data-dir "$data" --screenshot "$out/$name.png" --after "$after" "$@" >/dev/null 2>&1 || echo "no shot: $name" >&2
   rm -rf "$data"
 }
-run main-menu 5 &
-run song-list 5 --open SONGSELECT &
-run shop 5 --open SHOP &
-run run 45 --autoplay --song neon_overpass &
-run finish-jump "${FINISH_AT:-143}" --autoplay --song neon_overpass &
-run win "${WIN_AT:-151}" --autoplay --song neon_overpass --exit-after-run &
+only=${1:-}
+shot() { [ -z "$only" ] || [ "$only" = "$1" ]; }
+shot main-menu && run main-menu 5 &
+shot song-list && run song-list 5 --open SONGSELECT &
+shot shop && run shop 5 --open SHOP &
+shot run && run run "${RUN_AT:-45}" --autoplay --song neon_overpass &
+shot finish-jump && run finish-jump 600 --autoplay --song neon_overpass --exit-after-run --shot-at jump &
+shot win && run win 600 --autoplay --song neon_overpass --exit-after-run --shot-at result &
 wait
 ls -l "$out"/*.png

@@ -133,13 +133,14 @@ internal static class Program
                 bench.Print(host, renderer);
                 break;
             }
-            if (options.ScreenshotPath is { } path && !screenshotAsked && host.Clock.RealTime >= options.ScreenshotAfter)
+            bool shotDue = options.ShotAt is not null && autoplay is not null ? autoplay.ShotMoment(host) : host.Clock.RealTime >= options.ScreenshotAfter;
+            if (options.ScreenshotPath is { } path && !screenshotAsked && shotDue)
             {
                 screenshotAsked = true;
                 renderer.RequestScreenshot(path);
             }
             if (options.Frames is { } frames && host.Clock.FrameCount >= frames) break;
-            if (autoplay?.Done == true)
+            if (autoplay?.Done == true && !(options.ScreenshotPath is not null && options.ShotAt is not null))
             {
                 Console.WriteLine(autoplay.Report!.Line);
                 break;
