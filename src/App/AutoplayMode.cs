@@ -36,12 +36,14 @@ internal sealed class AutoplayMode
     /// <summary>The run is over and the app should stop (with --exit-after-run).</summary>
     public bool Done => exitAfterRun && Report is not null;
 
+    private static string Where() => UIManager.Instance is not { } ui ? "no menu" : ui.IsLoaded ? ui.activeMenu.ToString() : "the loading screen";
+
     /// <summary>Why the asked-for run cannot start, once that is clear; none while it may still.</summary>
     public string? Problem(Host host)
     {
         if (pilot?.Failure is { } failure) return failure;
         if (pilot is not null && pilot.RunsStarted == 0 && host.Clock.Time > StartLimit)
-            return $"no run started within {StartLimit:0} s of game time";
+            return $"no run started within {StartLimit:0} s of game time (the game is on {Where()})";
         return null;
     }
 }

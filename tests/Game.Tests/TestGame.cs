@@ -21,13 +21,16 @@ public static class TestGame
     /// ad network's configured fill; <paramref name="endless"/> chooses the endless road as the
     /// command line does. Unless <paramref name="toMenu"/> is false it then runs the loading
     /// screen to its end, so the test starts where a player does: on the main menu.
+    /// <paramref name="beforeBoot"/> adds what the app adds before scene 0 loads.
     /// </summary>
-    public static HeadlessHost Boot(int seed = 1, string? dataDir = null, AdFill? adFill = null, bool rethrow = true, bool endless = false, bool toMenu = true)
+    public static HeadlessHost Boot(int seed = 1, string? dataDir = null, AdFill? adFill = null, bool rethrow = true, bool endless = false, bool toMenu = true,
+        Action<HeadlessHost>? beforeBoot = null)
     {
         var host = HeadlessHost.ForTests(seed, dataDir, rethrow);
         try
         {
             GameSettings.Of(host).Endless = endless;
+            beforeBoot?.Invoke(host);
             GameContent.Boot(host, new KitOptions { AdFill = adFill });
             Assert.True(host.RunUntil(() => host.SceneIndex == GameScene.Index, BootLimit), "the kit did not load the game scene");
             host.Step();

@@ -35,8 +35,12 @@ public sealed class Autopilot : Component
     public int RunsStarted { get; private set; }
 
     private readonly LanePlanner planner = new();
+
+    /// <summary>What the autopilot saw ahead at its last look.</summary>
+    public LanePlanner Planner => planner;
     private readonly Dictionary<SceneObject, Collider[]> solids = [];
     private readonly List<SceneObject> gone = [];
+    private readonly Dictionary<Obstacle, Transform> turnZones = [];
     private MENU seenMenu = MENU.LOADING;
     private double settleUntil;
     private bool pointerDown;
@@ -72,8 +76,9 @@ public sealed class Autopilot : Component
             pointerDown = false;
             return;
         }
-        var ui = UIManager.Instance;
-        var game = GameManager.Instance;
+        // The managers are looked up only in the game scene: asking for them elsewhere would create them.
+        var ui = Host.SceneIndex == GameScene.Index ? UIManager.Instance : null;
+        var game = ui is null ? null : GameManager.Instance;
         if (ui is null || game is null || !ui.IsLoaded)
         {
             input.SetLeftStick(Vector2.Zero);
@@ -244,6 +249,11 @@ public sealed class Autopilot : Component
         var registry = ResourceManager.Instance;
         if (registry is null) return;
         bool smashes = car.monsterCar, flies = car.isFly && here.Y > 6f;
+        // Turn zones stay on the road beside the cars that swerve in them.
+        turnZones.Clear();
+        if (registry.enemyParent.Exists())
+            foreach (var child in registry.enemyParent!.Transform.Children)
+                if (child.SceneObject.GetComponent<TurnZone>() is { owner: { } owner }) turnZones[owner] = child;
         foreach (var placed in registry.spawnedObstacle)
         {
             if (!placed.Exists() || !placed.ActiveInHierarchy) continue;
@@ -252,11 +262,21 @@ public sealed class Autopilot : Component
             var obstacle = placed.GetComponent<Obstacle>();
             float closing = speed - (obstacle?.rb?.Velocity.Z ?? 0f);
             if (closing < 1f) closing = 1f;
+            // A car that swerves ends up at its turn zone, turned: it may sweep across the lane beside it.
+            var zone = obstacle is { type: Obstacle.TYPE.CAR } && (obstacle.isRun || obstacle.isTurn)
+                ? turnZones.GetValueOrDefault(obstacle) : null;
             foreach (var collider in SolidsOf(placed))
             {
                 if (!collider.SceneObject.ActiveInHierarchy || !collider.Enabled) continue;
-                var (min, max) = Bounds(collider);
-                if (max.Y < here.Y - 0.5f) continue;
+                var (min, max) = Bounds(collider, collider.Transform.LocalToWorld);
+                if (zone is not null)
+                {
+                    var turned = Matrix4x4.CreateFromQuaternion(EulerMath.FromEuler(obstacle!.targetAngle))
+                        * Matrix4x4.CreateTranslation(obstacle.isRun ? new Vector3(placed.Transform.Position.X, placed.Transform.Position.Y, zone.Position.Z) : placed.Transform.Position);
+                    var (tmin, tmax) = Bounds(collider, collider.Transform.LocalToWorld * placed.Transform.WorldToLocal * turned);
+                    min = Vector3.Min(min, tmin);
+                    max = Vector3.Max(max, tmax);
+                }
                 float arrive = (min.Z - (here.Z + halfLength)) / closing;
                 float leave = (max.Z - (here.Z - halfLength)) / closing;
                 if (leave < 0f) continue;
@@ -299,10 +319,9 @@ public sealed class Autopilot : Component
         gone.Clear();
     }
 
-    /// <summary>The world bounds of a collider, from the corners of its box (or sphere's cube).</summary>
-    private static (Vector3 Min, Vector3 Max) Bounds(Collider collider)
+    /// <summary>The world bounds of a collider placed by <paramref name="toWorld"/>, from the corners of its box (or sphere's cube).</summary>
+    private static (Vector3 Min, Vector3 Max) Bounds(Collider collider, Matrix4x4 toWorld)
     {
-        var t = collider.Transform;
         Vector3 half = collider switch
         {
             BoxCollider b => b.Size * 0.5f,
@@ -315,7 +334,7 @@ public sealed class Autopilot : Component
         for (int i = 0; i < 8; i++)
         {
             var corner = collider.Center + new Vector3((i & 1) == 0 ? -half.X : half.X, (i & 2) == 0 ? -half.Y : half.Y, (i & 4) == 0 ? -half.Z : half.Z);
-            var p = t.TransformPoint(corner);
+            var p = Vector3.Transform(corner, toWorld);
             min = Vector3.Min(min, p);
             max = Vector3.Max(max, p);
         }

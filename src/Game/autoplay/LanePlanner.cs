@@ -62,16 +62,17 @@ public sealed class LanePlanner
     public float Cost(float x, float target)
     {
         float cost = 0.02f * MathF.Abs(target - x);
-        float half = HalfWidth + Margin;
         foreach (var h in Hazards)
         {
             // The car's place over the time the hazard is level with it: the sweep is monotonic,
             // so the ends of the window bound it.
             float a = At(x, target, h.Arrive), b = At(x, target, h.Leave);
-            float lo = MathF.Min(a, b) - half, hi = MathF.Max(a, b) + half;
-            if (hi <= h.XMin || lo >= h.XMax) continue;
-            // Nearer hazards matter most: there is less time left to mend the choice.
-            cost += 100f / (0.25f + Math.Max(0f, h.Arrive));
+            float lo = MathF.Min(a, b), hi = MathF.Max(a, b);
+            // Nearer hazards matter far more: the choice is made again every frame, so a later
+            // hazard can still be dodged once the near one is passed.
+            float weight = MathF.Exp(-Math.Max(0f, h.Arrive) / 0.4f);
+            if (hi + HalfWidth > h.XMin && lo - HalfWidth < h.XMax) cost += 100f * weight;
+            else if (hi + HalfWidth + Margin > h.XMin && lo - HalfWidth - Margin < h.XMax) cost += 5f * weight;
         }
         foreach (var p in Prizes)
         {

@@ -31,7 +31,7 @@ public sealed class RunRecorder : Component
     private TovimoManager? hooked;
     private bool inRun, catchingUp, sawRevive;
     private double simStart;
-    private int waves, catchUpWaves;
+    private int waves, catchUpWaves, level;
     private double offsetMax, catchUpMax;
 
     public static RunRecorder Install(Host host)
@@ -43,6 +43,8 @@ public sealed class RunRecorder : Component
 
     protected override void OnUpdate()
     {
+        // Asking for the managers outside the game scene would create them there.
+        if (Host.SceneIndex != GameScene.Index) return;
         var songs = TovimoManager.Instance;
         if (!ReferenceEquals(songs, hooked))
         {
@@ -61,6 +63,8 @@ public sealed class RunRecorder : Component
             waves = catchUpWaves = 0;
             offsetMax = catchUpMax = 0;
             simStart = Clock.RealTime;
+            // A win moves the level on before its screen opens: the run's level is the one it started on.
+            level = game.Level;
             wall.Restart();
             return;
         }
@@ -110,7 +114,7 @@ public sealed class RunRecorder : Component
         var songs = TovimoManager.Instance;
         var song = songs?.songs.GetSongByID(game.selectedSong);
         int coins = Reward(screen) ?? game.tempMoney;
-        return new RunReport(game.selectedSong, song?.TAB.ToString() ?? "?", game.Level, game.TempStar(), coins,
+        return new RunReport(game.selectedSong, song?.TAB.ToString() ?? "?", level, game.TempStar(), coins,
             game.currentDistance, (int)game.totalNotesSpawn, songs?.currNotes.Count ?? 0,
             waves + catchUpWaves, offsetMax, catchUpWaves, catchUpMax, screen,
             Clock.RealTime - simStart, wall.Elapsed.TotalSeconds);

@@ -1,0 +1,38 @@
+using System.Text.Json;
+using Tovimo.Engine;
+using Tovimo.Zentrik.Local;
+
+namespace Game.Tests.Scenarios;
+
+/// <summary>Whole runs as a player meets them, played by the autopilot through the pointer and the stick.</summary>
+public sealed class RunScenarioTests : IDisposable
+{
+    private readonly string dataDir = Directory.CreateTempSubdirectory("tovimo-scenario-").FullName;
+
+    public void Dispose() => Directory.Delete(dataDir, recursive: true);
+
+    [Fact]
+    public void AFreshInstall_PlaysLevelOne_ToThreeStars_AndTheNextLevelLoads()
+    {
+        using var s = new Scenario(dataDir, song: "neon_overpass", adFill: AdFill.Never);
+        int startMoney = Scenario.Game.Money;
+        var report = s.PlayRun();
+
+        Assert.True(report is { Stars: 3, Level: 1, Screen: MENU.WIN }, report.Line);
+        Assert.Equal(report.NotesTotal, report.NotesSounded);
+        Assert.True(report.Coins > 0, report.Line);
+        // The player goes on from the win screen; the song list comes back over the next level.
+        s.Pilot.keepPlaying = true;
+        Assert.True(s.Host.RunUntil(() => Scenario.Ui.activeMenu == MENU.SONGSELECT, 20), $"the song list did not come back; on {Scenario.Ui.activeMenu}");
+        s.Pilot.Enabled = false;
+        Assert.True(s.Host.RunUntil(() => !Scenario.Ui.InTransition && Scenario.Game.levelController is not null, 20));
+        Assert.Equal("LevelController 1-2", Scenario.Game.environment!.Name);
+        Assert.Equal(2, Scenario.Game.LatestLevel);
+
+        // What is stored: the level's three stars, the song's best and the coins paid out.
+        using var disk = JsonDocument.Parse(File.ReadAllText(s.Host.Prefs.FilePath));
+        Assert.Equal(3, disk.RootElement.GetProperty("SaveStar0").GetProperty("int").GetInt32());
+        Assert.Equal(3, s.Host.Prefs.GetInt(Scenario.Game.STAR_SAVED + "neon_overpass"));
+        Assert.Equal(startMoney + report.Coins, Scenario.Game.Money);
+    }
+}
