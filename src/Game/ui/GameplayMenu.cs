@@ -124,6 +124,19 @@ public sealed class GameplayMenu : MenuScreen
         UpdateProgress(game);
         UpdateStars(game.TempStar());
         UseBoost();
+        CheckSongStarts(game);
+    }
+
+    /// <summary>
+    /// A run whose song could not be read never starts: rather than leave the player on an idle
+    /// road, the song list opens and its row says why.
+    /// </summary>
+    private void CheckSongStarts(GameManager game)
+    {
+        var ui = Manager;
+        if (ui is null || ui.activeMenu != MENU.GAMEPLAY || game.IsGameplay || game.IsFinish || IsLeaving || ui.InTransition) return;
+        if (TovimoManager.Instance?.ReadError(game.selectedSong) is null) return;
+        ui.SongCannotStart(game.selectedSong);
     }
 
     private void UpdateProgress(GameManager game)

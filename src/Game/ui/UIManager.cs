@@ -148,6 +148,18 @@ public sealed class UIManager : SingletonComponent<UIManager>
         if (Host.Input.BackPressed || Host.Input.GetKeyDown(Key.GamepadB)) Back();
     }
 
+    /// <summary>Leaves a run that could not start for the song list, where the song's row says why.</summary>
+    public void SongCannotStart(string id)
+    {
+        MDL.LogWarning("The song " + id + " cannot start: " + TovimoManager.Instance?.ReadError(id));
+        TovimoManager.Instance?.StopRun();
+        // Closed without its hide, which would start the run again.
+        objTutorial?.SetActive(false);
+        menuGameplay.SetActive(false);
+        menuSongSelect.SetActive(true);
+        menuSongSelect.ShowProblem(id);
+    }
+
     /// <summary>The back key: acts on the screen in front.</summary>
     public void Back()
     {

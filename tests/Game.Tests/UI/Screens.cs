@@ -96,6 +96,17 @@ internal sealed class Screens : IDisposable
         Host.Step(2);
     }
 
+    /// <summary>Opens the run's screens for a song and taps to start, as the song list does.</summary>
+    public void StartRunExpectingFailure(string song)
+    {
+        Game.selectedSong = song;
+        UI.menuMain.SetActive(false);
+        UI.SetActive(MENU.GAMEPLAY, true);
+        UI.SetActive(MENU.TUTORIAL, true);
+        Host.Step(2);
+        ClickThrough(UI.menuTutorial.btnClose!);
+    }
+
     public AdNetworkClient Ads => KitClients.For(Host).Ads;
 
     public void WaitForVideo() => Assert.True(Until(() => AdsManager.Instance!.IsRewardedReady(), 10), "no rewarded video loaded");

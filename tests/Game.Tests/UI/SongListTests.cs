@@ -109,3 +109,31 @@ public class SongListTests
         Assert.True(shop.equippedSkin!.ActiveSelf);
     }
 }
+
+public class SongProblemTests
+{
+    [Fact]
+    public void ASongThatCannotBeRead_LeadsBackToTheList_WhereItsRowSaysWhy()
+    {
+        using var s = new Screens();
+        s.WaitForCatalog();
+        var songs = TovimoManager.Instance!.songs;
+        // A shipped song whose files are not there.
+        var broken = new Song { id = "broken", file = "broken_song", artist = "Nobody", title = "Missing", tab = "Easy", preload = 1 };
+        songs.c = [.. songs.c!, broken];
+        s.UI.menuSongSelect.Init();
+        s.StartRunExpectingFailure(broken.id);
+        Assert.True(s.UntilWall(() => s.IsOpen(s.UI.objSongSelect), 20), "the song list did not come back");
+        s.Wait(0.5);
+        Assert.Equal([MENU.SONGSELECT], s.Open());
+        Assert.False(s.Game.IsGameplay);
+        var row = s.UI.menuSongSelect.selectSongs.Single(r => r.song_data.id == broken.id);
+        Assert.True(row.problem!.SceneObject.ActiveSelf);
+        Assert.StartsWith("Can't play: ", row.problem.Text);
+        Assert.False(row.playGame!.SceneObject.ActiveSelf);
+        // Its play path asks for no second try.
+        s.Click(row.playSong!);
+        s.Wait(0.5);
+        Assert.Equal([MENU.SONGSELECT], s.Open());
+    }
+}

@@ -11,8 +11,9 @@ public static class SongScreen
         var home = Ui.IconButton("Home", UiIcons.Back).Placed(Anchors.TopLeft, new Vector2(UiArt.Margin, -UiArt.Margin));
         var heading = Ui.Text("Heading", UISongSelection.DEFAULT_LABEL, UiArt.Heading, Palette.Text, display: true)
             .Placed(Anchors.Top, new Vector2(60, -UiArt.Margin - 20), Anchors.Top).Sized(new Vector2(800, 100));
-        var prev = Ui.IconButton("Prev", UiIcons.Left, ButtonStyle.Secondary, 120).Placed(Anchors.Left, new Vector2(UiArt.Margin, 560), Anchors.Left);
-        var next = Ui.IconButton("Next", UiIcons.Right, ButtonStyle.Secondary, 120).Placed(Anchors.Right, new Vector2(-UiArt.Margin, 560), Anchors.Right);
+        // Beside the car, also on a wide window.
+        var prev = Ui.IconButton("Prev", UiIcons.Left, ButtonStyle.Secondary, 120).Placed(Anchors.Center, new Vector2(-432, 560));
+        var next = Ui.IconButton("Next", UiIcons.Right, ButtonStyle.Secondary, 120).Placed(Anchors.Center, new Vector2(432, 560));
         var carCaption = Ui.Text("Car Caption", "CHANGE CAR", UiArt.Small, Palette.Text, display: true).Placed(Anchors.Center, new Vector2(0, 320)).Sized(new Vector2(400, 44));
 
         var content = Ui.Node("Rows", Obj.Add<VerticalLayout>(l =>
