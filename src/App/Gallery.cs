@@ -78,15 +78,23 @@ internal static class Gallery
     {
         int count = 0;
         var world = new SceneObject(host, "World").Transform;
-        SceneObject Prim(PrimitiveKind kind, Color color, Vector3 position, Vector3 scale, Vector3? euler = null, string? name = null)
+        SceneObject Prim(PrimitiveKind kind, Color color, Vector3 position, Vector3 scale, Vector3? euler = null, string? name = null, float shadow = 0f)
         {
             var obj = Primitives.CreateObject(kind, color, world, name);
             obj.Transform.LocalPosition = position;
             obj.Transform.LocalScale = scale;
             if (euler is { } e) obj.Transform.LocalEulerAngles = e;
+            // The patch is sized by the object's scale; a little wider than the footprint reads as contact.
+            if (shadow > 0f) obj.AddComponent<ContactShadow>().Size = new Vector2(shadow);
             count++;
             return obj;
         }
+
+        // What the contact shadows land on: the road's top at y = 0.
+        var ground = new SceneObject(host, "Ground");
+        ground.Transform.SetParent(world, false);
+        ground.Transform.LocalPosition = new Vector3(0, -0.5f, 140);
+        ground.AddComponent<Tovimo.Engine.Physics.BoxCollider>().Size = new Vector3(400, 1, 340);
 
         Prim(PrimitiveKind.Plane, Color.FromBytes(118, 186, 112), new Vector3(0, -0.02f, 140), new Vector3(400, 1, 340), name: "Grass");
         Prim(PrimitiveKind.Plane, Color.FromBytes(72, 76, 92), new Vector3(0, 0, 140), new Vector3(9, 1, 340), name: "Road");
@@ -107,14 +115,14 @@ internal static class Gallery
         count++;
 
         // The two markers the window test reads: unlit pure red on the right, pure blue on the left.
-        Prim(PrimitiveKind.Box, Color.Red, new Vector3(2.6f, 1.0f, 8f), new Vector3(1.3f), name: "Marker +x").GetComponent<MeshRenderer>()!.Material.Unlit = true;
-        Prim(PrimitiveKind.Box, Color.Blue, new Vector3(-2.6f, 1.0f, 8f), new Vector3(1.3f), name: "Marker -x").GetComponent<MeshRenderer>()!.Material.Unlit = true;
+        Prim(PrimitiveKind.Box, Color.Red, new Vector3(2.6f, 1.0f, 8f), new Vector3(1.3f), name: "Marker +x", shadow: 1.6f).GetComponent<MeshRenderer>()!.Material.Unlit = true;
+        Prim(PrimitiveKind.Box, Color.Blue, new Vector3(-2.6f, 1.0f, 8f), new Vector3(1.3f), name: "Marker -x", shadow: 1.6f).GetComponent<MeshRenderer>()!.Material.Unlit = true;
 
         // The primitives, lit.
-        Prim(PrimitiveKind.Box, Coral, new Vector3(-3f, 0.6f, 16f), new Vector3(1.2f), new Vector3(0, 25, 0));
-        Prim(PrimitiveKind.Cylinder, Color.FromBytes(70, 196, 190), new Vector3(-1f, 0.8f, 16f), new Vector3(1.1f, 1.6f, 1.1f));
-        Prim(PrimitiveKind.Sphere, Color.FromBytes(240, 140, 200), new Vector3(1f, 0.7f, 16f), new Vector3(1.4f));
-        Prim(PrimitiveKind.Wedge, Sun, new Vector3(3f, 0.5f, 16f), new Vector3(1.8f, 1f, 2.2f), new Vector3(0, -62, 0));
+        Prim(PrimitiveKind.Box, Coral, new Vector3(-3f, 0.6f, 16f), new Vector3(1.2f), new Vector3(0, 25, 0), shadow: 1.6f);
+        Prim(PrimitiveKind.Cylinder, Color.FromBytes(70, 196, 190), new Vector3(-1f, 0.8f, 16f), new Vector3(1.1f, 1.6f, 1.1f), shadow: 1.6f);
+        Prim(PrimitiveKind.Sphere, Color.FromBytes(240, 140, 200), new Vector3(1f, 0.7f, 16f), new Vector3(1.4f), shadow: 1.5f);
+        Prim(PrimitiveKind.Wedge, Sun, new Vector3(3f, 0.5f, 16f), new Vector3(1.8f, 1f, 2.2f), new Vector3(0, -62, 0), shadow: 1.5f);
         count += BuildCar(host, world, new Vector3(0f, 0f, 8.5f));
         count += BuildGate(host, world, new Vector3(0f, 0f, 24f));
 
@@ -191,6 +199,7 @@ internal static class Gallery
         var renderer = car.AddComponent<MeshRenderer>();
         renderer.Mesh = MeshBuilder.Merge("Car", parts);
         renderer.SharedMaterial = new Material();
+        car.AddComponent<ContactShadow>().Size = new Vector2(2.5f, 4.2f);
         return 1;
     }
 

@@ -76,6 +76,12 @@ public sealed class DesktopRenderer : IRenderer
     /// <summary>Mesh draw calls of the last frame: one per batch of copies.</summary>
     public int DrawCalls { get; private set; }
 
+    /// <summary>Contact shadows drawn in the last frame, over all cameras.</summary>
+    public int ShadowsDrawn { get; private set; }
+
+    /// <summary>Draws the scene's contact shadows.</summary>
+    public bool ContactShadows { get; set; } = true;
+
     /// <summary>Leaves out meshes outside each camera's view.</summary>
     public bool Culling { get; set; } = true;
 
@@ -161,7 +167,7 @@ public sealed class DesktopRenderer : IRenderer
 
     private void DrawWorld()
     {
-        MeshesDrawn = MeshesCulled = DrawCalls = 0;
+        MeshesDrawn = MeshesCulled = DrawCalls = ShadowsDrawn = 0;
         var scene = RenderScene.Of(host);
         cameras.Clear();
         cameras.AddRange(scene.Cameras);
@@ -203,7 +209,9 @@ public sealed class DesktopRenderer : IRenderer
         DrawCalls += queue.Drawn;
         Rlgl.SetClipPlanes(near, far);
         Raylib.BeginMode3D(view);
-        DrawMeshes(queue);
+        DrawOpaque(queue);
+        if (ContactShadows) DrawContactShadows(scene, frustum, position);
+        DrawTranslucent(queue);
         DrawTrails(scene, position);
         DrawTexts(scene, position, rotation);
         DrawParticles(scene, rotation);
@@ -233,16 +241,58 @@ public sealed class DesktopRenderer : IRenderer
 
     private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
 
-    private void DrawMeshes(RenderQueue queue)
+    private void DrawOpaque(RenderQueue queue)
     {
         var matrices = queue.Matrices;
         foreach (var batch in queue.Opaque) DrawBatch(batch, matrices);
+    }
+
+    private void DrawTranslucent(RenderQueue queue)
+    {
         if (queue.Translucent.Length == 0) return;
+        var matrices = queue.Matrices;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         foreach (var batch in queue.Translucent) DrawBatch(batch, matrices);
         Rlgl.EnableDepthMask();
     }
+
+    /// <summary>Every contact shadow in view as one batch of soft quads over the opaque ground, faded into the fog.</summary>
+    private void DrawContactShadows(RenderScene scene, in Frustum frustum, Vector3 cameraPosition)
+    {
+        var shadows = scene.Shadows;
+        bool begun = false;
+        for (int i = 0; i < shadows.Count; i++)
+        {
+            if (!shadows[i].TryPlace(out var patch)) continue;
+            var half = Abs(patch.HalfRight) + Abs(patch.HalfForward);
+            if (!frustum.Intersects(patch.Center, half)) continue;
+            float alpha = patch.Alpha * (1f - FogAmount(scene, Vector3.Distance(patch.Center, cameraPosition)));
+            if (alpha <= 1f / 255f) continue;
+            if (!begun)
+            {
+                BeginTransparent(additive: false);
+                Rlgl.Begin(DrawMode.Quads);
+                Rlgl.SetTexture(gpu.ShadowBlob.Id);
+                begun = true;
+            }
+            var c = ToRaylib(ShadowColor.WithAlpha(alpha));
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            var r = patch.HalfRight;
+            var f = patch.HalfForward;
+            Quad(ToRaylib(patch.Center - r + f), ToRaylib(patch.Center - r - f), ToRaylib(patch.Center + r - f), ToRaylib(patch.Center + r + f));
+            ShadowsDrawn++;
+        }
+        if (!begun) return;
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        EndTransparent();
+    }
+
+    private static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
+
+    /// <summary>A deep blue-grey rather than black: shadows on a sunny toy road stay coloured.</summary>
+    private static readonly Color ShadowColor = Color.FromBytes(16, 18, 34);
 
     private void DrawBatch(in DrawBatch batch, ReadOnlySpan<Matrix4x4> matrices)
     {
@@ -472,10 +522,13 @@ public sealed class DesktopRenderer : IRenderer
         EndTransparent();
     }
 
+    private static float FogAmount(RenderScene scene, float distance) =>
+        !scene.FogEnabled ? 0f : Math.Clamp((distance - scene.FogStart) / MathF.Max(scene.FogEnd - scene.FogStart, 1e-3f), 0f, 1f);
+
     private static Color Fogged(RenderScene scene, Color color, float distance)
     {
         if (!scene.FogEnabled) return color;
-        float f = Math.Clamp((distance - scene.FogStart) / MathF.Max(scene.FogEnd - scene.FogStart, 1e-3f), 0f, 1f);
+        float f = FogAmount(scene, distance);
         return new Color(float.Lerp(color.R, scene.FogColor.R, f), float.Lerp(color.G, scene.FogColor.G, f), float.Lerp(color.B, scene.FogColor.B, f), color.A);
     }
 

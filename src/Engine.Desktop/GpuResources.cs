@@ -30,6 +30,7 @@ internal sealed class GpuResources : IDisposable
         SoftDot = Raylib.LoadTextureFromImage(dot);
         Raylib.UnloadImage(dot);
         Raylib.SetTextureFilter(SoftDot, TextureFilter.Bilinear);
+        ShadowBlob = LoadShadowBlob();
     }
 
     public FontLibrary Fonts { get; }
@@ -38,6 +39,9 @@ internal sealed class GpuResources : IDisposable
 
     public ShaderLocations Surface(bool unlit) => Surfaces[unlit ? 1 : 0];
     public Texture2D SoftDot { get; }
+
+    /// <summary>A contact shadow's shape: a rounded rectangle, dark in the middle and soft towards its edge.</summary>
+    public Texture2D ShadowBlob { get; }
     public int MeshCount => meshes.Count;
 
     /// <summary>The uploaded copy of a mesh, uploaded again when the mesh changed.</summary>
@@ -94,7 +98,28 @@ internal sealed class GpuResources : IDisposable
         if (hasTarget) Raylib.UnloadRenderTexture(target);
         hasTarget = false;
         Raylib.UnloadTexture(SoftDot);
+        Raylib.UnloadTexture(ShadowBlob);
         foreach (var surface in Surfaces) Raylib.UnloadMaterial(surface.Material); // with its shader
+    }
+
+    private static Texture2D LoadShadowBlob()
+    {
+        const int size = 64;
+        var image = Raylib.GenImageColor(size, size, new RlColor(255, 255, 255, 0));
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                // A superellipse fits boxy cars and barriers better than a circle.
+                float u = MathF.Abs((x + 0.5f) / size * 2f - 1f), v = MathF.Abs((y + 0.5f) / size * 2f - 1f);
+                float r = MathF.Pow(MathF.Pow(u, 3f) + MathF.Pow(v, 3f), 1f / 3f);
+                float t = Math.Clamp((1f - r) / 0.45f, 0f, 1f);
+                float alpha = t * t * (3f - 2f * t);
+                Raylib.ImageDrawPixel(ref image, x, y, new RlColor((byte)255, (byte)255, (byte)255, (byte)MathF.Round(alpha * 255f)));
+            }
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        return texture;
     }
 
     /// <summary>Sets the colour DrawMesh hands the shader (the material's diffuse map colour).</summary>

@@ -71,6 +71,59 @@ public class GalleryWindowTests
         Assert.DoesNotContain("[error]", result.Output);
     }
 
+    [SkippableFact]
+    public void ContactShadows_DarkenTheRoadUnderTheRedCube_AndSwitchOff()
+    {
+        var reason = AppProcess.NoDisplayReason();
+        Skip.If(reason is not null, reason);
+        var dir = Directory.CreateTempSubdirectory("tovimo-window-").FullName;
+        var with = Screenshot(dir, "shadows.png");
+        var without = Screenshot(dir, "plain.png", "--render-off", "shadows");
+
+        // The strip of road just below the cube's lowest red row, as wide as the cube.
+        var (left, right, bottom) = Bounds(with, (255, 0, 0));
+        Assert.Equal((left, right, bottom), Bounds(without, (255, 0, 0)));
+        double Mean(PngImage image)
+        {
+            double sum = 0;
+            int n = 0;
+            for (int y = bottom + 2; y <= bottom + 10; y++)
+                for (int x = left; x <= right; x++, n++)
+                {
+                    var (r, g, b) = image[x, y];
+                    sum += 0.299 * r + 0.587 * g + 0.114 * b;
+                }
+            return sum / n;
+        }
+        double shaded = Mean(with), plain = Mean(without);
+        Assert.True(shaded < plain - 12, $"under the cube: {shaded:0.0} with shadows, {plain:0.0} without");
+    }
+
+    private static PngImage Screenshot(string dir, string name, params string[] extra)
+    {
+        var shot = Path.Combine(dir, name);
+        var result = AppProcess.Run(TimeSpan.FromSeconds(90),
+            ["--gallery", "--no-audio", "--size", "540x960", "--screenshot", shot, "--after", "1", "--data-dir", Path.Combine(dir, "data"), .. extra]);
+        Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}:\n{result.Output}");
+        return PngImage.Load(shot);
+    }
+
+    /// <summary>The leftmost, rightmost and lowest columns and row of a colour.</summary>
+    private static (int Left, int Right, int Bottom) Bounds(PngImage image, (byte, byte, byte) colour)
+    {
+        int left = int.MaxValue, right = -1, bottom = -1;
+        for (int y = 0; y < image.Height; y++)
+            for (int x = 0; x < image.Width; x++)
+                if (image[x, y] == colour)
+                {
+                    left = Math.Min(left, x);
+                    right = Math.Max(right, x);
+                    bottom = Math.Max(bottom, y);
+                }
+        Assert.True(right >= 0, "the colour is not on the screenshot");
+        return (left, right, bottom);
+    }
+
     private static (int Count, double MeanX) Find(PngImage image, (byte, byte, byte) colour)
     {
         int count = 0;

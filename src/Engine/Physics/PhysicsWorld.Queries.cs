@@ -10,6 +10,7 @@ public sealed partial class PhysicsWorld
     private readonly List<IDynamicTreeProxy> proxies = [];
     private readonly DynamicTree.RayCastFilterPre rayFilter;
     private bool rayIncludesTriggers;
+    private RigidBody? rayIgnores;
 
     /// <summary>Colliders whose shapes overlap a sphere; allocates the array, see the list overload for per-step use.</summary>
     public Collider[] OverlapSphere(Vector3 center, float radius, bool includeTriggers = true)
@@ -49,17 +50,22 @@ public sealed partial class PhysicsWorld
         return results.Count;
     }
 
-    /// <summary>The nearest collider along a ray within a distance; triggers are skipped unless asked for.</summary>
+    /// <summary>
+    /// The nearest collider along a ray within a distance; triggers are skipped unless asked for, and so
+    /// are the colliders of <paramref name="ignore"/> (a ray cast from inside a body down to the ground).
+    /// </summary>
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
-        bool includeTriggers = false)
+        bool includeTriggers = false, RigidBody? ignore = null)
     {
         hit = default;
         if (world is null || direction.LengthSquared() < 1e-12f || !(maxDistance > 0f)) return false;
         SyncTransforms();
         var unit = Vector3.Normalize(direction);
         rayIncludesTriggers = includeTriggers;
-        if (!world.DynamicTree.RayCast(origin, unit, maxDistance, rayFilter, null, out var proxy, out var normal, out var lambda))
-            return false;
+        rayIgnores = ignore;
+        bool found = world.DynamicTree.RayCast(origin, unit, maxDistance, rayFilter, null, out var proxy, out var normal, out var lambda);
+        rayIgnores = null;
+        if (!found) return false;
         if (proxy is not RigidBodyShape shape || !byShape.TryGetValue(shape.ShapeId, out var c)) return false;
         hit = new RaycastHit(c, origin + unit * lambda, Vector3.Normalize(normal), lambda);
         return true;
@@ -98,5 +104,6 @@ public sealed partial class PhysicsWorld
     }
 
     private bool AcceptRay(IDynamicTreeProxy proxy) =>
-        proxy is RigidBodyShape shape && byShape.TryGetValue(shape.ShapeId, out var c) && (rayIncludesTriggers || !c.IsTrigger);
+        proxy is RigidBodyShape shape && byShape.TryGetValue(shape.ShapeId, out var c) && (rayIncludesTriggers || !c.IsTrigger) &&
+        (rayIgnores is null || !ReferenceEquals(c.AttachedRigidBody, rayIgnores));
 }

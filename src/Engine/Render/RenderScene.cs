@@ -2,7 +2,7 @@ namespace Tovimo.Engine.Render;
 
 /// <summary>
 /// What a host's scene shows, kept per host: the enabled cameras, lights, mesh renderers,
-/// particle emitters, trails and world texts in the order they were enabled, and the fog and ambient light.
+/// particle emitters, trails, world texts and contact shadows in the order they were enabled, and the fog and ambient light.
 /// </summary>
 public sealed class RenderScene
 {
@@ -12,6 +12,7 @@ public sealed class RenderScene
     internal readonly List<ParticleEmitter> EmitterList = [];
     internal readonly List<Trail> TrailList = [];
     internal readonly List<WorldText> TextList = [];
+    internal readonly List<ContactShadow> ShadowList = [];
 
     public static RenderScene Of(Host host) => host.Local<RenderScene>();
 
@@ -27,6 +28,7 @@ public sealed class RenderScene
     public IReadOnlyList<ParticleEmitter> Emitters => EmitterList;
     public IReadOnlyList<Trail> Trails => TrailList;
     public IReadOnlyList<WorldText> Texts => TextList;
+    public IReadOnlyList<ContactShadow> Shadows => ShadowList;
 
     public bool FogEnabled { get; set; } = true;
     public Color FogColor { get; set; } = Color.FromBytes(200, 220, 235);

@@ -114,6 +114,18 @@ public static class Obj
     public static SceneObject Prim(string name, PrimitiveKind kind, Color color, Vector3 position, Vector3 size, Vector3 euler = default) =>
         Create(name, Mesh(Primitives.Get(kind), color), Scale(size)).At(position, euler);
 
+    /// <summary>
+    /// A soft shadow on the ground under the object, <paramref name="width"/> across and
+    /// <paramref name="length"/> along it (a little more than its footprint reads as contact);
+    /// it fades out as the object rises to <paramref name="fadeHeight"/>.
+    /// </summary>
+    public static Part Shadow(float width, float length, float fadeHeight = 5f) => Part.Of(o =>
+    {
+        var shadow = o.AddComponent<ContactShadow>();
+        shadow.Size = new Vector2(width, length);
+        shadow.FadeHeight = fadeHeight;
+    });
+
     /// <summary>A solid collider on the object itself.</summary>
     public static Part Collider(ColliderShape shape) => Part.Of(o => AddCollider(o, shape, trigger: false));
 

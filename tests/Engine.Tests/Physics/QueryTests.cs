@@ -64,4 +64,23 @@ public class QueryTests
         Assert.False(host.Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out _, maxDistance: 9f));
         Assert.False(host.Physics.Raycast(new Vector3(0, 10, 0), Vector3.UnitY, out _));
     }
+
+    [Fact]
+    public void Raycast_PassesThroughTheBodyItIsToldToIgnore()
+    {
+        using var host = Scene.Host();
+        Scene.Ground(top: 0f);
+        var (_, body) = Scene.Box("crate", new Vector3(0, 2, 0));
+        var (_, other) = Scene.Box("other", new Vector3(5, 2, 0));
+        Assert.True(host.Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out var hit));
+        Assert.Equal("crate", hit.Collider.Name);
+        Assert.True(host.Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out hit, ignore: other));
+        Assert.Equal("crate", hit.Collider.Name);
+        Assert.True(host.Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out hit, ignore: body));
+        Assert.Equal("ground", hit.Collider.Name);
+        Scene.Near(10f, hit.Distance);
+        // The next ray without the option sees the body again.
+        Assert.True(host.Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out hit));
+        Assert.Equal("crate", hit.Collider.Name);
+    }
 }

@@ -110,7 +110,7 @@ public static class CarTemplates
 
     /// <summary>A model of a skin in one form, without physics: the menu's turning car.</summary>
     public static SceneObject BuildModel(SkinStyle s, CarForm form = CarForm.Normal) =>
-        Obj.Create($"Model {s.Name}", Obj.Mesh(CarModels.Whole(s, form)));
+        Obj.Create($"Model {s.Name}", Obj.Mesh(CarModels.Whole(s, form)), Shadow(s, form));
 
     /// <summary>A form's model: a body that tilts when steering, holding the shell and the wheels.</summary>
     private sealed record FormParts(SceneObject Root, Transform Body, Transform[] Wheels, Transform[] Rotors);
@@ -135,7 +135,7 @@ public static class CarTemplates
         var body = Obj.Group("Body", shell);
         if (frame is not null) frame.Transform.SetParent(body.Transform, worldPositionStays: false);
         foreach (var part in wheels.Concat(rotors)) part.Transform.SetParent(body.Transform, worldPositionStays: false);
-        var root = Obj.Group(form switch { CarForm.Monster => "Monster Car", CarForm.Flying => "Flying Car", _ => "Normal Car" }, body);
+        var root = Obj.Group(form switch { CarForm.Monster => "Monster Car", CarForm.Flying => "Flying Car", _ => "Normal Car" }, body, Shadow(s, form));
         return new FormParts(root, body.Transform, [.. wheels.Select(w => w.Transform)], [.. rotors.Select(r => r.Transform)]);
     }
 
@@ -147,8 +147,17 @@ public static class CarTemplates
         var a = Obj.Group(from.ToString(), Obj.Mesh(CarModels.Whole(s, from)));
         var b = Obj.Group(to.ToString(), Obj.Mesh(CarModels.Whole(s, to)));
         var flash = Obj.Child("Flash", new Vector3(0f, s.Belt, 0f), Obj.Glow(Primitives.Get(PrimitiveKind.Sphere), Color.White.WithAlpha(0.55f)));
-        var root = Obj.Group(name, a, b, flash);
+        var root = Obj.Group(name, a, b, flash, Shadow(s, to));
         return new MorphParts(root, a.Transform, b.Transform);
+    }
+
+    /// <summary>The shadow under a form, over its wheels; the flying car's is seen far below it.</summary>
+    private static Part Shadow(SkinStyle s, CarForm form)
+    {
+        float across = 2f * CarModels.Track(s, form) + CarModels.WheelWidth(s, form);
+        float scale = form == CarForm.Monster ? CarModels.MONSTER_SCALE : 1f;
+        return Obj.Shadow(Math.Max(s.Width, across) * 1.5f, s.Length * scale * 1.35f,
+            fadeHeight: form == CarForm.Flying ? PlayerMovement.FLY_HEIGHT * 2f : 5f);
     }
 
     /// <summary>From the first form to the second: a hop and a turn while one shrinks away and the other grows in.</summary>

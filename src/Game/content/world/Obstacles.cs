@@ -81,6 +81,7 @@ public static class Obstacles
         var obj = Obj.Create(s.Name, Obj.Tag("Obstacles"),
             Obj.Body(mass: car ? 20f : 40f, angularDrag: 0.5f),
             Shape(s, size),
+            Shadow(s, size),
             Obj.Child("Model", Vector3.Zero, s.Reverse ? new Vector3(0, 180, 0) : Vector3.Zero, Obj.Mesh(mesh)),
             Obj.Trigger("Close", "Close", Shapes.Box(size.X + 3.5f, size.Y, size.Z + 1f), new Vector3(0, size.Y / 2f, 0)),
             Item("Wheel", s.Wheel, size.Y).Inactive(),
@@ -110,6 +111,19 @@ public static class Obstacles
         });
     }
 
+    /// <summary>The shadow on the road under the shell; a wall with a gap casts one under each wall.</summary>
+    private static Part Shadow(ObstacleSpec s, Vector3 size)
+    {
+        if (s.Shape != ObstacleShape.WallGap) return Obj.Shadow(size.X * 1.2f + 0.4f, size.Z * 1.2f + 0.6f);
+        float offset = (size.X - WALL_GAP_SIDE) / 2f;
+        return Part.Of(o =>
+        {
+            foreach (float x in new[] { -offset, offset })
+                Obj.Child(x < 0 ? "Shadow Left" : "Shadow Right", new Vector3(x, 0, 0), Obj.Shadow(WALL_GAP_SIDE * 1.2f, size.Z * 1.2f + 0.6f))
+                    .Transform.SetParent(o.Transform, worldPositionStays: false);
+        });
+    }
+
     /// <summary>Width of each of the two walls of a wall with a gap.</summary>
     private const float WALL_GAP_SIDE = 4.2f;
 
@@ -124,6 +138,7 @@ public static class Obstacles
         var car = Obj.Child("Car", Vector3.Zero, Obj.Tag("Obstacles"),
             Obj.Body(mass: 20f, angularDrag: 0.5f, freeze: Tovimo.Engine.Physics.RigidbodyConstraints.FreezeRotationX),
             Obj.Collider(Shapes.Box(new Vector3(2.1f, 1.7f, 4.2f), new Vector3(0, 0.85f, 0))),
+            Obj.Shadow(2.9f, 5.4f),
             model,
             Obj.Add<CarObstacle>(c => c.canMove = true));
         return Obj.Create("Level Car", car,

@@ -70,7 +70,7 @@ public static class Police
         var lamp = Primitives.Get(PrimitiveKind.Box);
         var red = Obj.Create("Red", Obj.Glow(lamp, Palette.SirenRed), Obj.Scale(new Vector3(0.6f, 0.25f, 0.35f))).At(-0.35f, 2.0f, -0.2f);
         var blue = Obj.Create("Blue", Obj.Glow(lamp, Palette.SirenBlue), Obj.Scale(new Vector3(0.6f, 0.25f, 0.35f))).At(0.35f, 2.0f, -0.2f);
-        return Obj.Create(name, Obj.Mesh(body), red, blue,
+        return Obj.Create(name, Obj.Mesh(body), red, blue, Obj.Shadow(3f, 5.8f),
             Obj.Add<FlashingLights>(f => f.lights = [red.GetComponent<MeshRenderer>()!, blue.GetComponent<MeshRenderer>()!]));
     }
 }
