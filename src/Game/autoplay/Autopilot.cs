@@ -26,6 +26,9 @@ public sealed class Autopilot : Component
     /// <summary>Whether to go on from a result screen to the next run.</summary>
     public bool keepPlaying = true;
 
+    /// <summary>Steer into the obstacles instead of around them, as a careless player does (to show a crash).</summary>
+    public bool seekCrash;
+
     /// <summary>Why the autopilot cannot go on (a song that is not in the catalog, or cannot play), or none.</summary>
     public string? Failure { get; private set; }
 
@@ -280,7 +283,7 @@ public sealed class Autopilot : Component
                 float arrive = (min.Z - (here.Z + halfLength)) / closing;
                 float leave = (max.Z - (here.Z - halfLength)) / closing;
                 if (leave < 0f) continue;
-                if (smashes) planner.Prizes.Add(new LanePlanner.Prize((min.X + max.X) / 2f, arrive, 2f));
+                if (smashes || seekCrash) planner.Prizes.Add(new LanePlanner.Prize((min.X + max.X) / 2f, arrive, seekCrash ? 50f : 2f));
                 else if (!flies) planner.Hazards.Add(new LanePlanner.Hazard(min.X, max.X, arrive, leave));
             }
         }

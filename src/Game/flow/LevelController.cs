@@ -28,7 +28,7 @@ public sealed class LevelController : Component
     public void Init()
     {
         playerMove = GetComponentInChildren<PlayerMovement>(includeInactive: true);
-        GiveToCamera();
+        CarSwap.FollowWithCamera(playerMove);
         // Without a car placed in the template the start set with it stands.
         if (playerMove.Exists()) startPos = playerMove!.Transform.Position;
         ground.Reset(startPos);
@@ -103,26 +103,7 @@ public sealed class LevelController : Component
         finishLine.Position = new Vector3(here.X, here.Y, z);
     }
 
-    private void PlaceCar(int skinId, Vector3 at)
-    {
-        if (playerMove.Exists()) SceneObject.Destroy(playerMove!.SceneObject);
-        playerMove = null;
-        var skins = GameManager.Instance?.carSkin ?? [];
-        var template = skinId >= 0 && skinId < skins.Length ? skins[skinId] : null;
-        if (template is null)
-        {
-            MDL.LogError("No car template for skin " + skinId);
-            return;
-        }
-        playerMove = Host.Instantiate<PlayerMovement>(template, at, Quaternion.Identity, Transform);
-        GiveToCamera();
-    }
-
-    private void GiveToCamera()
-    {
-        var rig = GameManager.Instance?.camMove;
-        if (rig.Exists()) rig!.player = playerMove;
-    }
+    private void PlaceCar(int skinId, Vector3 at) => playerMove = CarSwap.Replace(playerMove, skinId, at, Transform);
 
     private static Transform? FindTagged(Transform root, string tag)
     {

@@ -35,4 +35,28 @@ public sealed class RunScenarioTests : IDisposable
         Assert.Equal(3, s.Host.Prefs.GetInt(Scenario.Game.STAR_SAVED + "neon_overpass"));
         Assert.Equal(startMoney + report.Coins, Scenario.Game.Money);
     }
+
+    [Fact]
+    public void ACrashWithAVideoReady_OffersTheRevive_TheRunGoesOn_AndASecondCrashLoses()
+    {
+        using var s = new Scenario(dataDir, song: "neon_overpass", adFill: AdFill.Always);
+        s.Pilot.seekCrash = true;
+        Assert.True(s.Host.RunUntil(() => Scenario.Ui.activeMenu == MENU.REVIVE, Scenario.RunLimit), $"no revive offered; on {Scenario.Ui.activeMenu}");
+        float crashedAt = Scenario.Game.camMove!.player!.Transform.Position.Z;
+
+        // The autopilot takes the revive, watches the video to its end and drives on.
+        s.Pilot.seekCrash = false;
+        Assert.True(s.Host.RunUntil(() => Scenario.Game.IsGameplay && Scenario.Ui.activeMenu == MENU.GAMEPLAY, 60), $"the run did not go on; on {Scenario.Ui.activeMenu}");
+        Assert.True(Scenario.Game.isRevive);
+        Assert.True(TovimoManager.Instance!.isPlay);
+        s.Host.RunFor(3);
+        Assert.True(Scenario.Game.camMove!.player!.Transform.Position.Z > crashedAt, "the revived car does not drive on");
+        Assert.Empty(s.Reports);
+
+        s.Pilot.seekCrash = true;
+        var report = s.PlayRun();
+        Assert.Equal(MENU.LOSE, report.Screen);
+        Assert.True(report.Stars < 3);
+        Assert.False(Scenario.Ui.menuRevive.SceneObject.ActiveSelf);
+    }
 }

@@ -1,0 +1,103 @@
+using System.Diagnostics;
+using System.Globalization;
+using Tovimo.Engine;
+using Tovimo.Engine.Headless;
+using Tovimo.Zentrik.Core;
+using Tovimo.Zentrik.Local;
+
+// Prints what whole runs cost on the headless backend, played by the autopilot through the
+// player's input: simulated seconds per real second for each shipped song, how far each obstacle
+// wave fell from its note's due time (also over a pause, and after a revive, whose catch-up is
+// reported apart), the working set in the middle of a run and the bytes allocated per frame there.
+CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+string only = args.Length > 0 ? args[0] : "";
+
+var shipped = ShippedSongs();
+foreach (var song in shipped)
+{
+    if (only.Length > 0 && only != song) continue;
+    var (report, memory) = Play(song, AdFill.Never, pauseAt: null, crash: false);
+    Console.WriteLine($"run      {song,-16} {Summary(report)} | mid-run: working set {memory.WorkingSetMb:0} MB, {memory.BytesPerFrame:0} bytes allocated per frame over {memory.Frames} frames");
+}
+if (only.Length == 0 || only == "pause")
+{
+    var (report, _) = Play(shipped[0], AdFill.Never, pauseAt: 40, crash: false);
+    Console.WriteLine($"pause    {shipped[0],-16} {Summary(report)} (paused 3 s at song time 40 s)");
+}
+if (only.Length == 0 || only == "revive")
+{
+    var (report, _) = Play(shipped[0], AdFill.Always, pauseAt: null, crash: true);
+    Console.WriteLine($"revive   {shipped[0],-16} {Summary(report)}; catch-up after the revive: {report.CatchUpWaves} waves, largest offset {report.CatchUpOffsetMaxMs:0.0} ms");
+}
+
+static string Summary(RunReport r) =>
+    $"stars {r.Stars}, {r.SimSeconds:0.0} s simulated in {r.RealSeconds:0.00} s: {r.Speed:0}x real time; {r.Waves - r.CatchUpWaves} waves, largest offset from the due time {r.WaveOffsetMaxMs:0.0} ms (one physics step: 20 ms)";
+
+static string[] ShippedSongs()
+{
+    var folders = new DataFolders(DataFolders.FindAssetsRoot(), Path.GetTempPath());
+    var catalog = System.Text.Json.JsonSerializer.Deserialize<Songs>(File.ReadAllText(Path.Combine(folders.StreamingAssets, "songs.json")),
+        new System.Text.Json.JsonSerializerOptions { IncludeFields = true })!;
+    return [.. catalog.c!.Where(s => s.preload == 1).Select(s => s.id)];
+}
+
+static (RunReport Report, Memory Memory) Play(string song, AdFill fill, double? pauseAt, bool crash)
+{
+    using var host = HeadlessHost.ForTests(seed: 1, rethrow: false);
+    var pilot = Autopilot.Install(host, host.Keys, song, keepPlaying: false);
+    var recorder = RunRecorder.Install(host);
+    RunReport? report = null;
+    recorder.Finished += r => report ??= r;
+    pilot.seekCrash = crash;
+    GameContent.Boot(host, new KitOptions { AdFill = fill });
+
+    var memory = new Memory();
+    bool paused = false, measured = false, trace = Environment.GetEnvironmentVariable("RUN_BENCH_LOG") is not null;
+    var lastMenu = MENU.LOADING;
+    double resumeAt = 0;
+    while (report is null && host.Clock.Time < 600)
+    {
+        host.Step();
+        var game = host.SceneIndex == GameScene.Index ? GameManager.Instance : null;
+        var ui = game is null ? null : UIManager.Instance;
+        double songTime = game?.IsGameplay == true ? AudioManager.Instance?.audioSourceTovimo?.Time ?? 0 : 0;
+        if (trace && ui is not null && ui.activeMenu != lastMenu)
+        {
+            lastMenu = ui.activeMenu;
+            Console.Error.WriteLine($"{host.Clock.RealTime:0.00} {lastMenu} gameplay={game!.IsGameplay} ready={AdsManager.Instance?.IsRewardedReady()} overlay={KitClients.For(host).Ads.Overlay?.Format}");
+        }
+        // One crash is enough: the autopilot takes the revive and drives on carefully.
+        if (crash && game?.isRevive == true) pilot.seekCrash = false;
+        if (!measured && songTime > 50 && ui?.activeMenu == MENU.GAMEPLAY)
+        {
+            measured = true;
+            memory = Measure(host);
+        }
+        if (pauseAt is { } at && !paused && songTime >= at && ui?.activeMenu == MENU.GAMEPLAY)
+        {
+            // The player presses the back key, waits, then taps resume.
+            paused = true;
+            host.Keys.Press(Key.Escape);
+            resumeAt = host.Clock.RealTime + 3;
+        }
+        if (paused && resumeAt > 0 && host.Clock.RealTime >= resumeAt && ui?.activeMenu == MENU.PAUSE && pilot.Tap(ui.menuPause.btnResume))
+            resumeAt = 0;
+    }
+    if (Environment.GetEnvironmentVariable("RUN_BENCH_LOG") is not null)
+        foreach (var line in host.Log.Lines) Console.Error.WriteLine(line.Text);
+    if (report is null) throw new InvalidOperationException($"{song}: no result within 600 s; {pilot.Failure}");
+    return (report, memory);
+}
+
+static Memory Measure(HeadlessHost host)
+{
+    const int frames = 600;
+    GC.Collect();
+    long before = GC.GetAllocatedBytesForCurrentThread();
+    for (int i = 0; i < frames; i++) host.Step();
+    long after = GC.GetAllocatedBytesForCurrentThread();
+    using var self = Process.GetCurrentProcess();
+    return new Memory(self.WorkingSet64 / 1024.0 / 1024.0, (after - before) / (double)frames, frames);
+}
+
+internal readonly record struct Memory(double WorkingSetMb, double BytesPerFrame, int Frames);
