@@ -22,7 +22,8 @@ internal sealed class CommandLine
           --render-scale S       draw the 3D view at this share of the window size (0.25 to 1)
           --no-audio             do not open the sound device
           --render-off LIST      switch renderer features off to measure them (comma-separated:
-                                 culling, shadows, msaa, mallopt)
+                                 culling, shadows, msaa, aa (edge smoothing where there is no
+                                 multisampling), mallopt)
           --render-on LIST       switch them on where they would be left off (msaa, shadows)
           --ad-fill F            the local ad network's fill: always, never or a rate from 0 to 1
           --remote-config URL    where remote config fetches from (file path, file or http address)
@@ -72,7 +73,7 @@ internal sealed class CommandLine
     public HashSet<string> RenderOff { get; } = new(StringComparer.OrdinalIgnoreCase);
     public HashSet<string> RenderOn { get; } = new(StringComparer.OrdinalIgnoreCase);
 
-    public static readonly string[] RenderFeatures = ["culling", "shadows", "msaa", "mallopt"];
+    public static readonly string[] RenderFeatures = ["culling", "shadows", "msaa", "aa", "mallopt"];
 
     /// <summary>The services kit's own options, handed on as they were given.</summary>
     public List<string> KitArgs { get; } = [];

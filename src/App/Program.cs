@@ -99,6 +99,7 @@ internal static class Program
         var renderer = backend.Renderer!;
         renderer.Culling = !options.RenderOff.Contains("culling");
         renderer.ContactShadows = !options.RenderOff.Contains("shadows");
+        renderer.EdgeSmoothing = !options.RenderOff.Contains("aa");
         int exitCode = 0;
         bool screenshotAsked = false;
         renderer.ScreenshotTaken += (_, ok) =>
@@ -193,7 +194,7 @@ internal sealed class FrameTimes(double seconds)
         var line = string.Create(CultureInfo.InvariantCulture,
             $"Benchmark {host.Screen.Width}x{host.Screen.Height}: {total.Count} frames, median {Pct(0.5):0.00} ms, p95 {Pct(0.95):0.00} ms, p99 {Pct(0.99):0.00} ms, cpu {cpu:0.00} ms a frame, " +
             $"render {100 * sumRender / sumTotal:0}% / update {100 * (sumTotal - sumRender) / sumTotal:0}%, " +
-            $"{scene.Renderers.Count} meshes ({renderer.MeshesDrawn} drawn, {renderer.MeshesCulled} culled, {renderer.DrawCalls} draw calls), {renderer.ShadowsDrawn} contact shadows, {particles} particles, {Tovimo.Engine.UI.UIContext.For(host).Nodes.Length} widget graphics, " +
+            $"{scene.Renderers.Count} meshes ({renderer.MeshesDrawn} drawn, {renderer.MeshesCulled} culled, {renderer.DrawCalls} draw calls), {renderer.ShadowsDrawn} contact shadows, edges {(renderer.EdgesSmoothed ? "smoothed by a post pass" : renderer.Multisampled ? "multisampled" : "as drawn")}, {particles} particles, {Tovimo.Engine.UI.UIContext.For(host).Nodes.Length} widget graphics, " +
             $"{GC.CollectionCount(0) - gen0AtStart} gen-0 collections");
         Console.WriteLine(line);
         host.Log.Info(line);

@@ -82,6 +82,15 @@ public sealed class DesktopRenderer : IRenderer
     /// <summary>Draws the scene's contact shadows.</summary>
     public bool ContactShadows { get; set; } = true;
 
+    /// <summary>
+    /// Smooths stair-stepped edges of the 3D view with one post pass where multisampling does not
+    /// (a CPU rasteriser, or a view drawn below the window's size).
+    /// </summary>
+    public bool EdgeSmoothing { get; set; } = true;
+
+    /// <summary>Whether the last frame's 3D view went through the edge-smoothing pass.</summary>
+    public bool EdgesSmoothed { get; private set; }
+
     /// <summary>Leaves out meshes outside each camera's view.</summary>
     public bool Culling { get; set; } = true;
 
@@ -102,8 +111,13 @@ public sealed class DesktopRenderer : IRenderer
         screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var drawList = UIContext.For(host).BuildDrawList();
 
+        // The 3D view goes through a texture when it is drawn smaller than the window or its edges are
+        // smoothed afterwards; a multisampled window smooths its own, but not a smaller texture's.
         bool scaled = screen.IsRenderScaled;
-        if (scaled)
+        bool smooth = EdgeSmoothing && (!Multisampled || scaled) && gpu.EdgeSmooth[scaled ? 1 : 0] is not null;
+        bool offscreen = scaled || smooth;
+        EdgesSmoothed = smooth;
+        if (offscreen)
         {
             var target = gpu.GetTarget(screen.RenderWidth, screen.RenderHeight);
             Raylib.BeginTextureMode(target);
@@ -112,7 +126,7 @@ public sealed class DesktopRenderer : IRenderer
         }
 
         Raylib.BeginDrawing();
-        if (scaled)
+        if (offscreen)
         {
             // One copy over the whole window, nothing else: no clear, no blending, no second pass.
             var target = gpu.GetTarget(screen.RenderWidth, screen.RenderHeight);
@@ -120,8 +134,16 @@ public sealed class DesktopRenderer : IRenderer
             // Copied, not blended: translucent particles left the target's alpha below one.
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableColorBlend();
+            if (smooth)
+            {
+                var (shader, texelAt) = gpu.EdgeSmooth[scaled ? 1 : 0]!.Value;
+                Raylib.BeginShaderMode(shader);
+                var texel = new Vector2(1f / target.Texture.Width, 1f / target.Texture.Height);
+                Raylib.SetShaderValue(shader, texelAt, texel, ShaderUniformDataType.Vec2);
+            }
             Raylib.DrawTexturePro(target.Texture, source, new Rectangle(0, 0, screen.Width, screen.Height), Vector2.Zero, 0f, RlColor.White);
             Rlgl.DrawRenderBatchActive();
+            if (smooth) Raylib.EndShaderMode();
             Rlgl.EnableColorBlend();
         }
         else DrawWorld();

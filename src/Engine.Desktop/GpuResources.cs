@@ -31,6 +31,21 @@ internal sealed class GpuResources : IDisposable
         Raylib.UnloadImage(dot);
         Raylib.SetTextureFilter(SoftDot, TextureFilter.Bilinear);
         ShadowBlob = LoadShadowBlob();
+        EdgeSmooth = [LoadEdgeSmooth(upscaled: false), LoadEdgeSmooth(upscaled: true)];
+    }
+
+    /// <summary>
+    /// The post pass that smooths stair-stepped edges of the 3D image, for a same-size and an upscaled
+    /// copy; null where it did not compile (the image is then copied as it is).
+    /// </summary>
+    public (Shader Shader, int Texel)?[] EdgeSmooth { get; }
+
+    private (Shader, int)? LoadEdgeSmooth(bool upscaled)
+    {
+        var shader = Raylib.LoadShaderFromMemory(null, Shaders.EdgeSmoothFragment(upscaled));
+        if (Raylib.IsShaderValid(shader)) return (shader, Raylib.GetShaderLocation(shader, "texel"));
+        log.Error("The edge-smoothing shader did not compile; edges are left as they are");
+        return null;
     }
 
     public FontLibrary Fonts { get; }
@@ -99,6 +114,8 @@ internal sealed class GpuResources : IDisposable
         hasTarget = false;
         Raylib.UnloadTexture(SoftDot);
         Raylib.UnloadTexture(ShadowBlob);
+        foreach (var pass in EdgeSmooth)
+            if (pass is var (shader, _)) Raylib.UnloadShader(shader);
         foreach (var surface in Surfaces) Raylib.UnloadMaterial(surface.Material); // with its shader
     }
 

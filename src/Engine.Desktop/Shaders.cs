@@ -1,6 +1,6 @@
 namespace Tovimo.Engine.Desktop;
 
-/// <summary>The surface shader: one directional light, sky and ground ambient, linear distance fog.</summary>
+/// <summary>The surface shader (one directional light, sky and ground ambient, linear distance fog) and the post passes.</summary>
 internal static class Shaders
 {
     public const string LitVertex = """
@@ -54,6 +54,56 @@ internal static class Shaders
             float distance = length(fragWorld - viewPosition);
             float fog = fogRange.z * clamp((distance - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
             finalColor = vec4(mix(lit, fogColor, fog), base.a);
+        }
+        """;
+
+    /// <summary>
+    /// Edge smoothing in one pass over the finished 3D image: where the luma of a pixel's corners
+    /// differs, two taps along the edge's direction are blended; flat areas keep their pixel. A CPU
+    /// rasteriser runs every tap of every pixel whatever the branch, so the taps are few: five by
+    /// index when the image is the window's size, filtered ones when it is upscaled on the way.
+    /// Runs with Raylib's default vertex shader; <c>texel</c> is one source pixel in texture units.
+    /// </summary>
+    public static string EdgeSmoothFragment(bool upscaled) =>
+        EdgeSmooth.Replace("#version 330\n", upscaled ? "#version 330\n#define UPSCALED\n" : "#version 330\n");
+
+    private const string EdgeSmooth = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec2 texel;
+        out vec4 finalColor;
+        const vec3 LUMA = vec3(0.299, 0.587, 0.114);
+        const float SPAN_MAX = 8.0;
+        const float REDUCE_MUL = 1.0 / 8.0;
+        const float REDUCE_MIN = 1.0 / 128.0;
+        #ifdef UPSCALED
+        #define TAP(dx, dy) texture(texture0, uv + vec2(dx, dy) * texel).rgb
+        #else
+        #define TAP(dx, dy) texelFetch(texture0, clamp(p + ivec2(dx, dy), ivec2(0), last), 0).rgb
+        #endif
+        void main()
+        {
+            vec2 uv = fragTexCoord;
+        #ifndef UPSCALED
+            ivec2 last = textureSize(texture0, 0) - 1;
+            ivec2 p = clamp(ivec2(uv / texel), ivec2(0), last);
+        #endif
+            vec3 m = TAP(0, 0);
+            float lNW = dot(TAP(-1, -1), LUMA);
+            float lNE = dot(TAP(1, -1), LUMA);
+            float lSW = dot(TAP(-1, 1), LUMA);
+            float lSE = dot(TAP(1, 1), LUMA);
+            float lM = dot(m, LUMA);
+            float lMin = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
+            float lMax = max(lM, max(max(lNW, lNE), max(lSW, lSE)));
+            vec2 dir = vec2(-((lNW + lNE) - (lSW + lSE)), (lNW + lSW) - (lNE + lSE));
+            float reduce = max((lNW + lNE + lSW + lSE) * 0.25 * REDUCE_MUL, REDUCE_MIN);
+            float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
+            dir = clamp(dir * scale, vec2(-SPAN_MAX), vec2(SPAN_MAX)) * texel;
+            vec3 edge = 0.5 * (texture(texture0, uv - dir * (1.0 / 6.0)).rgb + texture(texture0, uv + dir * (1.0 / 6.0)).rgb);
+            bool even = lMax - lMin < max(0.0312, lMax * 0.125);
+            finalColor = vec4(even ? m : edge, 1.0);
         }
         """;
 }

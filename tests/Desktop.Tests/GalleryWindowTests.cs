@@ -99,6 +99,40 @@ public class GalleryWindowTests
         Assert.True(shaded < plain - 12, $"under the cube: {shaded:0.0} with shadows, {plain:0.0} without");
     }
 
+    [SkippableFact]
+    public void EdgeSmoothing_BlendsTheRedCubesOutline_AndSwitchesOff()
+    {
+        var reason = AppProcess.NoDisplayReason();
+        Skip.If(reason is not null, reason);
+        var dir = Directory.CreateTempSubdirectory("tovimo-window-").FullName;
+        // Multisampling off in both, so that the post pass is what smooths (it always is on a CPU rasteriser).
+        var smooth = Screenshot(dir, "smooth.png", "--render-off", "msaa");
+        var stepped = Screenshot(dir, "stepped.png", "--render-off", "msaa,aa");
+
+        // The unlit cube is pure red and its neighbours are not reddish: without smoothing its outline
+        // is all pure red or all background, with it the outline pixels are part red.
+        int Blended(PngImage image)
+        {
+            var (left, right, bottom) = Bounds(image, (255, 0, 0));
+            int top = Top(image, (255, 0, 0));
+            int n = 0;
+            for (int y = top - 3; y <= bottom + 3; y++)
+                for (int x = left - 3; x <= right + 3; x++)
+                    if (image[x, y] is var (r, g, b) && (r, g, b) != (255, 0, 0) && r >= 110 && r - Math.Max(g, b) >= 60) n++;
+            return n;
+        }
+        int blended = Blended(smooth), hard = Blended(stepped);
+        Assert.True(blended > 40 && blended > 3 * hard, $"part-red pixels on the outline: {blended} smoothed, {hard} without");
+    }
+
+    private static int Top(PngImage image, (byte, byte, byte) colour)
+    {
+        for (int y = 0; y < image.Height; y++)
+            for (int x = 0; x < image.Width; x++)
+                if (image[x, y] == colour) return y;
+        return -1;
+    }
+
     private static PngImage Screenshot(string dir, string name, params string[] extra)
     {
         var shot = Path.Combine(dir, name);

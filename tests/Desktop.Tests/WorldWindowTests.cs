@@ -5,8 +5,12 @@ namespace Desktop.Tests;
 /// power-ups at work, the finish and its landing, the police in both forms. The screenshots stay
 /// in the test output folder (Screenshots/) to be looked at.
 /// </summary>
+[Collection(Name)]
 public class WorldWindowTests
 {
+    /// <summary>The views run on their own, after the other windows: six more apps at once would crowd the timed ones.</summary>
+    public const string Name = "World views";
+
     public static TheoryData<string, string> Views => new()
     {
         { "obstacles", "#F3A712" },   // amber crates, cones and truck
@@ -47,3 +51,6 @@ public class WorldWindowTests
         }
     }
 }
+
+[CollectionDefinition(WorldWindowTests.Name, DisableParallelization = true)]
+public sealed class WorldViewsCollection;

@@ -23,11 +23,18 @@ internal static class FlowFixture
             GameManager.Instance!.LatestLevel = latest;
         }
         var host = TestGame.Boot(seed, dataDir, adFill: adFill, endless: endless);
+        // The menu manager builds the first stage behind its loading screen, then opens the main menu.
+        Assert.True(RunUntilOffMainThread(host, () => Menus?.IsLoaded == true), "the screens did not load");
         WaitForStage(host);
         return host;
     }
 
     public static GameManager Game => GameManager.Instance!;
+
+    public static UIManager? Menus => GameManager.Menus;
+
+    /// <summary>Whether a screen is open.</summary>
+    public static bool IsOpen(MENU menu) => Menus?.ScreenObject(menu)?.ActiveSelf == true;
 
     /// <summary>Runs until a stage template is loaded and its controller has been set up.</summary>
     public static void WaitForStage(HeadlessHost host)

@@ -42,6 +42,7 @@ public sealed class RunEndTests : IDisposable
         Game.FinishStage();
 
         Assert.Equal(3, Game.TempStar());
+        Assert.True(FlowFixture.IsOpen(MENU.WIN));
         Assert.Equal(5, Game.LatestLevel);
         Assert.Equal(5, Game.Level);
         Assert.Single(FlowFixture.Events(host, GameManager.EVENT_FINISH_GAME));
@@ -66,6 +67,7 @@ public sealed class RunEndTests : IDisposable
 
         Game.FinishStage();
         Assert.Equal(1, Game.TempStar());
+        Assert.True(FlowFixture.IsOpen(MENU.REVIVE));
         Assert.True(Game.IsFinish);
         Assert.False(Game.IsGameplay);
         Assert.InRange(Game.tempMoney, 150, 249);
@@ -92,6 +94,9 @@ public sealed class RunEndTests : IDisposable
         WaitForVideo(host);
         Game.FinishStage();
         Assert.True(Game.isRevive);
+        host.RunFor(1);
+        Assert.True(FlowFixture.IsOpen(MENU.LOSE));
+        Assert.False(FlowFixture.IsOpen(MENU.REVIVE));
         Assert.Empty(FlowFixture.Events(host, GameManager.EVENT_LOSE_GAME));
     }
 
@@ -107,12 +112,53 @@ public sealed class RunEndTests : IDisposable
 
         Assert.Equal(0, Game.TempStar());
         Assert.Equal(0, Game.tempMoney);
+        Assert.True(FlowFixture.IsOpen(MENU.LOSE));
         var lost = Assert.Single(FlowFixture.Events(host, GameManager.EVENT_LOSE_GAME));
         Assert.Equal(GameManager.SONG_ID, Assert.Single(lost.Parameters).Name);
         Assert.Equal(1, Game.LatestLevel);
 
         FlowFixture.Run(host, Game.RetryLevel());
         Assert.False(Game.isRevive);
+    }
+
+    [Fact]
+    public void AVideoClosedBeforeItsEnd_RevivesNothing_AndOpensTheLoseScreen()
+    {
+        using var host = FlowFixture.Boot(dataDir, adFill: AdFill.Always);
+        WaitForVideo(host);
+        InRun();
+        CarAt(host, 0.5f);
+        Game.FinishStage();
+        host.RunFor(1);
+
+        // The revive screen's button, as the player taps it.
+        FlowFixture.Menus!.menuRevive.Revive();
+        var ads = KitClients.For(host).Ads;
+        Assert.True(host.RunUntil(() => ads.Overlay?.CanClose == true, 40), "the video cannot be closed");
+        Assert.True(ads.Overlay!.Close());
+        host.RunFor(3);
+
+        Assert.False(Game.isRevive);
+        Assert.False(Game.IsGameplay);
+        Assert.True(Game.IsFinish);
+        Assert.True(FlowFixture.IsOpen(MENU.LOSE));
+    }
+
+    [Fact]
+    public void TheRetryTransition_ReloadsTheDrawnTemplate_Once_AndKeepsTheLevel()
+    {
+        using var host = FlowFixture.Boot(dataDir, latestLevel: 27);
+        int template = Game.currLevel;
+        Assert.Equal(27, Game.Level);
+        int starts = FlowFixture.Events(host, GameManager.EVENT_START_GAME).Count;
+
+        FlowFixture.Menus!.StartTransition(loadStage: true, retry: true, delay: 0f);
+        Assert.True(host.RunUntil(() => FlowFixture.Events(host, GameManager.EVENT_START_GAME).Count > starts, 10), "nothing was loaded");
+        host.RunFor(5);
+
+        Assert.Equal(starts + 1, FlowFixture.Events(host, GameManager.EVENT_START_GAME).Count);
+        Assert.Equal(template.ToString(), FlowFixture.LoadedTemplate);
+        Assert.Equal(27, Game.Level);
     }
 
     [Fact]

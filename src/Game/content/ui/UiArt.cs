@@ -76,9 +76,7 @@ public static class UiArt
 
     public const float Margin = 48, Gap = 24, Radius = 40, SmallRadius = 24;
 
-    // League Spartan ships with CFF outlines, which the desktop font loader does not read; Lato's
-    // heaviest cut is the display face until a TrueType build of it ships.
-    public const string DisplayFontPath = "Fonts/Lato-Black";
+    public const string DisplayFontPath = "Fonts/LeagueSpartan-ExtraBold";
     public const string BodyFontPath = "Fonts/Lato-Bold";
 
     private sealed class Cache

@@ -40,16 +40,17 @@ public static class Launcher
     /// <summary>A box of missiles for a car's roof, closed and hidden until the power-up opens it.</summary>
     public static SceneObject RoofLauncher(Host host, Vector3 roof)
     {
-        var lid = Obj.Child("Lid", new Vector3(0, 0.45f, 0), Obj.Mesh(Model.Shared("Launcher lid", () => [
-            Model.Box(Palette.Missiles, Vector3.Zero, new Vector3(1.5f, 0.12f, 1.6f))])));
+        // The lid hinges at the box's back edge and folds back over it, clear of the view ahead.
+        var lid = Obj.Child("Lid", new Vector3(0, 0.45f, -0.8f), Obj.Mesh(Model.Shared("Launcher lid", () => [
+            Model.Box(Palette.Missiles, new Vector3(0, 0, 0.8f), new Vector3(1.5f, 0.12f, 1.6f))])));
         var box = Model.Shared("Launcher box", () => [
             Model.Box(Palette.ChequerDark, new Vector3(0, 0.2f, 0), new Vector3(1.5f, 0.5f, 1.6f)),
             .. Enumerable.Range(0, 4).Select(i => Model.Cylinder(Palette.ChequerLight, new Vector3(-0.5f + (i % 2), 0.3f + (i / 2) * 0.01f, 0.2f + (i / 2) * 0.0f), new Vector3(0.3f, 1.2f, 0.3f), new Vector3(90, 0, 0))),
         ]);
         var launcher = Obj.Child("Missiles", roof, Obj.Mesh(box), lid,
             Obj.Animator(
-                ("TransformMissilesOn", (s, o) => s.Rotation(lid.Transform, Vector3.Zero, new Vector3(-100, 0, 0), MissilesLauncher.ANIMATION_SECONDS, Ease.OutBack)),
-                ("TransformMissilesOff", (s, o) => s.Rotation(lid.Transform, new Vector3(-100, 0, 0), Vector3.Zero, MissilesLauncher.ANIMATION_SECONDS, Ease.InQuad))));
+                ("TransformMissilesOn", (s, o) => s.Rotation(lid.Transform, Vector3.Zero, new Vector3(-165, 0, 0), MissilesLauncher.ANIMATION_SECONDS, Ease.OutQuad)),
+                ("TransformMissilesOff", (s, o) => s.Rotation(lid.Transform, new Vector3(-165, 0, 0), Vector3.Zero, MissilesLauncher.ANIMATION_SECONDS, Ease.InQuad))));
         return launcher.With<MissilesLauncher>(m =>
         {
             m.missilesTemplate = host.Templates.Find(MISSILE_PATH);
