@@ -38,6 +38,8 @@ internal sealed class CommandLine
           --autoplay             the autopilot plays: menus, song list, runs, result screens (in the window: attract mode)
           --song ID              the song the autopilot plays (default: the songs on the device in turn)
           --exit-after-run       print a summary line when the first run's result screen opens, then exit
+          --shot-at jump|result  with --autoplay and --screenshot: take it as the car flies off the finish jump,
+                                 or once the run's result screen has opened, instead of after a time
           --headless             no window and no sound: the game runs on a fast clock, as fast as the machine goes
           --help                 this text
         """;
@@ -63,6 +65,7 @@ internal sealed class CommandLine
     public string? Song { get; private set; }
     public bool ExitAfterRun { get; private set; }
     public bool Headless { get; private set; }
+    public string? ShotAt { get; private set; }
 
     /// <summary>The screen to open once loading has ended, instead of the main menu.</summary>
     public MENU? OpenScreen { get; private set; }
@@ -124,6 +127,13 @@ internal sealed class CommandLine
                 case "--autoplay": options.Autoplay = true; break;
                 case "--exit-after-run": options.ExitAfterRun = true; break;
                 case "--headless": options.Headless = true; break;
+                case "--shot-at":
+                    if (Value() is { } moment)
+                    {
+                        if (moment is "jump" or "result") options.ShotAt = moment;
+                        else problem = $"--shot-at wants jump or result, not '{moment}'";
+                    }
+                    break;
                 case "--song":
                     if (Value() is { } song)
                     {

@@ -111,6 +111,7 @@ internal static class Program
         };
         var bench = options.BenchSeconds is { } seconds ? new FrameTimes(seconds) : null;
         var frame = new Stopwatch();
+        bool menuReady = options.Gallery;
 
         while (!host.ShouldClose)
         {
@@ -123,18 +124,25 @@ internal static class Program
                 var sinceLaunch = DateTime.Now - Process.GetCurrentProcess().StartTime;
                 host.Log.Info(string.Create(CultureInfo.InvariantCulture, $"First frame drawn {sinceLaunch.TotalMilliseconds:0} ms after launch"));
             }
+            if (!menuReady && host.SceneIndex == GameScene.Index && host.FindFirst<UIManager>() is { IsLoaded: true })
+            {
+                menuReady = true;
+                var sinceLaunch = DateTime.Now - Process.GetCurrentProcess().StartTime;
+                host.Log.Info(string.Create(CultureInfo.InvariantCulture, $"Main menu interactive {sinceLaunch.TotalMilliseconds:0} ms after launch"));
+            }
             if (bench is not null && bench.Add(host.Clock.RealTime, elapsed, renderer.LastRenderSeconds))
             {
                 bench.Print(host, renderer);
                 break;
             }
-            if (options.ScreenshotPath is { } path && !screenshotAsked && host.Clock.RealTime >= options.ScreenshotAfter)
+            bool shotDue = options.ShotAt is not null && autoplay is not null ? autoplay.ShotMoment(host) : host.Clock.RealTime >= options.ScreenshotAfter;
+            if (options.ScreenshotPath is { } path && !screenshotAsked && shotDue)
             {
                 screenshotAsked = true;
                 renderer.RequestScreenshot(path);
             }
             if (options.Frames is { } frames && host.Clock.FrameCount >= frames) break;
-            if (autoplay?.Done == true)
+            if (autoplay?.Done == true && !(options.ScreenshotPath is not null && options.ShotAt is not null))
             {
                 Console.WriteLine(autoplay.Report!.Line);
                 break;

@@ -139,7 +139,9 @@ public partial class GameManager : SingletonComponent<GameManager>
         if (!isEndless || levelController is not null)
         {
             int ticket = ++loadTicket;
-            yield return Wait.Seconds(LOAD_DELAY);
+            // Only a level being replaced has a screen closing over it; the first one loads at once.
+            if (environment.Exists()) yield return Wait.Seconds(LOAD_DELAY);
+            else yield return null;
             if (ticket != loadTicket) yield break;
 
             currLevel = ChooseTemplate(latestLevel, nextLevel, retryLevel, value);
