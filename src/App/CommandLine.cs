@@ -22,9 +22,10 @@ internal sealed class CommandLine
           --render-scale S       draw the 3D view at this share of the window size (0.25 to 1)
           --no-audio             do not open the sound device
           --render-off LIST      switch renderer features off to measure them (comma-separated:
-                                 culling, shadows, msaa, aa (edge smoothing where there is no
-                                 multisampling), mallopt)
-          --render-on LIST       switch them on where they would be left off (msaa, shadows)
+                                 culling, shadows (contact shadows), shadowmap, msaa, aa (edge
+                                 smoothing where there is no multisampling), mallopt)
+          --render-on LIST       switch them on where they would be left off (msaa and shadowmap,
+                                 off on a CPU rasteriser)
           --ad-fill F            the local ad network's fill: always, never or a rate from 0 to 1
           --remote-config URL    where remote config fetches from (file path, file or http address)
           --song-server URL      download songs from this server instead of the catalog's
@@ -73,7 +74,7 @@ internal sealed class CommandLine
     public HashSet<string> RenderOff { get; } = new(StringComparer.OrdinalIgnoreCase);
     public HashSet<string> RenderOn { get; } = new(StringComparer.OrdinalIgnoreCase);
 
-    public static readonly string[] RenderFeatures = ["culling", "shadows", "msaa", "aa", "mallopt"];
+    public static readonly string[] RenderFeatures = ["culling", "shadows", "shadowmap", "msaa", "aa", "mallopt"];
 
     /// <summary>The services kit's own options, handed on as they were given.</summary>
     public List<string> KitArgs { get; } = [];

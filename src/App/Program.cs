@@ -45,6 +45,7 @@ internal static class Program
             Paced = !bench,
             Audio = !options.NoAudio,
             Msaa = options.RenderOff.Contains("msaa") ? false : options.RenderOn.Contains("msaa") ? true : null,
+            ShadowMap = options.RenderOff.Contains("shadowmap") ? false : options.RenderOn.Contains("shadowmap") ? true : null,
             TuneNativeHeap = !options.RenderOff.Contains("mallopt"),
         });
         // The autopilot plays through scripted input laid over the window's own.
@@ -194,7 +195,7 @@ internal sealed class FrameTimes(double seconds)
         var line = string.Create(CultureInfo.InvariantCulture,
             $"Benchmark {host.Screen.Width}x{host.Screen.Height}: {total.Count} frames, median {Pct(0.5):0.00} ms, p95 {Pct(0.95):0.00} ms, p99 {Pct(0.99):0.00} ms, cpu {cpu:0.00} ms a frame, " +
             $"render {100 * sumRender / sumTotal:0}% / update {100 * (sumTotal - sumRender) / sumTotal:0}%, " +
-            $"{scene.Renderers.Count} meshes ({renderer.MeshesDrawn} drawn, {renderer.MeshesCulled} culled, {renderer.DrawCalls} draw calls), {renderer.ShadowsDrawn} contact shadows, edges {(renderer.EdgesSmoothed ? "smoothed by a post pass" : renderer.Multisampled ? "multisampled" : "as drawn")}, {particles} particles, {Tovimo.Engine.UI.UIContext.For(host).Nodes.Length} widget graphics, " +
+            $"{scene.Renderers.Count} meshes ({renderer.MeshesDrawn} drawn, {renderer.MeshesCulled} culled, {renderer.DrawCalls} draw calls), {(renderer.ShadowMapDrawn ? $"shadow map {renderer.ShadowMapSize}² of {renderer.ShadowCasters} casters" : $"{renderer.ShadowsDrawn} contact shadows")}, edges {(renderer.EdgesSmoothed ? "smoothed by a post pass" : renderer.Multisampled ? "multisampled" : "as drawn")}, {particles} particles, {Tovimo.Engine.UI.UIContext.For(host).Nodes.Length} widget graphics, " +
             $"{GC.CollectionCount(0) - gen0AtStart} gen-0 collections");
         Console.WriteLine(line);
         host.Log.Info(line);

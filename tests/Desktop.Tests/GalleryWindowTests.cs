@@ -125,6 +125,30 @@ public class GalleryWindowTests
         Assert.True(blended > 40 && blended > 3 * hard, $"part-red pixels on the outline: {blended} smoothed, {hard} without");
     }
 
+    [SkippableFact]
+    public void ShadowMap_DarkensTheGroundWhereTheSunIsBlocked()
+    {
+        var reason = AppProcess.NoDisplayReason();
+        Skip.If(reason is not null, reason);
+        var dir = Directory.CreateTempSubdirectory("tovimo-window-").FullName;
+        var lit = Screenshot(dir, "lit.png", "--render-off", "shadows,shadowmap");
+        var shadowed = Screenshot(dir, "shadowed.png", "--render-off", "shadows", "--render-on", "shadowmap");
+
+        // Over the 3D view above the widget panel: shadows only darken, while the particles and the
+        // comet, which move between the two runs, lighten about as many pixels as they darken.
+        int darker = 0, lighter = 0;
+        static double Luma((byte R, byte G, byte B) c) => 0.299 * c.R + 0.587 * c.G + 0.114 * c.B;
+        for (int y = 140; y < 495; y++)
+            for (int x = 0; x < lit.Width; x++)
+            {
+                double change = Luma(shadowed[x, y]) - Luma(lit[x, y]);
+                if (change <= -30) darker++;
+                else if (change >= 30) lighter++;
+            }
+        // Acne (surfaces shadowing themselves) would darken far more than the casters' shadows.
+        Assert.True(darker > 1500 && darker < 30000 && darker > 3 * lighter, $"{darker} pixels darker and {lighter} lighter with the shadow map");
+    }
+
     private static int Top(PngImage image, (byte, byte, byte) colour)
     {
         for (int y = 0; y < image.Height; y++)
