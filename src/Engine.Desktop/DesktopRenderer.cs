@@ -87,8 +87,8 @@ public sealed class DesktopRenderer : IRenderer
     public bool ContactShadows { get; set; } = true;
 
     /// <summary>
-    /// Smooths stair-stepped edges of the 3D view with one post pass where multisampling does not
-    /// (a CPU rasteriser, or a view drawn below the window's size).
+    /// Smooths stair-stepped edges of the 3D view with one post pass where the window is not
+    /// multisampled (a CPU rasteriser) and the view is drawn at the window's size.
     /// </summary>
     public bool EdgeSmoothing { get; set; } = true;
 
@@ -129,9 +129,10 @@ public sealed class DesktopRenderer : IRenderer
         var drawList = UIContext.For(host).BuildDrawList();
 
         // The 3D view goes through a texture when it is drawn smaller than the window or its edges are
-        // smoothed afterwards; a multisampled window smooths its own, but not a smaller texture's.
+        // smoothed afterwards. A multisampled window smooths its own; a smaller view is softened by
+        // its upscale and stays one plain copy, so that lowering the scale really lowers the cost.
         bool scaled = screen.IsRenderScaled;
-        bool smooth = EdgeSmoothing && (!Multisampled || scaled) && gpu.EdgeSmooth[scaled ? 1 : 0] is not null;
+        bool smooth = EdgeSmoothing && !Multisampled && !scaled && gpu.EdgeSmooth is not null;
         bool offscreen = scaled || smooth;
         EdgesSmoothed = smooth;
         DrawShadowMap(RenderScene.Of(host));
@@ -154,7 +155,7 @@ public sealed class DesktopRenderer : IRenderer
             Rlgl.DisableColorBlend();
             if (smooth)
             {
-                var (shader, texelAt) = gpu.EdgeSmooth[scaled ? 1 : 0]!.Value;
+                var (shader, texelAt) = gpu.EdgeSmooth!.Value;
                 Raylib.BeginShaderMode(shader);
                 var texel = new Vector2(1f / target.Texture.Width, 1f / target.Texture.Height);
                 Raylib.SetShaderValue(shader, texelAt, texel, ShaderUniformDataType.Vec2);

@@ -36,18 +36,18 @@ internal sealed class GpuResources : IDisposable
         Raylib.UnloadImage(dot);
         Raylib.SetTextureFilter(SoftDot, TextureFilter.Bilinear);
         ShadowBlob = LoadShadowBlob();
-        EdgeSmooth = [LoadEdgeSmooth(upscaled: false), LoadEdgeSmooth(upscaled: true)];
+        EdgeSmooth = LoadEdgeSmooth();
     }
 
     /// <summary>
-    /// The post pass that smooths stair-stepped edges of the 3D image, for a same-size and an upscaled
-    /// copy; null where it did not compile (the image is then copied as it is).
+    /// The post pass that smooths stair-stepped edges of the 3D image as it is copied to the window;
+    /// null where it did not compile (the image is then copied as it is).
     /// </summary>
-    public (Shader Shader, int Texel)?[] EdgeSmooth { get; }
+    public (Shader Shader, int Texel)? EdgeSmooth { get; }
 
-    private (Shader, int)? LoadEdgeSmooth(bool upscaled)
+    private (Shader, int)? LoadEdgeSmooth()
     {
-        var shader = Raylib.LoadShaderFromMemory(null, Shaders.EdgeSmoothFragment(upscaled));
+        var shader = Raylib.LoadShaderFromMemory(null, Shaders.EdgeSmoothFragment);
         if (Raylib.IsShaderValid(shader)) return (shader, Raylib.GetShaderLocation(shader, "texel"));
         log.Error("The edge-smoothing shader did not compile; edges are left as they are");
         return null;
@@ -157,8 +157,7 @@ internal sealed class GpuResources : IDisposable
         hasTarget = false;
         Raylib.UnloadTexture(SoftDot);
         Raylib.UnloadTexture(ShadowBlob);
-        foreach (var pass in EdgeSmooth)
-            if (pass is var (shader, _)) Raylib.UnloadShader(shader);
+        if (EdgeSmooth is var (edgeSmooth, _)) Raylib.UnloadShader(edgeSmooth);
         foreach (var surface in Surfaces) Raylib.UnloadMaterial(surface.Material); // with its shader
         Raylib.UnloadMaterial(Depth);
         if (shadowTarget is { } shadow) UnloadShadowTarget(shadow);

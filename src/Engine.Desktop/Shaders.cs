@@ -109,16 +109,13 @@ internal static class Shaders
         """;
 
     /// <summary>
-    /// Edge smoothing in one pass over the finished 3D image: where the luma of a pixel's corners
-    /// differs, two taps along the edge's direction are blended; flat areas keep their pixel. A CPU
-    /// rasteriser runs every tap of every pixel whatever the branch, so the taps are few: five by
-    /// index when the image is the window's size, filtered ones when it is upscaled on the way.
-    /// Runs with Raylib's default vertex shader; <c>texel</c> is one source pixel in texture units.
+    /// Edge smoothing in one pass over the finished 3D image as it is copied to the window: where the
+    /// luma of a pixel's corners differs, two taps along the edge's direction are blended; flat areas
+    /// keep their pixel. A CPU rasteriser runs every tap of every pixel whatever the branch, so the
+    /// taps are few and the five every pixel takes are read by index, unfiltered.
+    /// Runs with Raylib's default vertex shader; <c>texel</c> is one pixel in texture units.
     /// </summary>
-    public static string EdgeSmoothFragment(bool upscaled) =>
-        EdgeSmooth.Replace("#version 330\n", upscaled ? "#version 330\n#define UPSCALED\n" : "#version 330\n");
-
-    private const string EdgeSmooth = """
+    public const string EdgeSmoothFragment = """
         #version 330
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
@@ -128,18 +125,12 @@ internal static class Shaders
         const float SPAN_MAX = 8.0;
         const float REDUCE_MUL = 1.0 / 8.0;
         const float REDUCE_MIN = 1.0 / 128.0;
-        #ifdef UPSCALED
-        #define TAP(dx, dy) texture(texture0, uv + vec2(dx, dy) * texel).rgb
-        #else
         #define TAP(dx, dy) texelFetch(texture0, clamp(p + ivec2(dx, dy), ivec2(0), last), 0).rgb
-        #endif
         void main()
         {
             vec2 uv = fragTexCoord;
-        #ifndef UPSCALED
             ivec2 last = textureSize(texture0, 0) - 1;
             ivec2 p = clamp(ivec2(uv / texel), ivec2(0), last);
-        #endif
             vec3 m = TAP(0, 0);
             float lNW = dot(TAP(-1, -1), LUMA);
             float lNE = dot(TAP(1, -1), LUMA);
