@@ -12,19 +12,26 @@ internal sealed class AutoplayMode
     /// <summary>Game seconds a run may take to start once the game is up (a download included).</summary>
     public const double StartLimit = 300;
 
+    /// <summary>Real seconds the result screen gets to show itself before its screenshot.</summary>
+    private const double ResultSettle = 2;
+
     private readonly Autopilot? pilot;
     private readonly bool exitAfterRun;
+    private readonly string? shotAt;
+    private double reportedAt = -1;
 
     public RunReport? Report { get; private set; }
 
     private AutoplayMode(Host host, ScriptedInputOverlay input, CommandLine options)
     {
         exitAfterRun = options.ExitAfterRun;
+        shotAt = options.ShotAt;
         if (options.Autoplay) pilot = Autopilot.Install(host, input, options.Song, keepPlaying: !options.ExitAfterRun);
         var recorder = RunRecorder.Install(host);
         recorder.Finished += report =>
         {
             Report ??= report;
+            if (reportedAt < 0) reportedAt = host.Clock.RealTime;
             if (!exitAfterRun) host.Log.Info(report.Line);
         };
     }
@@ -35,6 +42,18 @@ internal sealed class AutoplayMode
 
     /// <summary>The run is over and the app should stop (with --exit-after-run).</summary>
     public bool Done => exitAfterRun && Report is not null;
+
+    /// <summary>
+    /// Whether the screenshot asked for with --shot-at is due: as the car leaves the finish jump
+    /// high in the air, or once the first result screen has settled; none asked: never.
+    /// </summary>
+    public bool ShotMoment(Host host)
+    {
+        if (shotAt == "result") return reportedAt >= 0 && host.Clock.RealTime >= reportedAt + ResultSettle;
+        if (shotAt != "jump" || host.SceneIndex != GameScene.Index) return false;
+        var car = GameManager.Instance?.camMove?.player;
+        return car is { isUpFinish: true } && car.Transform.Position.Y > 8f;
+    }
 
     private static string Where() => UIManager.Instance is not { } ui ? "no menu" : ui.IsLoaded ? ui.activeMenu.ToString() : "the loading screen";
 

@@ -22,8 +22,10 @@ internal sealed class CommandLine
           --render-scale S       draw the 3D view at this share of the window size (0.25 to 1)
           --no-audio             do not open the sound device
           --render-off LIST      switch renderer features off to measure them (comma-separated:
-                                 culling, shadows, msaa, mallopt)
-          --render-on LIST       switch them on where they would be left off (msaa, shadows)
+                                 culling, shadows (contact shadows), shadowmap, msaa, aa (edge
+                                 smoothing where there is no multisampling), mallopt)
+          --render-on LIST       switch them on where they would be left off (msaa and shadowmap,
+                                 off on a CPU rasteriser)
           --ad-fill F            the local ad network's fill: always, never or a rate from 0 to 1
           --remote-config URL    where remote config fetches from (file path, file or http address)
           --song-server URL      download songs from this server instead of the catalog's
@@ -36,6 +38,8 @@ internal sealed class CommandLine
           --autoplay             the autopilot plays: menus, song list, runs, result screens (in the window: attract mode)
           --song ID              the song the autopilot plays (default: the songs on the device in turn)
           --exit-after-run       print a summary line when the first run's result screen opens, then exit
+          --shot-at jump|result  with --autoplay and --screenshot: take it as the car flies off the finish jump,
+                                 or once the run's result screen has opened, instead of after a time
           --headless             no window and no sound: the game runs on a fast clock, as fast as the machine goes
           --help                 this text
         """;
@@ -61,6 +65,7 @@ internal sealed class CommandLine
     public string? Song { get; private set; }
     public bool ExitAfterRun { get; private set; }
     public bool Headless { get; private set; }
+    public string? ShotAt { get; private set; }
 
     /// <summary>The screen to open once loading has ended, instead of the main menu.</summary>
     public MENU? OpenScreen { get; private set; }
@@ -69,7 +74,7 @@ internal sealed class CommandLine
     public HashSet<string> RenderOff { get; } = new(StringComparer.OrdinalIgnoreCase);
     public HashSet<string> RenderOn { get; } = new(StringComparer.OrdinalIgnoreCase);
 
-    public static readonly string[] RenderFeatures = ["culling", "shadows", "msaa", "mallopt"];
+    public static readonly string[] RenderFeatures = ["culling", "shadows", "shadowmap", "msaa", "aa", "mallopt"];
 
     /// <summary>The services kit's own options, handed on as they were given.</summary>
     public List<string> KitArgs { get; } = [];
@@ -122,6 +127,13 @@ internal sealed class CommandLine
                 case "--autoplay": options.Autoplay = true; break;
                 case "--exit-after-run": options.ExitAfterRun = true; break;
                 case "--headless": options.Headless = true; break;
+                case "--shot-at":
+                    if (Value() is { } moment)
+                    {
+                        if (moment is "jump" or "result") options.ShotAt = moment;
+                        else problem = $"--shot-at wants jump or result, not '{moment}'";
+                    }
+                    break;
                 case "--song":
                     if (Value() is { } song)
                     {

@@ -45,6 +45,7 @@ internal static class Program
             Paced = !bench,
             Audio = !options.NoAudio,
             Msaa = options.RenderOff.Contains("msaa") ? false : options.RenderOn.Contains("msaa") ? true : null,
+            ShadowMap = options.RenderOff.Contains("shadowmap") ? false : options.RenderOn.Contains("shadowmap") ? true : null,
             TuneNativeHeap = !options.RenderOff.Contains("mallopt"),
         });
         // The autopilot plays through scripted input laid over the window's own.
@@ -99,6 +100,7 @@ internal static class Program
         var renderer = backend.Renderer!;
         renderer.Culling = !options.RenderOff.Contains("culling");
         renderer.ContactShadows = !options.RenderOff.Contains("shadows");
+        renderer.EdgeSmoothing = !options.RenderOff.Contains("aa");
         int exitCode = 0;
         bool screenshotAsked = false;
         renderer.ScreenshotTaken += (_, ok) =>
@@ -109,6 +111,7 @@ internal static class Program
         };
         var bench = options.BenchSeconds is { } seconds ? new FrameTimes(seconds) : null;
         var frame = new Stopwatch();
+        bool menuReady = options.Gallery;
 
         while (!host.ShouldClose)
         {
@@ -121,18 +124,25 @@ internal static class Program
                 var sinceLaunch = DateTime.Now - Process.GetCurrentProcess().StartTime;
                 host.Log.Info(string.Create(CultureInfo.InvariantCulture, $"First frame drawn {sinceLaunch.TotalMilliseconds:0} ms after launch"));
             }
+            if (!menuReady && host.SceneIndex == GameScene.Index && host.FindFirst<UIManager>() is { IsLoaded: true })
+            {
+                menuReady = true;
+                var sinceLaunch = DateTime.Now - Process.GetCurrentProcess().StartTime;
+                host.Log.Info(string.Create(CultureInfo.InvariantCulture, $"Main menu interactive {sinceLaunch.TotalMilliseconds:0} ms after launch"));
+            }
             if (bench is not null && bench.Add(host.Clock.RealTime, elapsed, renderer.LastRenderSeconds))
             {
                 bench.Print(host, renderer);
                 break;
             }
-            if (options.ScreenshotPath is { } path && !screenshotAsked && host.Clock.RealTime >= options.ScreenshotAfter)
+            bool shotDue = options.ShotAt is not null && autoplay is not null ? autoplay.ShotMoment(host) : host.Clock.RealTime >= options.ScreenshotAfter;
+            if (options.ScreenshotPath is { } path && !screenshotAsked && shotDue)
             {
                 screenshotAsked = true;
                 renderer.RequestScreenshot(path);
             }
             if (options.Frames is { } frames && host.Clock.FrameCount >= frames) break;
-            if (autoplay?.Done == true)
+            if (autoplay?.Done == true && !(options.ScreenshotPath is not null && options.ShotAt is not null))
             {
                 Console.WriteLine(autoplay.Report!.Line);
                 break;
@@ -185,7 +195,7 @@ internal sealed class FrameTimes(double seconds)
         var line = string.Create(CultureInfo.InvariantCulture,
             $"Benchmark {host.Screen.Width}x{host.Screen.Height}: {total.Count} frames, median {Pct(0.5):0.00} ms, p95 {Pct(0.95):0.00} ms, p99 {Pct(0.99):0.00} ms, cpu {cpu:0.00} ms a frame, " +
             $"render {100 * sumRender / sumTotal:0}% / update {100 * (sumTotal - sumRender) / sumTotal:0}%, " +
-            $"{scene.Renderers.Count} meshes ({renderer.MeshesDrawn} drawn, {renderer.MeshesCulled} culled, {renderer.DrawCalls} draw calls), {renderer.ShadowsDrawn} contact shadows, {particles} particles, {Tovimo.Engine.UI.UIContext.For(host).Nodes.Length} widget graphics, " +
+            $"{scene.Renderers.Count} meshes ({renderer.MeshesDrawn} drawn, {renderer.MeshesCulled} culled, {renderer.DrawCalls} draw calls), {(renderer.ShadowMapDrawn ? $"shadow map {renderer.ShadowMapSize}² of {renderer.ShadowCasters} casters" : $"{renderer.ShadowsDrawn} contact shadows")}, edges {(renderer.EdgesSmoothed ? "smoothed by a post pass" : renderer.Multisampled ? "multisampled" : "as drawn")}, {particles} particles, {Tovimo.Engine.UI.UIContext.For(host).Nodes.Length} widget graphics, " +
             $"{GC.CollectionCount(0) - gen0AtStart} gen-0 collections");
         Console.WriteLine(line);
         host.Log.Info(line);

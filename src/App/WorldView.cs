@@ -81,8 +81,8 @@ internal static class WorldView
 
     private static Obstacle Place(Host host, string name, Vector3 at, bool reverse = false)
     {
-        var spec = global::Obstacles.All.Single(s => s.Name == name);
-        var obj = host.Instantiate(host.Templates.Find(global::Obstacles.PathOf(spec)), ResourceManager.Instance!.enemyParent!.Transform)!;
+        var obstacle = global::Obstacles.All.Single(s => s.Name == name);
+        var obj = host.Instantiate(host.Templates.Find(global::Obstacles.PathOf(obstacle)), ResourceManager.Instance!.enemyParent!.Transform)!;
         obj.Transform.Position = at;
         return obj.GetComponent<Obstacle>()!;
     }

@@ -19,6 +19,12 @@ public sealed class DesktopOptions
     /// </summary>
     public bool? Msaa { get; init; }
 
+    /// <summary>
+    /// Shadows from the sun by a shadow map around the camera. Null chooses: on, unless the window
+    /// is drawn by a CPU rasteriser, where contact shadows under objects stand in.
+    /// </summary>
+    public bool? ShadowMap { get; init; }
+
     /// <summary>Keep freed native memory in the C heap (Linux), which Mesa's software renderer churns every frame.</summary>
     public bool TuneNativeHeap { get; init; } = true;
 

@@ -25,6 +25,7 @@ public sealed class DesktopRenderer : IRenderer
     private readonly List<Camera> cameras = [];
     private readonly CameraShake shake = new();
     private readonly RenderQueue queue = new();
+    private readonly RenderQueue casters = new();
     private string? screenshotRequest;
     private bool disposed;
 
@@ -52,10 +53,13 @@ public sealed class DesktopRenderer : IRenderer
         if (Multisampled && options.Msaa is null && GlInfo.IsSoftware(GpuName))
             host.Log.Warning($"Multisampling on a CPU rasteriser ({GpuName}) costs more than the frame it smooths; switch it off in the options");
 
+        // Sampling the map in every lit pixel costs a CPU rasteriser about half a frame more; there the
+        // contact shadows stand in.
+        ShadowMap = options.ShadowMap ?? !GlInfo.IsSoftware(GpuName);
         gpu = new GpuResources(host.Log, defaultFont);
         UIContext.For(host).FontMetrics = gpu.Fonts;
         host.Device.Vibrated += shake.Vibrated;
-        host.Log.Info($"Window {options.Width} × {options.Height}, GPU {GpuName ?? "(unknown)"}, {(Multisampled ? "4× multisampling" : "no multisampling")}, font {defaultFont ?? "(built-in)"}");
+        host.Log.Info($"Window {options.Width} × {options.Height}, GPU {GpuName ?? "(unknown)"}, {(Multisampled ? "4× multisampling" : "no multisampling")}, {(ShadowMap ? "shadow map" : "contact shadows")}, font {defaultFont ?? "(built-in)"}");
     }
 
     /// <summary>Whether the window was asked for four samples a pixel.</summary>
@@ -82,6 +86,28 @@ public sealed class DesktopRenderer : IRenderer
     /// <summary>Draws the scene's contact shadows.</summary>
     public bool ContactShadows { get; set; } = true;
 
+    /// <summary>
+    /// Smooths stair-stepped edges of the 3D view with one post pass where the window is not
+    /// multisampled (a CPU rasteriser) and the view is drawn at the window's size.
+    /// </summary>
+    public bool EdgeSmoothing { get; set; } = true;
+
+    /// <summary>Whether the last frame's 3D view went through the edge-smoothing pass.</summary>
+    public bool EdgesSmoothed { get; private set; }
+
+    /// <summary>
+    /// Shadows from the main light in a square around the main camera, drawn from a depth map of
+    /// that area; where it is off (or cannot be made) the contact shadows stand in.
+    /// </summary>
+    public bool ShadowMap { get; set; }
+
+    /// <summary>Texels across the shadow map.</summary>
+    public int ShadowMapSize { get; set; } = 1024;
+
+    /// <summary>Whether the last frame drew the shadow map, and how many meshes it drew into it.</summary>
+    public bool ShadowMapDrawn { get; private set; }
+    public int ShadowCasters { get; private set; }
+
     /// <summary>Leaves out meshes outside each camera's view.</summary>
     public bool Culling { get; set; } = true;
 
@@ -102,8 +128,15 @@ public sealed class DesktopRenderer : IRenderer
         screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var drawList = UIContext.For(host).BuildDrawList();
 
+        // The 3D view goes through a texture when it is drawn smaller than the window or its edges are
+        // smoothed afterwards. A multisampled window smooths its own; a smaller view is softened by
+        // its upscale and stays one plain copy, so that lowering the scale really lowers the cost.
         bool scaled = screen.IsRenderScaled;
-        if (scaled)
+        bool smooth = EdgeSmoothing && !Multisampled && !scaled && gpu.EdgeSmooth is not null;
+        bool offscreen = scaled || smooth;
+        EdgesSmoothed = smooth;
+        DrawShadowMap(RenderScene.Of(host));
+        if (offscreen)
         {
             var target = gpu.GetTarget(screen.RenderWidth, screen.RenderHeight);
             Raylib.BeginTextureMode(target);
@@ -112,7 +145,7 @@ public sealed class DesktopRenderer : IRenderer
         }
 
         Raylib.BeginDrawing();
-        if (scaled)
+        if (offscreen)
         {
             // One copy over the whole window, nothing else: no clear, no blending, no second pass.
             var target = gpu.GetTarget(screen.RenderWidth, screen.RenderHeight);
@@ -120,8 +153,16 @@ public sealed class DesktopRenderer : IRenderer
             // Copied, not blended: translucent particles left the target's alpha below one.
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableColorBlend();
+            if (smooth)
+            {
+                var (shader, texelAt) = gpu.EdgeSmooth!.Value;
+                Raylib.BeginShaderMode(shader);
+                var texel = new Vector2(1f / target.Texture.Width, 1f / target.Texture.Height);
+                Raylib.SetShaderValue(shader, texelAt, texel, ShaderUniformDataType.Vec2);
+            }
             Raylib.DrawTexturePro(target.Texture, source, new Rectangle(0, 0, screen.Width, screen.Height), Vector2.Zero, 0f, RlColor.White);
             Rlgl.DrawRenderBatchActive();
+            if (smooth) Raylib.EndShaderMode();
             Rlgl.EnableColorBlend();
         }
         else DrawWorld();
@@ -210,7 +251,7 @@ public sealed class DesktopRenderer : IRenderer
         Rlgl.SetClipPlanes(near, far);
         Raylib.BeginMode3D(view);
         DrawOpaque(queue);
-        if (ContactShadows) DrawContactShadows(scene, frustum, position);
+        if (ContactShadows && !ShadowMapDrawn) DrawContactShadows(scene, frustum, position);
         DrawTranslucent(queue);
         DrawTrails(scene, position);
         DrawTexts(scene, position, rotation);
@@ -245,6 +286,61 @@ public sealed class DesktopRenderer : IRenderer
     {
         var matrices = queue.Matrices;
         foreach (var batch in queue.Opaque) DrawBatch(batch, matrices);
+    }
+
+    /// <summary>
+    /// The depth of everything opaque and lit in the shadow region as the sun sees it, into the
+    /// shadow map; the shadowed surface shader then compares each pixel's depth from the sun with it.
+    /// </summary>
+    private void DrawShadowMap(RenderScene scene)
+    {
+        ShadowMapDrawn = false;
+        ShadowCasters = 0;
+        if (!ShadowMap || scene.MainCamera is not { } camera || scene.MainLight is not { } light || light.Intensity <= 0f) return;
+        int size = Math.Clamp(ShadowMapSize, 64, 4096);
+        if (gpu.GetShadowTarget(size) is not { } target)
+        {
+            ShadowMap = false;
+            return;
+        }
+        var region = ShadowRegion.Around(camera.Transform.DrawnPosition, camera.Transform.DrawnRotation, light.Transform.Forward, scene.ShadowDistance, size);
+        casters.Build(scene, Culling ? region.Frustum : default, region.Center);
+        var eye = region.Center - region.Forward * region.Depth;
+        var sun = new Camera3D
+        {
+            Position = ToRaylib(eye),
+            Target = ToRaylib(region.Center),
+            Up = ToRaylib(region.Up),
+            FovY = 2f * region.HalfWidth,
+            Projection = CameraProjection.Orthographic,
+        };
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(RlColor.White);
+        Rlgl.SetClipPlanes(0.05f, 2f * region.Depth);
+        Raylib.BeginMode3D(sun);
+        var viewProjection = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        // Back faces only: the depth of a caster's far side keeps its own lit faces clear of speckles.
+        Rlgl.SetCullFace(0);
+        var matrices = casters.Matrices;
+        foreach (var batch in casters.Opaque)
+        {
+            if (batch.Unlit || gpu.GetMesh(batch.Mesh) is not { } uploaded) continue;
+            for (int i = 0; i < batch.Count; i++)
+                Raylib.DrawMesh(uploaded, gpu.Depth, Matrix4x4.Transpose(matrices[batch.First + i] * Mirror));
+            ShadowCasters += batch.Count;
+        }
+        Rlgl.SetCullFace(1);
+        Raylib.EndMode3D();
+        Raylib.EndTextureMode();
+
+        var shadowed = gpu.Surface(unlit: false, shadowed: true);
+        float texel = 2f * region.HalfWidth / size;
+        Raylib.SetShaderValueMatrix(shadowed.Shader, shadowed.LightViewProjection, viewProjection);
+        // Depth bias: a tenth of a texel in depth units (the map spans twice the region's depth).
+        var parameters = new Vector4(size, 0.1f * texel / (2f * region.Depth), 1f, 1.5f * texel);
+        Raylib.SetShaderValue(shadowed.Shader, shadowed.ShadowParams, parameters, ShaderUniformDataType.Vec4);
+        gpu.BindShadowMap(target);
+        ShadowMapDrawn = true;
     }
 
     private void DrawTranslucent(RenderQueue queue)
@@ -297,7 +393,7 @@ public sealed class DesktopRenderer : IRenderer
     private void DrawBatch(in DrawBatch batch, ReadOnlySpan<Matrix4x4> matrices)
     {
         if (gpu.GetMesh(batch.Mesh) is not { } uploaded) return;
-        var material = gpu.Surface(batch.Unlit).Material;
+        var material = gpu.Surface(batch.Unlit, ShadowMapDrawn).Material;
         GpuResources.SetColor(material, ToRaylib(batch.Color));
         // System.Numerics matrices are row-major with row vectors; Raylib wants the transpose.
         for (int i = 0; i < batch.Count; i++)

@@ -17,6 +17,7 @@ internal sealed class GpuResources : IDisposable
     private readonly Dictionary<EngineTexture, Texture2D?> textures = new(ReferenceEqualityComparer.Instance);
     private readonly EngineLog log;
     private RenderTexture2D target;
+    private RenderTexture2D? shadowTarget;
     private bool hasTarget;
     private bool disposed;
 
@@ -24,20 +25,77 @@ internal sealed class GpuResources : IDisposable
     {
         this.log = log;
         Fonts = new FontLibrary(defaultFont, log);
-        Surfaces = [LoadSurface(unlit: false), LoadSurface(unlit: true)];
+        Surfaces = [LoadSurface(unlit: false), LoadSurface(unlit: true), LoadSurface(unlit: false, shadowed: true)];
+        var depth = Raylib.LoadMaterialDefault();
+        depth.Shader = Raylib.LoadShaderFromMemory(Shaders.Vertex(), Shaders.DepthFragment);
+        if (!Raylib.IsShaderValid(depth.Shader)) log.Error("The depth shader did not compile");
+        Depth = depth;
 
         var dot = Raylib.GenImageGradientRadial(64, 64, 0.1f, RlColor.White, new RlColor(255, 255, 255, 0));
         SoftDot = Raylib.LoadTextureFromImage(dot);
         Raylib.UnloadImage(dot);
         Raylib.SetTextureFilter(SoftDot, TextureFilter.Bilinear);
         ShadowBlob = LoadShadowBlob();
+        EdgeSmooth = LoadEdgeSmooth();
+    }
+
+    /// <summary>
+    /// The post pass that smooths stair-stepped edges of the 3D image as it is copied to the window;
+    /// null where it did not compile (the image is then copied as it is).
+    /// </summary>
+    public (Shader Shader, int Texel)? EdgeSmooth { get; }
+
+    private (Shader, int)? LoadEdgeSmooth()
+    {
+        var shader = Raylib.LoadShaderFromMemory(null, Shaders.EdgeSmoothFragment);
+        if (Raylib.IsShaderValid(shader)) return (shader, Raylib.GetShaderLocation(shader, "texel"));
+        log.Error("The edge-smoothing shader did not compile; edges are left as they are");
+        return null;
     }
 
     public FontLibrary Fonts { get; }
     /// <summary>The surface shader's lit and unlit variants with their Raylib materials; the renderer sets their colour per draw.</summary>
     public ShaderLocations[] Surfaces { get; }
 
-    public ShaderLocations Surface(bool unlit) => Surfaces[unlit ? 1 : 0];
+    public ShaderLocations Surface(bool unlit, bool shadowed = false) => Surfaces[unlit ? 1 : shadowed ? 2 : 0];
+
+    /// <summary>The material the shadow map's depth pass draws with.</summary>
+    public Material Depth { get; }
+
+    /// <summary>The shadow map: a depth texture of its own framebuffer, made again when its size changes; null when the driver refuses one.</summary>
+    public RenderTexture2D? GetShadowTarget(int size)
+    {
+        if (shadowTarget is { } found && found.Depth.Width == size) return found;
+        if (shadowTarget is { } old) UnloadShadowTarget(old);
+        shadowTarget = null;
+        uint fbo = Rlgl.LoadFramebuffer();
+        if (fbo == 0) return null;
+        Rlgl.EnableFramebuffer(fbo);
+        uint depth = Rlgl.LoadTextureDepth(size, size, false);
+        Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        bool complete = Rlgl.FramebufferComplete(fbo);
+        Rlgl.DisableFramebuffer();
+        var target = new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Texture2D { Width = size, Height = size },
+            Depth = new Texture2D { Id = depth, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR32 },
+        };
+        if (!complete || depth == 0)
+        {
+            log.Error($"A {size} × {size} shadow map could not be made; shadows fall back to contact shadows");
+            UnloadShadowTarget(target);
+            return null;
+        }
+        shadowTarget = target;
+        return target;
+    }
+
+    private static void UnloadShadowTarget(RenderTexture2D target)
+    {
+        if (target.Depth.Id != 0) Rlgl.UnloadTexture(target.Depth.Id);
+        if (target.Id != 0) Rlgl.UnloadFramebuffer(target.Id);
+    }
     public Texture2D SoftDot { get; }
 
     /// <summary>A contact shadow's shape: a rounded rectangle, dark in the middle and soft towards its edge.</summary>
@@ -99,7 +157,11 @@ internal sealed class GpuResources : IDisposable
         hasTarget = false;
         Raylib.UnloadTexture(SoftDot);
         Raylib.UnloadTexture(ShadowBlob);
+        if (EdgeSmooth is var (edgeSmooth, _)) Raylib.UnloadShader(edgeSmooth);
         foreach (var surface in Surfaces) Raylib.UnloadMaterial(surface.Material); // with its shader
+        Raylib.UnloadMaterial(Depth);
+        if (shadowTarget is { } shadow) UnloadShadowTarget(shadow);
+        shadowTarget = null;
     }
 
     private static Texture2D LoadShadowBlob()
@@ -125,12 +187,20 @@ internal sealed class GpuResources : IDisposable
     /// <summary>Sets the colour DrawMesh hands the shader (the material's diffuse map colour).</summary>
     public static unsafe void SetColor(Material material, RlColor color) => material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
 
-    private ShaderLocations LoadSurface(bool unlit)
+    private ShaderLocations LoadSurface(bool unlit, bool shadowed = false)
     {
         var material = Raylib.LoadMaterialDefault();
-        material.Shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.Fragment(unlit));
-        if (!Raylib.IsShaderValid(material.Shader)) log.Error($"The {(unlit ? "unlit" : "lit")} shader did not compile");
+        material.Shader = Raylib.LoadShaderFromMemory(Shaders.Vertex(shadowed), Shaders.Fragment(unlit, shadowed));
+        if (!Raylib.IsShaderValid(material.Shader)) log.Error($"The {(unlit ? "unlit" : shadowed ? "shadowed" : "lit")} shader did not compile");
         return new ShaderLocations(material);
+    }
+
+    /// <summary>Hands the shadow map to the shadowed surface: DrawMesh binds it with the material's occlusion map.</summary>
+    public unsafe void BindShadowMap(RenderTexture2D shadow)
+    {
+        var surface = Surfaces[2];
+        surface.Material.Maps[(int)MaterialMapIndex.Occlusion].Texture = shadow.Depth;
+        surface.Shader.Locs[(int)ShaderLocationIndex.MapOcclusion] = surface.ShadowMap;
     }
 
     private static RlMesh Upload(EngineMesh source)
@@ -184,4 +254,7 @@ internal sealed class ShaderLocations(Material material)
     public readonly int ViewPosition = Raylib.GetShaderLocation(material.Shader, "viewPosition");
     public readonly int FogColor = Raylib.GetShaderLocation(material.Shader, "fogColor");
     public readonly int FogRange = Raylib.GetShaderLocation(material.Shader, "fogRange");
+    public readonly int ShadowMap = Raylib.GetShaderLocation(material.Shader, "shadowMap");
+    public readonly int LightViewProjection = Raylib.GetShaderLocation(material.Shader, "lightVP");
+    public readonly int ShadowParams = Raylib.GetShaderLocation(material.Shader, "shadowParams");
 }

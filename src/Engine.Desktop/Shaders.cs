@@ -1,9 +1,11 @@
 namespace Tovimo.Engine.Desktop;
 
-/// <summary>The surface shader: one directional light, sky and ground ambient, linear distance fog.</summary>
+/// <summary>The surface shader (one directional light, sky and ground ambient, linear distance fog) and the post passes.</summary>
 internal static class Shaders
 {
-    public const string LitVertex = """
+    public static string Vertex(bool shadowed = false) => shadowed ? LitVertex.Replace("#version 330\n", "#version 330\n#define SHADOWED\n") : LitVertex;
+
+    private const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
@@ -14,17 +16,37 @@ internal static class Shaders
         out vec3 fragNormal;
         out vec4 fragColor;
         out vec3 fragWorld;
+        #ifdef SHADOWED
+        uniform mat4 lightVP;
+        // x: normal offset in world units.
+        uniform vec4 shadowParams;
+        out vec3 fragLight;
+        #endif
         void main()
         {
             fragWorld = (matModel * vec4(vertexPosition, 1.0)).xyz;
             fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+        #ifdef SHADOWED
+            // The sun's view is orthographic: its coordinates interpolate exactly across a triangle.
+            fragLight = (lightVP * vec4(fragWorld + fragNormal * shadowParams.w, 1.0)).xyz * 0.5 + 0.5;
+        #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
             fragColor = vertexColor;
         }
         """;
 
-    /// <summary>The fragment shader; the unlit variant skips the light and keeps the fog.</summary>
-    public static string Fragment(bool unlit) => LitFragment.Replace("#version 330\n", unlit ? "#version 330\n#define UNLIT\n" : "#version 330\n");
+    /// <summary>
+    /// The fragment shader; the unlit variant skips the light and keeps the fog, the shadowed one
+    /// takes the sunlight away where the shadow map sees something nearer the sun.
+    /// </summary>
+    public static string Fragment(bool unlit, bool shadowed = false) =>
+        LitFragment.Replace("#version 330\n", "#version 330\n" + (unlit ? "#define UNLIT\n" : "") + (shadowed && !unlit ? "#define SHADOWED\n" : ""));
+
+    /// <summary>The shadow map's pass: depth only.</summary>
+    public const string DepthFragment = """
+        #version 330
+        void main() { }
+        """;
 
     private const string LitFragment = """
         #version 330
@@ -40,6 +62,32 @@ internal static class Shaders
         uniform vec3 fogColor;
         uniform vec3 fogRange;
         out vec4 finalColor;
+        #ifdef SHADOWED
+        uniform sampler2D shadowMap;
+        // Texels across the map, depth bias, strength, normal offset in world units.
+        uniform vec4 shadowParams;
+        in vec3 fragLight;
+        // 1 where the sun reaches, 0 in shadow: four texels by index blended by position (smooth
+        // edges for the price of four plain taps), fading out towards the map's border.
+        float sunlight()
+        {
+            vec3 p = fragLight;
+            vec2 border = min(p.xy, 1.0 - p.xy);
+            float inside = clamp(min(border.x, border.y) * 16.0, 0.0, 1.0) * step(p.z, 1.0);
+            float size = shadowParams.x;
+            vec2 t = p.xy * size - 0.5;
+            vec2 f = fract(t);
+            ivec2 i = ivec2(floor(t));
+            ivec2 last = ivec2(int(size) - 1);
+            float ref = p.z - shadowParams.y;
+            float s00 = step(ref, texelFetch(shadowMap, clamp(i, ivec2(0), last), 0).r);
+            float s10 = step(ref, texelFetch(shadowMap, clamp(i + ivec2(1, 0), ivec2(0), last), 0).r);
+            float s01 = step(ref, texelFetch(shadowMap, clamp(i + ivec2(0, 1), ivec2(0), last), 0).r);
+            float s11 = step(ref, texelFetch(shadowMap, clamp(i + ivec2(1, 1), ivec2(0), last), 0).r);
+            float lit = mix(mix(s00, s10, f.x), mix(s01, s11, f.x), f.y);
+            return mix(1.0, lit, inside * shadowParams.z);
+        }
+        #endif
         void main()
         {
             vec4 base = fragColor * colDiffuse;
@@ -49,11 +97,55 @@ internal static class Shaders
             vec3 n = normalize(fragNormal);
             vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
             float diffuse = max(dot(n, -lightDirection), 0.0);
+        #ifdef SHADOWED
+            diffuse *= sunlight();
+        #endif
             vec3 lit = base.rgb * (ambient + lightColor * diffuse);
         #endif
             float distance = length(fragWorld - viewPosition);
             float fog = fogRange.z * clamp((distance - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
             finalColor = vec4(mix(lit, fogColor, fog), base.a);
+        }
+        """;
+
+    /// <summary>
+    /// Edge smoothing in one pass over the finished 3D image as it is copied to the window: where the
+    /// luma of a pixel's corners differs, two taps along the edge's direction are blended; flat areas
+    /// keep their pixel. A CPU rasteriser runs every tap of every pixel whatever the branch, so the
+    /// taps are few and the five every pixel takes are read by index, unfiltered.
+    /// Runs with Raylib's default vertex shader; <c>texel</c> is one pixel in texture units.
+    /// </summary>
+    public const string EdgeSmoothFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec2 texel;
+        out vec4 finalColor;
+        const vec3 LUMA = vec3(0.299, 0.587, 0.114);
+        const float SPAN_MAX = 8.0;
+        const float REDUCE_MUL = 1.0 / 8.0;
+        const float REDUCE_MIN = 1.0 / 128.0;
+        #define TAP(dx, dy) texelFetch(texture0, clamp(p + ivec2(dx, dy), ivec2(0), last), 0).rgb
+        void main()
+        {
+            vec2 uv = fragTexCoord;
+            ivec2 last = textureSize(texture0, 0) - 1;
+            ivec2 p = clamp(ivec2(uv / texel), ivec2(0), last);
+            vec3 m = TAP(0, 0);
+            float lNW = dot(TAP(-1, -1), LUMA);
+            float lNE = dot(TAP(1, -1), LUMA);
+            float lSW = dot(TAP(-1, 1), LUMA);
+            float lSE = dot(TAP(1, 1), LUMA);
+            float lM = dot(m, LUMA);
+            float lMin = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
+            float lMax = max(lM, max(max(lNW, lNE), max(lSW, lSE)));
+            vec2 dir = vec2(-((lNW + lNE) - (lSW + lSE)), (lNW + lSW) - (lNE + lSE));
+            float reduce = max((lNW + lNE + lSW + lSE) * 0.25 * REDUCE_MUL, REDUCE_MIN);
+            float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
+            dir = clamp(dir * scale, vec2(-SPAN_MAX), vec2(SPAN_MAX)) * texel;
+            vec3 edge = 0.5 * (texture(texture0, uv - dir * (1.0 / 6.0)).rgb + texture(texture0, uv + dir * (1.0 / 6.0)).rgb);
+            bool even = lMax - lMin < max(0.0312, lMax * 0.125);
+            finalColor = vec4(even ? m : edge, 1.0);
         }
         """;
 }

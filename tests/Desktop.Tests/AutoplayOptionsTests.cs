@@ -9,6 +9,7 @@ public class AutoplayOptionsTests
     [InlineData(new[] { "--headless", "--gallery" }, "--gallery needs the window")]
     [InlineData(new[] { "--song", " " }, "--song wants a song id from the catalog")]
     [InlineData(new[] { "--song" }, "--song needs a value")]
+    [InlineData(new[] { "--shot-at", "later" }, "--shot-at wants jump or result")]
     public void BadOptions_AreExplained(string[] args, string expected)
     {
         CommandLine.Parse(args, out var error);
@@ -23,5 +24,19 @@ public class AutoplayOptionsTests
         Assert.Null(error);
         Assert.True(options.Headless && options.Autoplay && options.ExitAfterRun);
         Assert.Equal("neon_overpass", options.Song);
+    }
+
+    [Fact]
+    public void TheHeadlessAutopilot_ThreeStarsTheFirstSong_WithOneSummaryLine_AndAnUnknownSongExits1WithTheReason()
+    {
+        var won = AppProcess.Run(TimeSpan.FromSeconds(120), "--headless", "--autoplay", "--song", "neon_overpass", "--exit-after-run");
+        Assert.Equal(0, won.ExitCode);
+        var lines = won.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var summary = Assert.Single(lines);
+        Assert.Matches(@"^run: song=neon_overpass tab=Easy level=1 stars=3 coins=\d+ distance=[\d.]+ notes=(\d+)/\1 waves=\d+ wave-offset-max=[\d.]+ sim=[\d.]+ real=[\d.]+ speed=[\d.]+$", summary.Trim());
+
+        var unknown = AppProcess.Run(TimeSpan.FromSeconds(120), "--headless", "--autoplay", "--song", "no_such_song", "--exit-after-run");
+        Assert.Equal(1, unknown.ExitCode);
+        Assert.Contains("song 'no_such_song' is not in the catalog", unknown.Output);
     }
 }

@@ -99,6 +99,64 @@ public class GalleryWindowTests
         Assert.True(shaded < plain - 12, $"under the cube: {shaded:0.0} with shadows, {plain:0.0} without");
     }
 
+    [SkippableFact]
+    public void EdgeSmoothing_BlendsTheRedCubesOutline_AndSwitchesOff()
+    {
+        var reason = AppProcess.NoDisplayReason();
+        Skip.If(reason is not null, reason);
+        var dir = Directory.CreateTempSubdirectory("tovimo-window-").FullName;
+        // Multisampling off in both, so that the post pass is what smooths (it always is on a CPU rasteriser).
+        var smooth = Screenshot(dir, "smooth.png", "--render-off", "msaa");
+        var stepped = Screenshot(dir, "stepped.png", "--render-off", "msaa,aa");
+
+        // The unlit cube is pure red and its neighbours are not reddish: without smoothing its outline
+        // is all pure red or all background, with it the outline pixels are part red.
+        int Blended(PngImage image)
+        {
+            var (left, right, bottom) = Bounds(image, (255, 0, 0));
+            int top = Top(image, (255, 0, 0));
+            int n = 0;
+            for (int y = top - 3; y <= bottom + 3; y++)
+                for (int x = left - 3; x <= right + 3; x++)
+                    if (image[x, y] is var (r, g, b) && (r, g, b) != (255, 0, 0) && r >= 110 && r - Math.Max(g, b) >= 60) n++;
+            return n;
+        }
+        int blended = Blended(smooth), hard = Blended(stepped);
+        Assert.True(blended > 40 && blended > 3 * hard, $"part-red pixels on the outline: {blended} smoothed, {hard} without");
+    }
+
+    [SkippableFact]
+    public void ShadowMap_DarkensTheGroundWhereTheSunIsBlocked()
+    {
+        var reason = AppProcess.NoDisplayReason();
+        Skip.If(reason is not null, reason);
+        var dir = Directory.CreateTempSubdirectory("tovimo-window-").FullName;
+        var lit = Screenshot(dir, "lit.png", "--render-off", "shadows,shadowmap");
+        var shadowed = Screenshot(dir, "shadowed.png", "--render-off", "shadows", "--render-on", "shadowmap");
+
+        // Over the 3D view above the widget panel: shadows only darken, while the particles and the
+        // comet, which move between the two runs, lighten about as many pixels as they darken.
+        int darker = 0, lighter = 0;
+        static double Luma((byte R, byte G, byte B) c) => 0.299 * c.R + 0.587 * c.G + 0.114 * c.B;
+        for (int y = 140; y < 495; y++)
+            for (int x = 0; x < lit.Width; x++)
+            {
+                double change = Luma(shadowed[x, y]) - Luma(lit[x, y]);
+                if (change <= -30) darker++;
+                else if (change >= 30) lighter++;
+            }
+        // Acne (surfaces shadowing themselves) would darken far more than the casters' shadows.
+        Assert.True(darker > 1500 && darker < 30000 && darker > 3 * lighter, $"{darker} pixels darker and {lighter} lighter with the shadow map");
+    }
+
+    private static int Top(PngImage image, (byte, byte, byte) colour)
+    {
+        for (int y = 0; y < image.Height; y++)
+            for (int x = 0; x < image.Width; x++)
+                if (image[x, y] == colour) return y;
+        return -1;
+    }
+
     private static PngImage Screenshot(string dir, string name, params string[] extra)
     {
         var shot = Path.Combine(dir, name);

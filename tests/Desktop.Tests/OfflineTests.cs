@@ -17,7 +17,7 @@ public class CommandLineTests
     [InlineData(new[] { "--screenshot", "" }, "--screenshot wants a file path for the PNG, not ''")]
     [InlineData(new[] { "--render-scale", "big" }, "--render-scale wants a share of the window between 0.25 and 1, not 'big'")]
     [InlineData(new[] { "--render-scale", "2" }, "between 0.25 and 1")]
-    [InlineData(new[] { "--render-off", "culling,shine" }, "--render-off knows culling, shadows, msaa, mallopt, not 'shine'")]
+    [InlineData(new[] { "--render-off", "culling,shine" }, "--render-off knows culling, shadows, shadowmap, msaa, aa, mallopt, not 'shine'")]
     [InlineData(new[] { "--frames", "99999999999" }, "--frames wants a whole number up to 2147483647, not '99999999999'")]
     public void BadOptions_AreExplained(string[] args, string expected)
     {

@@ -41,6 +41,9 @@ public sealed class RenderScene
     public Color AmbientSky { get; set; } = Color.FromBytes(150, 160, 185);
     public Color AmbientGround { get; set; } = Color.FromBytes(95, 90, 85);
 
+    /// <summary>Half the width of the area around the main camera where the sun casts shadows (where the renderer draws them).</summary>
+    public float ShadowDistance { get; set; } = 40f;
+
     /// <summary>The camera drawn first: the lowest depth among the enabled ones.</summary>
     public Camera? MainCamera
     {

@@ -32,6 +32,9 @@ public sealed class Autopilot : Component
     /// <summary>Why the autopilot cannot go on (a song that is not in the catalog, or cannot play), or none.</summary>
     public string? Failure { get; private set; }
 
+    /// <summary>Tries again after a failure, e.g. once another song is chosen.</summary>
+    public void ClearFailure() => Failure = null;
+
     /// <summary>The place across the road the autopilot steers to.</summary>
     public float TargetX { get; private set; }
 

@@ -139,7 +139,9 @@ public partial class GameManager : SingletonComponent<GameManager>
         if (!isEndless || levelController is not null)
         {
             int ticket = ++loadTicket;
-            yield return Wait.Seconds(LOAD_DELAY);
+            // Only a level being replaced has a screen closing over it; the first one loads at once.
+            if (environment.Exists()) yield return Wait.Seconds(LOAD_DELAY);
+            else yield return null;
             if (ticket != loadTicket) yield break;
 
             currLevel = ChooseTemplate(latestLevel, nextLevel, retryLevel, value);
@@ -343,12 +345,7 @@ public partial class GameManager : SingletonComponent<GameManager>
     private float RunPercent()
     {
         if (isEndless) return totalNotes > 0 ? totalNotesSpawn / totalNotes * 100 : 0;
-        var level = levelController;
-        if (level is null || level.finishLine?.SceneObject.Exists() != true) return 0;
-        var car = level.playerMove;
-        if (!car.Exists()) return 0;
-        float line = level.finishLine!.Position.Z;
-        return line > 0 ? car!.Transform.Position.Z / line * 100 : 0;
+        return (levelController?.Score() ?? 0) * 100;
     }
 
     /// <summary>Stars for a percentage, read as whole percentages so no value falls between the rows.</summary>

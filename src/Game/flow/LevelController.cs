@@ -6,11 +6,8 @@ using Tovimo.Engine.Audio;
 /// </summary>
 public sealed class LevelController : Component
 {
-    /// <summary>Top speed of a car on the road; the finish line is placed by it before the finish stands.</summary>
-    public const float CRUISE_SPEED = 60f;
-
-    /// <summary>Game seconds between the music being ready and the song's start.</summary>
-    public const float INTRO_SECONDS = 9.5f;
+    /// <summary>Game seconds between the music being ready, when the car sets off, and the song's start.</summary>
+    public const float INTRO_SECONDS = AudioManager.INTRO_POLICE_SECONDS + AudioManager.INTRO_CAMERA_SECONDS + AudioManager.INTRO_LAST_SECONDS;
 
     /// <summary>The music layers for one, two and three stars.</summary>
     public AudioClip?[] song = new AudioClip?[3];
@@ -28,7 +25,7 @@ public sealed class LevelController : Component
     public void Init()
     {
         playerMove = GetComponentInChildren<PlayerMovement>(includeInactive: true);
-        GiveToCamera();
+        CarSwap.FollowWithCamera(playerMove);
         // Without a car placed in the template the start set with it stands.
         if (playerMove.Exists()) startPos = playerMove!.Transform.Position;
         ground.Reset(startPos);
@@ -70,7 +67,8 @@ public sealed class LevelController : Component
         if (finishLine?.SceneObject.Exists() != true) return;
         float lastNote = notes is { Count: > 0 } ? notes[^1].timeAppear : 0;
         float driving = INTRO_SECONDS + Math.Max(0, lastNote - delayAppear);
-        float z = startPos.Z + CRUISE_SPEED * driving + ResourceManager.SPAWN_AHEAD;
+        // The car holds its top speed from the start: the finish comes where the spawn points then stand.
+        float z = startPos.Z + PlayerMovement.MAX_SPEED * driving + ResourceManager.SPAWN_AHEAD;
         SetFinishZ(z);
     }
 
@@ -103,26 +101,7 @@ public sealed class LevelController : Component
         finishLine.Position = new Vector3(here.X, here.Y, z);
     }
 
-    private void PlaceCar(int skinId, Vector3 at)
-    {
-        if (playerMove.Exists()) SceneObject.Destroy(playerMove!.SceneObject);
-        playerMove = null;
-        var skins = GameManager.Instance?.carSkin ?? [];
-        var template = skinId >= 0 && skinId < skins.Length ? skins[skinId] : null;
-        if (template is null)
-        {
-            MDL.LogError("No car template for skin " + skinId);
-            return;
-        }
-        playerMove = Host.Instantiate<PlayerMovement>(template, at, Quaternion.Identity, Transform);
-        GiveToCamera();
-    }
-
-    private void GiveToCamera()
-    {
-        var rig = GameManager.Instance?.camMove;
-        if (rig.Exists()) rig!.player = playerMove;
-    }
+    private void PlaceCar(int skinId, Vector3 at) => playerMove = CarSwap.Replace(playerMove, skinId, at, Transform);
 
     private static Transform? FindTagged(Transform root, string tag)
     {

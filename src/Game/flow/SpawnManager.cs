@@ -29,7 +29,7 @@ public sealed class SpawnManager : Component
     public void Init()
     {
         playerMove = GetComponentInChildren<PlayerMovement>(includeInactive: true);
-        GiveToCamera();
+        CarSwap.FollowWithCamera(playerMove);
         // Without a car placed in the template the start set with it stands.
         if (playerMove.Exists()) startPos = playerMove!.Transform.Position;
         ground.Reset(startPos);
@@ -42,17 +42,7 @@ public sealed class SpawnManager : Component
     /// </summary>
     public void ChangeCharacter(int skinId, bool revive)
     {
-        if (playerMove.Exists()) SceneObject.Destroy(playerMove!.SceneObject);
-        playerMove = null;
-        var skins = GameManager.Instance?.carSkin ?? [];
-        var template = skinId >= 0 && skinId < skins.Length ? skins[skinId] : null;
-        if (template is null)
-        {
-            MDL.LogError("No car template for skin " + skinId);
-            return;
-        }
-        playerMove = Host.Instantiate<PlayerMovement>(template, revive ? ground.LastGrounded : startPos, Quaternion.Identity, Transform);
-        GiveToCamera();
+        playerMove = CarSwap.Replace(playerMove, skinId, revive ? ground.LastGrounded : startPos, Transform);
         if (playerMove is not null)
         {
             playerMove.missiles?.DisableMissiles();
@@ -79,11 +69,5 @@ public sealed class SpawnManager : Component
     protected override void OnPhysicsStep()
     {
         if (playerMove.Exists()) ground.Step(playerMove!.Transform.Position, playerMove.collide > 0);
-    }
-
-    private void GiveToCamera()
-    {
-        var rig = GameManager.Instance?.camMove;
-        if (rig.Exists()) rig!.player = playerMove;
     }
 }

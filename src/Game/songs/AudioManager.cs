@@ -47,11 +47,14 @@ public sealed class AudioManager : SingletonComponent<AudioManager>
         SFXClip = new AudioClip?[Const.TOTAL_SFX];
         audioSourceSFX.Volume = SFX_START_VOLUME;
         yield return Wait.PhysicsStep;
+        // All effects load side by side: one after another they held the loading screen up a step each.
+        var loads = new Routine[Const.TOTAL_SFX];
         for (int i = 0; i < Const.TOTAL_SFX; i++)
         {
             int index = i;
-            yield return PreLoader.LoadAudio(Const.SFX_PATH + Const.SfxFileName(i), clip => SFXClip[index] = clip);
+            loads[i] = StartRoutine(PreLoader.LoadAudio(Const.SFX_PATH + Const.SfxFileName(i), clip => SFXClip[index] = clip));
         }
+        foreach (var load in loads) yield return load;
     }
 
     /// <summary>Plays an effect once at full volume, over whatever still plays on the effects source.</summary>

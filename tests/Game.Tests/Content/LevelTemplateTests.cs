@@ -65,10 +65,10 @@ public sealed class LevelTemplateTests
             level.startPos = LevelTemplates.CarStart;
             level.PlaceFinishLine(notes, delay);
             float end = level.finishLine!.Position.Z + finishLength;
-            foreach (var spec in Levels.All)
+            foreach (var design in Levels.All)
             {
-                float road = MathF.Ceiling((spec.Length + LevelTemplates.RUN_OUT) / RoadPieces.LENGTH) * RoadPieces.LENGTH;
-                Assert.True(end + RoadPieces.LENGTH < road, $"{id} ends at {end:0}, past the road of level {spec.Number} ({road:0})");
+                float road = MathF.Ceiling((design.Length + LevelTemplates.RUN_OUT) / RoadPieces.LENGTH) * RoadPieces.LENGTH;
+                Assert.True(end + RoadPieces.LENGTH < road, $"{id} ends at {end:0}, past the road of level {design.Number} ({road:0})");
             }
         }
     }

@@ -59,4 +59,59 @@ public sealed class RunScenarioTests : IDisposable
         Assert.True(report.Stars < 3);
         Assert.False(Scenario.Ui.menuRevive.SceneObject.ActiveSelf);
     }
+
+    [Fact]
+    public void TheShop_DrawsASkinWithTheCoinsWon_AndTheNextRunDrivesIt()
+    {
+        using var s = new Scenario(dataDir, song: "neon_overpass", adFill: AdFill.Never);
+        // Two wins pay for the first skin.
+        s.Pilot.keepPlaying = true;
+        s.PlayRun();
+        s.PlayRun();
+        Assert.True(s.Host.RunUntil(() => Scenario.Ui.activeMenu == MENU.SONGSELECT, 20));
+        s.Pilot.Enabled = false;
+        var game = Scenario.Game;
+        int money = game.Money, price = UIShop.Price(game.TotalSkin), before = game.SkinUsed;
+        Assert.True(money >= price, $"{money} coins do not buy a skin at {price}");
+
+        Assert.True(s.Host.RunUntil(() => !Scenario.Ui.InTransition, 10));
+        s.Host.RunFor(Autopilot.SETTLE_SECONDS);
+        s.Host.Keys.Press(Key.Escape);
+        Assert.True(s.Host.RunUntil(() => Scenario.Ui.activeMenu == MENU.MAIN, 5), $"the back key led to {Scenario.Ui.activeMenu}");
+        s.Host.RunFor(Autopilot.SETTLE_SECONDS);
+        Tap(s, Scenario.Ui.menuMain.btnShop);
+        Assert.True(s.Host.RunUntil(() => Scenario.Ui.activeMenu == MENU.SHOP, 5));
+        s.Host.RunFor(Autopilot.SETTLE_SECONDS);
+        Tap(s, Scenario.Ui.menuShop.buySkin);
+        Assert.True(s.Host.RunUntil(() => game.SkinUsed != before && !Scenario.Ui.menuShop.IsDrawing, 15), "no skin was drawn");
+        int drawn = game.SkinUsed;
+        Assert.Equal(money - price, game.Money);
+        Assert.True(game.skinBought[drawn]);
+
+        // The next run drives the drawn skin.
+        s.Pilot.Enabled = true;
+        s.Pilot.keepPlaying = false;
+        Assert.True(s.Host.RunUntil(() => game.IsGameplay, 60), $"no next run; on {Scenario.Ui.activeMenu}");
+        var car = game.camMove!.player!;
+        Assert.Equal($"Car {CarTemplates.Skins[drawn].Name}", car.SceneObject.Name);
+    }
+
+    private static void Tap(Scenario s, Tovimo.Engine.UI.Selectable? target)
+    {
+        var at = Tovimo.Engine.UI.RectUtility.ScreenRect(target!.RectTransform)!.Value.Center;
+        s.Host.Keys.PointerDown(at);
+        s.Host.Step();
+        s.Host.Keys.PointerUp();
+        s.Host.Step();
+    }
+
+    [Fact]
+    public void TheEndlessRoad_PlaysToTheEndOfTheChart()
+    {
+        using var s = new Scenario(dataDir, song: "gravel_hearts", adFill: AdFill.Never, endless: true);
+        var report = s.PlayRun();
+        Assert.True(Scenario.Game.isEndless);
+        Assert.Equal(report.NotesTotal, report.NotesSounded);
+        Assert.True(report is { Stars: 3, Screen: MENU.WIN }, report.Line);
+    }
 }

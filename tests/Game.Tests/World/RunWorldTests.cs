@@ -20,8 +20,8 @@ public sealed class RunWorldTests : IDisposable
     /// <summary>An obstacle of the family, placed on the road as the spawner places a wave.</summary>
     private static Obstacle Place(HeadlessHost host, string name, Vector3 at)
     {
-        var spec = Obstacles.All.Single(s => s.Name == name);
-        var placed = host.Instantiate(host.Templates.Find(Obstacles.PathOf(spec)), ResourceManager.Instance!.enemyParent!.Transform)!;
+        var obstacle = Obstacles.All.Single(s => s.Name == name);
+        var placed = host.Instantiate(host.Templates.Find(Obstacles.PathOf(obstacle)), ResourceManager.Instance!.enemyParent!.Transform)!;
         placed.Transform.Position = at;
         return placed.GetComponent<Obstacle>()!;
     }

@@ -17,8 +17,8 @@ public class WallGapTests
     {
         using var host = HeadlessHost.ForTests();
         GameContent.Register(host);
-        var spec = Obstacles.All.Single(s => s.Name == "Wall Gap");
-        var wall = host.Instantiate(host.Templates.Find(Obstacles.PathOf(spec)))!;
+        var obstacle = Obstacles.All.Single(s => s.Name == "Wall Gap");
+        var wall = host.Instantiate(host.Templates.Find(Obstacles.PathOf(obstacle)))!;
         wall.Transform.Position = new Vector3(0, 0, 50);
         host.Step(2);
 

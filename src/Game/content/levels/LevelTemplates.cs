@@ -38,9 +38,8 @@ public static class LevelTemplates
     {
         var style = LevelThemes.Of(level.Theme);
         int pieces = (int)MathF.Ceiling((level.Length + RUN_OUT) / RoadPieces.LENGTH);
-        var road = Obj.Group("Road");
-        for (int i = 0; i < pieces; i++)
-            RoadPieces.Piece($"Road {i}", level.Theme, i).At(0, 0, i * RoadPieces.LENGTH).Transform.SetParent(road.Transform, false);
+        var road = Obj.Group("Road", [.. Enumerable.Range(0, pieces)
+            .Select(i => (Part)RoadPieces.Piece($"Road {i}", level.Theme, i).At(0, 0, i * RoadPieces.LENGTH))]);
 
         var finishLine = FinishLine.Build().At(0, 0, level.Length);
         var root = Obj.Create("LevelController 1-" + level.Number,
@@ -88,8 +87,8 @@ public static class LevelTemplates
     {
         var skins = host.FindFirst<GameManager>()?.carSkin;
         if (skins is not { Length: > 0 } || skins[0] is null) return;
-        var car = host.Instantiate(skins[0], CarStart, Quaternion.Identity, root.Transform);
-        if (car is not null) car.Transform.LocalPosition = CarStart;
+        // The template is built at the origin, so the start is the same in the level and in the world.
+        host.Instantiate(skins[0], CarStart, Quaternion.Identity, root.Transform);
     }
 
     private static SceneObject Cliff(float length) =>

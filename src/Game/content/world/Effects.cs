@@ -70,7 +70,7 @@ public static class Effects
             }),
             Obj.Add<AutoDestroyTimer>(t => t.time = b.Seconds),
             // The burst's flash: a short glow that the sparks leave behind.
-            Obj.Create("Flash", Obj.Glow(Primitives.Get(PrimitiveKind.Sphere), b.Start), Obj.Scale(b.Size * 2.5f),
+            Obj.Create("Flash", Obj.Glow(Primitives.Get(PrimitiveKind.Sphere), b.Start), Obj.Scale(b.Size * 2.5f), Obj.Add<CalmFlash>(),
                 Obj.Animator("Flash", false, ("Flash", (s, o) => s.Scale(o.Transform, new Vector3(b.Size * 2.5f), Vector3.Zero, 0.25f, Tovimo.Engine.Anim.Ease.OutQuad)))));
 
     private static SceneObject BuildPraise(Praise p) =>

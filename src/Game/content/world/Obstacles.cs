@@ -38,7 +38,7 @@ public static class Obstacles
         new("High Mesa", Obstacle.TYPE.HIGH_GROUND, ObstacleShape.Mesa, Color.FromHex("#D9A066"), Items: false),
     ];
 
-    public static string PathOf(ObstacleSpec spec) => PATH + Array.IndexOf(All, spec).ToString("00") + " " + spec.Name;
+    public static string PathOf(ObstacleSpec obstacle) => PATH + Array.IndexOf(All, obstacle).ToString("00") + " " + obstacle.Name;
 
     /// <summary>The car a designed level parks on its road; it sets off once the player is near.</summary>
     public const string LEVEL_CAR_PATH = PATH + "Level Car";

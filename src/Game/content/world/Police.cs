@@ -81,6 +81,9 @@ public sealed class FlashingLights : Component
     /// <summary>Seconds each half stays lit.</summary>
     public const float PERIOD = 0.35f;
 
+    /// <summary>How far an unlit half dims towards dark.</summary>
+    public const float DIM = 0.8f;
+
     public MeshRenderer[] lights = [];
     private Color[] lit = [];
     private float time;
@@ -89,9 +92,22 @@ public sealed class FlashingLights : Component
 
     protected override void OnUpdate()
     {
+        // Reduced flashing halves the rate and the contrast.
+        bool calm = DisplaySettings.For(Host).ReducedFlashing;
+        float period = calm ? PERIOD * 2 : PERIOD;
+        float dim = calm ? DIM / 2 : DIM;
         time += Clock.DeltaTime;
-        int on = (int)(time / PERIOD) % Math.Max(1, lights.Length);
+        int on = (int)(time / period) % Math.Max(1, lights.Length);
         for (int i = 0; i < lights.Length; i++)
-            lights[i].Material.Color = i == on ? lit[i] : Color.Lerp(lit[i], Palette.ChequerDark, 0.8f);
+            lights[i].Material.Color = i == on ? lit[i] : Color.Lerp(lit[i], Palette.ChequerDark, dim);
+    }
+}
+
+/// <summary>A bright glow that reduced flashing leaves out (the sparks around it stay).</summary>
+public sealed class CalmFlash : Component
+{
+    protected override void OnEnable()
+    {
+        if (SceneObject.GetComponent<MeshRenderer>() is { } glow) glow.Enabled = !DisplaySettings.For(Host).ReducedFlashing;
     }
 }
