@@ -17,6 +17,9 @@ internal sealed class VoicePosition
     private double lastReading = double.NaN;
     private double windowDevice, windowReal;
 
+    /// <summary>Where the sound is by the clock alone: taken over once the device is not believed.</summary>
+    private double byClock;
+
     public VoicePosition() => Reset(0);
 
     public double Position { get; private set; }
@@ -26,7 +29,7 @@ internal sealed class VoicePosition
 
     public void Reset(double position)
     {
-        Position = position;
+        Position = byClock = position;
         smoothing.Reset(position);
         smoothing.Start();
         lastReading = double.NaN;
@@ -36,6 +39,7 @@ internal sealed class VoicePosition
     /// <summary>Moves on by a frame; <paramref name="device"/> is the device's position, if it has one.</summary>
     public void Advance(double dt, double? device, double length, bool loop)
     {
+        byClock = Moved(byClock, dt, length, loop);
         if (device is { } reading && !DeviceUntrusted)
         {
             CheckRate(dt, reading, length, loop);
@@ -45,10 +49,19 @@ internal sealed class VoicePosition
                 if (loop || reading >= Position - smoothing.JumpThreshold) Position = smoothing.Update(dt, reading);
                 return;
             }
+            // What the device said so far is worth nothing (it may have wrapped a loop many times
+            // over, or waited while it started): the sound is where the clock puts it.
+            Position = byClock;
+            return;
         }
-        double next = Position + dt;
+        Position = Moved(Position, dt, length, loop);
+    }
+
+    private static double Moved(double position, double dt, double length, bool loop)
+    {
+        double next = position + dt;
         if (length > 0 && next >= length) next = loop ? next % length : length;
-        Position = next;
+        return next;
     }
 
     private void CheckRate(double dt, double reading, double length, bool loop)
@@ -75,6 +88,9 @@ internal sealed class VoicePosition
 /// </summary>
 internal sealed class RaylibAudio : IAudioBackend
 {
+    /// <summary>Samples in each of a song stream's two buffers: about 93 ms at 44.1 kHz.</summary>
+    private const int StreamBufferFrames = 4096;
+
     private readonly EngineLog log;
     private readonly Dictionary<string, Sound?> sounds = [];
     private readonly Dictionary<(string Path, long Length, DateTime Written), string?> verdicts = [];
@@ -88,6 +104,9 @@ internal sealed class RaylibAudio : IAudioBackend
         {
             Raylib.InitAudioDevice();
             deviceOpen = Raylib.IsAudioDeviceReady();
+            // Songs are fed once a frame: their two buffers must outlast a slow frame (a busy
+            // machine, a hitch), not just the device's short period, or the song starves and lags.
+            Raylib.SetAudioStreamBufferSizeDefault(StreamBufferFrames);
         }
         if (!deviceOpen) log.Warning("No sound device: sounds are silent and play positions follow the clock");
     }

@@ -97,13 +97,28 @@ public class VoicePositionTests
         Assert.InRange(clock.Position, 0, 0.05);
     }
 
-    [Fact]
-    public void DeviceRunningFasterThanRealTime_IsNoLongerBelieved()
+    /// <summary>
+    /// A null sink swallows samples as fast as they are fed: once caught, the position is the time
+    /// played by the clock, whatever the sink said before (its start-up wait, a loop wrapped many times).
+    /// </summary>
+    [Theory]
+    [InlineData(0, 100.0, false)] // swallowing from the first frame
+    [InlineData(20, 100.0, false)] // silent while it starts (on a busy machine), then swallowing
+    [InlineData(0, 0.7, true)] // a short loop, wrapped over and over by the sink
+    [InlineData(15, 0.7, true)]
+    public void DeviceRunningFasterThanRealTime_IsNoLongerBelieved_AndThePositionIsTheClocks(int startingFrames, double length, bool loop)
     {
         var clock = new VoicePosition();
-        for (int i = 1; i <= 120; i++) clock.Advance(Frame, i * 0.0726, 100, false); // a sink that swallows samples
+        for (int i = 1; i <= 120; i++)
+        {
+            double swallowed = Math.Max(0, i - startingFrames) * 0.0726;
+            clock.Advance(Frame, loop ? swallowed % length : Math.Min(swallowed, length), length, loop);
+        }
         Assert.True(clock.DeviceUntrusted);
-        Assert.InRange(clock.Position, 2.0, 2.4); // two seconds of real time, plus what the check took
+        double played = 120 * Frame;
+        Assert.Equal(loop ? played % length : played, clock.Position, 1e-9);
+        clock.Advance(Frame, 0, length, loop);
+        Assert.Equal(loop ? (played + Frame) % length : played + Frame, clock.Position, 1e-9);
     }
 
     [Fact]
