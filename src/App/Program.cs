@@ -80,7 +80,7 @@ internal static class Program
                 Showroom.Build(host, skin, options.Behind);
                 return Run(host, backend, options);
             }
-            var songServer = SongServerBoot.Start(host, options.SongServer, options.NoSongServer);
+            var songServer = SongServerBoot.StartInBackground(host, options.SongServer, options.NoSongServer);
             try
             {
                 if (options.OpenScreen is { } screen) UIManager.OpenAfterLoading(host, screen);
@@ -128,7 +128,9 @@ internal static class Program
             {
                 menuReady = true;
                 var sinceLaunch = DateTime.Now - Process.GetCurrentProcess().StartTime;
-                host.Log.Info(string.Create(CultureInfo.InvariantCulture, $"Main menu interactive {sinceLaunch.TotalMilliseconds:0} ms after launch"));
+                // Compile time shows whether precompiled code was used (a Release build is).
+                host.Log.Info(string.Create(CultureInfo.InvariantCulture,
+                    $"Main menu interactive {sinceLaunch.TotalMilliseconds:0} ms after launch ({System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:0} ms compiling {System.Runtime.JitInfo.GetCompiledMethodCount()} methods)"));
             }
             if (bench is not null && bench.Add(host.Clock.RealTime, elapsed, renderer.LastRenderSeconds))
             {

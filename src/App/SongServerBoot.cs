@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Net;
 using System.Net.Sockets;
 using Tovimo.Engine;
@@ -19,6 +20,47 @@ internal static class SongServerBoot
     /// </summary>
     public static SongFileServer? Start(Host host, string? serverUrl, bool noServer)
     {
+        if (Plan(host, serverUrl, noServer) is not { } options) return null;
+        try
+        {
+            return SongFileServer.StartAsync(options).GetAwaiter().GetResult();
+        }
+        catch (IOException e)
+        {
+            CannotStart(host, e);
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// As <see cref="Start"/>, but the server starts on a worker thread, so the window does not wait
+    /// the tenth of a second the web stack takes; it is up long before the menus can ask for a
+    /// download. A failure is reported on the main thread, as a synchronous start reports it.
+    /// </summary>
+    public static IAsyncDisposable? StartInBackground(Host host, string? serverUrl, bool noServer)
+    {
+        if (Plan(host, serverUrl, noServer) is not { } options) return null;
+        var starting = Task.Run(() => SongFileServer.StartAsync(options));
+        host.StartRoutine(ReportFailure(host, starting));
+        return new BackgroundServer(starting);
+    }
+
+    /// <summary>Waits for a background start; a failed one switches downloads off and says why.</summary>
+    internal static IEnumerator ReportFailure(Host host, Task starting)
+    {
+        while (!starting.IsCompleted) yield return null;
+        if (starting.Exception?.InnerException is { } e) CannotStart(host, e);
+    }
+
+    private static void CannotStart(Host host, Exception e)
+    {
+        SongSource.Of(host).Downloads = false;
+        host.Log.Error("The song server cannot start: " + e.Message);
+    }
+
+    /// <summary>The server's options when the app is to serve the song folder itself, else none.</summary>
+    private static SongServerOptions? Plan(Host host, string? serverUrl, bool noServer)
+    {
         var source = SongSource.Of(host);
         if (serverUrl is not null)
         {
@@ -34,22 +76,30 @@ internal static class SongServerBoot
             if (!listening) host.Log.Info($"No song server at {server}: songs that are not shipped cannot be downloaded");
             return null;
         }
-        try
+        return new SongServerOptions
         {
-            var started = SongFileServer.StartAsync(new SongServerOptions
+            Root = Path.Combine(host.Folders.AssetsRoot, "server"),
+            Address = IPAddress.Loopback,
+            Port = server.Port,
+            Log = line => host.Log.Info("Song server: " + line),
+        };
+    }
+
+    /// <summary>Stops a server started in the background once its start has ended.</summary>
+    private sealed class BackgroundServer(Task<SongFileServer> starting) : IAsyncDisposable
+    {
+        public async ValueTask DisposeAsync()
+        {
+            SongFileServer server;
+            try
             {
-                Root = Path.Combine(host.Folders.AssetsRoot, "server"),
-                Address = IPAddress.Loopback,
-                Port = server.Port,
-                Log = line => host.Log.Info("Song server: " + line),
-            }).GetAwaiter().GetResult();
-            return started;
-        }
-        catch (IOException e)
-        {
-            source.Downloads = false;
-            host.Log.Error("The song server cannot start: " + e.Message);
-            return null;
+                server = await starting;
+            }
+            catch (Exception)
+            {
+                return; // reported on the main thread when it failed
+            }
+            await server.DisposeAsync();
         }
     }
 

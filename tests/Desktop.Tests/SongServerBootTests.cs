@@ -48,6 +48,42 @@ public sealed class SongServerBootTests : IDisposable
     }
 
     [Fact]
+    public async Task StartedInTheBackground_TheServerComesUpWithoutHoldingTheCaller()
+    {
+        int port = FreePort();
+        using var host = Host($"http://127.0.0.1:{port}");
+        var server = SongServerBoot.StartInBackground(host, null, noServer: false);
+        Assert.NotNull(server);
+        await using (server)
+        {
+            using var http = new HttpClient();
+            string? got = null;
+            for (int i = 0; i < 200 && got is null; i++)
+            {
+                try { got = await http.GetStringAsync($"http://127.0.0.1:{port}/songs/s.bin"); }
+                catch (HttpRequestException) { await Task.Delay(25); }
+            }
+            Assert.Equal("chart", got);
+            host.Frame();
+            Assert.True(SongSource.Of(host).Downloads);
+        }
+    }
+
+    [Fact]
+    public void ABackgroundStartThatFails_SwitchesDownloadsOffOnTheMainThread_AndSaysWhy()
+    {
+        using var host = Host($"http://127.0.0.1:{FreePort()}");
+        var failing = new TaskCompletionSource();
+        host.StartRoutine(SongServerBoot.ReportFailure(host, failing.Task));
+        host.Frame();
+        Assert.True(SongSource.Of(host).Downloads);
+        failing.SetException(new IOException("address in use"));
+        host.Frame();
+        Assert.False(SongSource.Of(host).Downloads);
+        Assert.True(host.Log.Contains(LogLevel.Error, "The song server cannot start: address in use"));
+    }
+
+    [Fact]
     public void SomethingListensAlready_OrTheServerIsSwitchedOff_NoServerIsStarted()
     {
         var busy = new TcpListener(IPAddress.Loopback, 0);
