@@ -360,7 +360,8 @@ public sealed class DesktopRenderer : IRenderer
         bool begun = false;
         for (int i = 0; i < shadows.Count; i++)
         {
-            if (!shadows[i].TryPlace(out var patch)) continue;
+            var (reachCenter, reachHalf) = shadows[i].Reach();
+            if (!frustum.Intersects(reachCenter, reachHalf) || !shadows[i].TryPlace(out var patch)) continue;
             var half = Abs(patch.HalfRight) + Abs(patch.HalfForward);
             if (!frustum.Intersects(patch.Center, half)) continue;
             float alpha = patch.Alpha * (1f - FogAmount(scene, Vector3.Distance(patch.Center, cameraPosition)));

@@ -33,6 +33,24 @@ public sealed class ContactShadow : Component
     /// <summary>Where the ray starts above the origin, so that an origin sunk a little into the ground still finds it.</summary>
     public float Lift { get; set; } = 0.5f;
 
+    /// <summary>
+    /// A world box the patch lies in wherever the ground is: from the origin down to the fade
+    /// height, as wide as the patch at its widest. Lets a renderer skip the ray for what is out of view.
+    /// </summary>
+    public (Vector3 Center, Vector3 HalfExtents) Reach()
+    {
+        var scale = Transform.LossyScale;
+        // Half the diagonal: the patch turns with the object.
+        float half = 0.5f * MaxSpread * MathF.Sqrt(Size.X * scale.X * Size.X * scale.X + Size.Y * scale.Z * Size.Y * scale.Z);
+        float depth = (float.IsFinite(FadeHeight) ? Math.Max(0f, FadeHeight) : 0f) + (float.IsFinite(Lift) ? Math.Max(0f, Lift) : 0f);
+        if (!float.IsFinite(half)) half = 0f;
+        var origin = Transform.DrawnPosition;
+        return (origin - new Vector3(0f, depth * 0.5f, 0f), new Vector3(half, depth * 0.5f + half, half));
+    }
+
+    /// <summary>How much wider than <see cref="Size"/> the patch grows as the object rises out of reach.</summary>
+    private const float MaxSpread = 1.6f;
+
     /// <summary>The patch under the object this frame; false when there is no ground below within reach or it has faded out.</summary>
     public bool TryPlace(out ShadowPatch patch)
     {
@@ -65,7 +83,7 @@ public sealed class ContactShadow : Component
         forward = Vector3.Normalize(forward);
         var right = Vector3.Normalize(Vector3.Cross(normal, forward));
         var scale = Transform.LossyScale;
-        float spread = 1f + 0.6f * (1f - fade);
+        float spread = 1f + (MaxSpread - 1f) * (1f - fade);
         float halfWidth = MathF.Abs(Size.X * scale.X) * 0.5f * spread;
         float halfLength = MathF.Abs(Size.Y * scale.Z) * 0.5f * spread;
         if (!(halfWidth > 0f && halfLength > 0f) || !float.IsFinite(halfWidth + halfLength)) return false;

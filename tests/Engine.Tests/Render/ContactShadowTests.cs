@@ -66,12 +66,20 @@ public class ContactShadowTests
     {
         using var host = Host();
         Ground(top: 1f);
-        var (_, shadow) = Crate(new Vector3(0, 1f + height, 0));
+        var (_, shadow) = Crate(new Vector3(0, 1f + height, 0), yaw: 45f);
 
         Assert.True(shadow.TryPlace(out var patch));
         Assert.Equal(1f + ContactShadow.GroundOffset, patch.Center.Y, 3);
         Assert.Equal(alpha, patch.Alpha, 2);
         Assert.Equal(2.5f * spread, patch.HalfForward.Length(), 2);
+
+        // The box a renderer culls by holds the whole patch.
+        var (center, half) = shadow.Reach();
+        foreach (var corner in new[] { patch.HalfRight + patch.HalfForward, patch.HalfRight - patch.HalfForward, -patch.HalfRight + patch.HalfForward, -patch.HalfRight - patch.HalfForward })
+        {
+            var d = Vector3.Abs(patch.Center + corner - center);
+            Assert.True(d.X <= half.X + 1e-4f && d.Y <= half.Y + 1e-4f && d.Z <= half.Z + 1e-4f, $"corner {patch.Center + corner} outside {center} ± {half}");
+        }
     }
 
     [Fact]
