@@ -7,8 +7,8 @@ using Tovimo.Zentrik.Local;
 
 // Prints what whole runs cost on the headless backend, played by the autopilot through the
 // player's input: simulated seconds per real second for each shipped song, how far each obstacle
-// wave fell from its note's due time (also over a pause, and after a revive, whose catch-up is
-// reported apart), the working set in the middle of a run and the bytes allocated per frame there.
+// wave fell from its note's due time (also over a pause and a revive; the backlog of notes that
+// fell due before they could be placed, at the song's start or during a crash, is reported apart), the working set in the middle of a run and the bytes allocated per frame there.
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 string only = args.Length > 0 ? args[0] : "";
 
@@ -27,7 +27,7 @@ if (only.Length == 0 || only == "pause")
 if (only.Length == 0 || only == "revive")
 {
     var (report, _) = Play(shipped[0], AdFill.Always, pauseAt: null, crash: true);
-    Console.WriteLine($"revive   {shipped[0],-16} {Summary(report)}; catch-up after the revive: {report.CatchUpWaves} waves, largest offset {report.CatchUpOffsetMaxMs:0.0} ms");
+    Console.WriteLine($"revive   {shipped[0],-16} {Summary(report)}; backlog placed one note a step (song start, revive): {report.CatchUpWaves} waves, largest offset {report.CatchUpOffsetMaxMs:0.0} ms");
 }
 
 static string Summary(RunReport r) =>

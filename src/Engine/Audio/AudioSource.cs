@@ -84,14 +84,15 @@ public sealed class AudioSource : Component
     /// <summary>
     /// Play position of the clip in seconds. While it plays or is paused this is where it is;
     /// otherwise it is where the next <see cref="Play"/> starts (0 unless set). Setting it while
-    /// playing seeks.
+    /// playing seeks. Read in a physics step, a playing clip's position is where it is at that
+    /// step's moment: the device moves it once a frame, while a frame may run several steps.
     /// </summary>
     public double Time
     {
         get
         {
             if (clipPaused) return double.IsNaN(seekOnResume) ? voice?.Position ?? 0 : seekOnResume;
-            if (voice is not null && voice.IsPlaying) return voice.Position;
+            if (voice is not null && voice.IsPlaying) return AtThisStep(voice.Position);
             return startAt;
         }
         set
@@ -102,6 +103,17 @@ public sealed class AudioSource : Component
             else if (voice is not null && voice.IsPlaying) voice.Play(t);
             else startAt = t;
         }
+    }
+
+    private double AtThisStep(double position)
+    {
+        var clock = Host.Clock;
+        if (!clock.InPhysicsStep || clock.TimeScale <= 0f || clip is null) return position;
+        // The song plays in real time; the step's lead is in game time.
+        double at = position + clock.PhysicsStepLead / clock.TimeScale;
+        double length = clip.Length;
+        if (Loop && length > 0) return (at % length + length) % length;
+        return Math.Clamp(at, 0, length);
     }
 
     /// <summary>Starts the clip from <see cref="Time"/> (0 unless set); a playing clip restarts.</summary>

@@ -31,6 +31,14 @@ public sealed class GameClock
     public bool InPhysicsStep { get; internal set; }
 
     /// <summary>
+    /// During a physics step: game seconds from the frame the clocks last showed to the end of
+    /// this step (a step run early in a frame stands before it, one run late after it). Outside
+    /// a step, 0. Values that move once a frame, such as a song's play position, are read at
+    /// the step's own moment by adding it.
+    /// </summary>
+    public float PhysicsStepLead { get; internal set; }
+
+    /// <summary>
     /// How far the frame is between the last physics step and the next, 0 to 1: the share of a
     /// step that the clock owes. Drawing interpolates by it (see <see cref="Transform.Interpolate"/>).
     /// </summary>

@@ -134,13 +134,18 @@ public partial class Host : IDisposable
 
         if (clock.TimeScale > 0f)
         {
+            // What the clock still owed before this frame is time the last frame already showed.
+            float lead = -clock.Accumulator;
             clock.Accumulator = Math.Min(clock.Accumulator + delta, GameClock.MaxBacklog * clock.TimeScale);
             // A small tolerance keeps float steps from drifting one step behind the frame.
             while (clock.Accumulator >= clock.FixedDeltaTime - 1e-6f)
             {
                 clock.Accumulator -= clock.FixedDeltaTime;
+                lead += clock.FixedDeltaTime;
+                clock.PhysicsStepLead = lead;
                 PhysicsStep();
             }
+            clock.PhysicsStepLead = 0f;
             clock.InterpolationFactor = Math.Clamp(clock.Accumulator / clock.FixedDeltaTime, 0f, 1f);
         }
 

@@ -88,8 +88,11 @@ public sealed class RunRecorder : Component
     {
         if (!inRun) return;
         double offset = (songTime - due) * 1000.0;
-        // After a revive the notes that fell due meanwhile come one per step until the queue has caught up.
-        if (catchingUp && offset > Clock.FixedDeltaTime * 1000.0 * 1.01)
+        // Notes that fell due before the scheduler could place them come one per step until the
+        // queue has caught up: after a revive, and at the song's start, where every note sounding
+        // within the lead time is due at once (its due time is 0).
+        if (due <= 0) catchingUp = true;
+        if (catchingUp && (due <= 0 || offset > Clock.FixedDeltaTime * 1000.0 * 1.01))
         {
             catchUpWaves++;
             catchUpMax = Math.Max(catchUpMax, offset);

@@ -35,6 +35,38 @@ public class AudioSourceTests
         Assert.Equal(2.0, source.Time, 3);
     }
 
+    private sealed class StepReader : Component
+    {
+        public AudioSource? Source;
+        public readonly List<double> Times = [];
+        protected internal override void OnPhysicsStep() { if (Source is { IsPlaying: true }) Times.Add(Source.Time); }
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.5f)]
+    public void Time_ReadInPhysicsSteps_AdvancesStepByStep(float timeScale)
+    {
+        // At 60 frames and 50 steps a second some frames run no step and the device moves the
+        // position once a frame; a scheduler reading it in steps must still see each step's time.
+        var (host, source, _) = Setup();
+        using var _h = host;
+        host.Clock.TimeScale = timeScale;
+        source.Clip = Clip(10);
+        double started = host.Clock.RealTime;
+        source.Play();
+        var reader = source.SceneObject.AddComponent<StepReader>();
+        reader.Source = source;
+        host.RunFor(3);
+
+        Assert.True(reader.Times.Count > 50);
+        double step = host.Clock.FixedDeltaTime / timeScale;
+        for (int i = 1; i < reader.Times.Count; i++)
+            Assert.Equal(step, reader.Times[i] - reader.Times[i - 1], 4);
+        // Between frames the position is the device's own, moved in real time.
+        Assert.Equal(host.Clock.RealTime - started, source.Time, 3);
+    }
+
     [Fact]
     public void NonLoopingClip_StopsAtItsEnd_AndTimeGoesBackToZero()
     {

@@ -64,13 +64,12 @@ public sealed class RunScenarioTests : IDisposable
     public void TheShop_DrawsASkinWithTheCoinsWon_AndTheNextRunDrivesIt()
     {
         using var s = new Scenario(dataDir, song: "neon_overpass", adFill: AdFill.Never);
-        // Two wins pay for the first skin.
+        // A few wins pay for the first skin; what a win pays depends on the gate the jump reaches.
         s.Pilot.keepPlaying = true;
-        s.PlayRun();
-        s.PlayRun();
+        var game = Scenario.Game;
+        for (int run = 0; run < 2 || (run < 5 && game.Money < UIShop.Price(game.TotalSkin)); run++) s.PlayRun();
         Assert.True(s.Host.RunUntil(() => Scenario.Ui.activeMenu == MENU.SONGSELECT, 20));
         s.Pilot.Enabled = false;
-        var game = Scenario.Game;
         int money = game.Money, price = UIShop.Price(game.TotalSkin), before = game.SkinUsed;
         Assert.True(money >= price, $"{money} coins do not buy a skin at {price}");
 
