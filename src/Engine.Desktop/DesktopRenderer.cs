@@ -56,6 +56,8 @@ public sealed class DesktopRenderer : IRenderer
         // Sampling the map in every lit pixel costs a CPU rasteriser about half a frame more; there the
         // contact shadows stand in.
         ShadowMap = options.ShadowMap ?? !GlInfo.IsSoftware(GpuName);
+        if (options.ShadowMap == true && GlInfo.IsSoftware(GpuName))
+            host.Log.Warning($"The shadow map on a CPU rasteriser ({GpuName}) costs about half a frame more than contact shadows");
         gpu = new GpuResources(host.Log, defaultFont);
         UIContext.For(host).FontMetrics = gpu.Fonts;
         host.Device.Vibrated += shake.Vibrated;

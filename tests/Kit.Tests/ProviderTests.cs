@@ -34,6 +34,41 @@ public class ProviderTests
     }
 
     [Fact]
+    public void ClosingTheHost_WaitsForACheckStillProbingTheDataFolder()
+    {
+        using var release = new ManualResetEventSlim();
+        using var started = new ManualResetEventSlim();
+        bool probed = false;
+        var kit = new KitHost();
+        kit.Clients.Dependencies.Probe = folder =>
+        {
+            started.Set();
+            release.Wait();
+            // What the real check does: the folder is made, a file written in it and removed.
+            Directory.CreateDirectory(folder);
+            File.WriteAllText(Path.Combine(folder, ".probe"), "ok");
+            File.Delete(Path.Combine(folder, ".probe"));
+            Volatile.Write(ref probed, true);
+            return DependencyStatus.Available;
+        };
+        kit.Boot();
+        Assert.True(started.Wait(TimeSpan.FromSeconds(30)), "the check did not start");
+
+        // The check is let go only after closing has begun: closing must wait for it.
+        var releaser = new Thread(() =>
+        {
+            Thread.Sleep(300);
+            release.Set();
+        });
+        releaser.Start();
+        kit.Host.Dispose();
+        Assert.True(Volatile.Read(ref probed), "the host closed while its check was still writing in the data folder");
+        releaser.Join();
+        Assert.DoesNotContain(kit.Host.Log.Lines, l => l.Level == LogLevel.Error);
+        kit.Dispose();
+    }
+
+    [Fact]
     public void AnUnwritableDataFolder_FailsTheCheck_AndTheProvidersStayOff()
     {
         using var kit = new KitHost();

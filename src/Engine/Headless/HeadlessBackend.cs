@@ -86,11 +86,34 @@ public sealed class HeadlessInput : IInputBackend, IScriptedInput
 /// <summary>The backend for tests and tools: simulated clocks, scripted input, silent audio.</summary>
 public sealed class HeadlessBackend : HostBackend
 {
+    /// <summary>The longest a frame waits for the host's file reads; past it the frame goes on without them.</summary>
+    public static readonly TimeSpan LocalReadLimit = TimeSpan.FromSeconds(60);
+
+    private Host? host;
+
     public HeadlessInput Input { get; } = new();
 
-    public override IFrameClock CreateClock(Host host) => new HeadlessClock();
+    /// <summary>
+    /// Whether each frame first waits for the file reads and clip loads under way. A simulated
+    /// frame takes no real time, so without the wait a read started in one frame lands a number
+    /// of frames later that depends on how busy the machine is; with it, in the next frame.
+    /// </summary>
+    public bool SettleLocalReads { get; set; } = true;
+
+    public override IFrameClock CreateClock(Host host)
+    {
+        this.host = host;
+        return new HeadlessClock();
+    }
+
     public override IInputBackend CreateInput(Host host) => Input;
     public override IAudioBackend CreateAudio(Host host) => new HeadlessAudio();
+
+    public override void BeginFrame()
+    {
+        if (SettleLocalReads && host?.Web is { } web && !web.WaitForLocalReads(LocalReadLimit))
+            host.Log.Warning($"File reads still under way after {LocalReadLimit.TotalSeconds:0} s; the frame goes on without them");
+    }
 }
 
 /// <summary>A host on the headless backend, with the scripted input at hand.</summary>

@@ -19,6 +19,7 @@ public sealed class WebClient(Host host) : HostSystem(host)
     private readonly List<WebRequest> observing = [];
     private readonly List<WebRequest> done = [];
     private readonly List<AudioClipRequest> clipLoads = [];
+    private readonly List<Task> localReads = [];
     private readonly CancellationTokenSource closing = new();
     private HttpClient? http;
     private bool disposed;
@@ -50,7 +51,11 @@ public sealed class WebClient(Host host) : HostSystem(host)
         var address = WebAddress.Parse(url);
         string? invalid = address.Error ?? CheckOptions(options) ?? CheckFolder(address, options.Folder);
         if (invalid is not null) request.Finish(null, invalid, 0, null);
-        else _ = Task.Run(() => TransferAsync(request, address));
+        else
+        {
+            var transfer = Task.Run(() => TransferAsync(request, address));
+            if (address.Http is null) TrackLocalRead(transfer);
+        }
         return request;
     }
 
@@ -99,8 +104,36 @@ public sealed class WebClient(Host host) : HostSystem(host)
         var address = WebAddress.Parse(url);
         if ((address.Error ?? CheckFolder(address, folder)) is { } error) request.Finish(null, error);
         else if (address.Http is not null) request.Finish(null, "audio clips load from files only; download it first and save it");
-        else _ = Task.Run(() => LoadClip(request, address.FilePath!, streamed));
+        else TrackLocalRead(Task.Run(() => LoadClip(request, address.FilePath!, streamed)));
         return request;
+    }
+
+    private void TrackLocalRead(Task read)
+    {
+        lock (gate)
+        {
+            localReads.RemoveAll(static t => t.IsCompleted);
+            localReads.Add(read);
+        }
+    }
+
+    /// <summary>
+    /// Blocks until the file reads and clip loads under way have ended, for at most
+    /// <paramref name="limit"/>; true when none is left. Transfers over http are not waited for:
+    /// their pace is the peer's. A host on a simulated clock waits here each frame, so a read
+    /// ends in the frame after the one that started it however busy the machine is, rather than
+    /// after however many instant frames ran meanwhile.
+    /// </summary>
+    public bool WaitForLocalReads(TimeSpan limit)
+    {
+        Task all;
+        lock (gate)
+        {
+            localReads.RemoveAll(static t => t.IsCompleted);
+            if (localReads.Count == 0) return true;
+            all = Task.WhenAll(localReads);
+        }
+        return ((IAsyncResult)all).AsyncWaitHandle.WaitOne(limit);
     }
 
     private static void LoadClip(AudioClipRequest request, string path, bool? streamed)

@@ -19,13 +19,34 @@ public enum DependencyStatus
 /// </summary>
 public sealed class DependencyCheck(string dataFolder)
 {
+    private readonly object gate = new();
+    private Task checks = Task.CompletedTask;
+
     /// <summary>The folder the providers keep their files in.</summary>
     public string DataFolder { get; set; } = dataFolder;
+
+    /// <summary>What a check does on its worker thread; tests hold it back here.</summary>
+    internal Func<string, DependencyStatus> Probe { get; set; } = Check;
 
     public Task<int> CheckAndFixDependenciesAsync()
     {
         var folder = DataFolder;
-        return Task.Run(() => (int)Check(folder));
+        var probe = Probe;
+        var check = Task.Run(() => (int)probe(folder));
+        lock (gate) checks = Task.WhenAll(checks, check);
+        return check;
+    }
+
+    /// <summary>
+    /// Waits, at most <paramref name="limit"/>, for the checks still under way: each makes the
+    /// folder and writes a file in it, which must not happen after the host has closed and its
+    /// folder may be gone. True when none is left running.
+    /// </summary>
+    public bool WaitForChecks(TimeSpan limit)
+    {
+        Task running;
+        lock (gate) running = checks;
+        return ((IAsyncResult)running).AsyncWaitHandle.WaitOne(limit);
     }
 
     private static DependencyStatus Check(string folder)

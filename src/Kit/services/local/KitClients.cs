@@ -18,8 +18,14 @@ public sealed class KitClients
         public KitClients? clients;
     }
 
+    /// <summary>How long closing waits for a dependency check still writing in the data folder.</summary>
+    private static readonly TimeSpan CloseWait = TimeSpan.FromSeconds(10);
+
+    private readonly EngineLog log;
+
     private KitClients(Host host)
     {
+        log = host.Log;
         Ads = new AdNetworkClient(host.Random, host.Log.Error);
         Analytics = new AnalyticsClient(Path.Combine(host.Folders.PersistentData, AnalyticsClient.FileName), host.Log.Error);
         Dependencies = new DependencyCheck(host.Folders.PersistentData);
@@ -66,6 +72,8 @@ public sealed class KitClients
 
     internal void Close()
     {
+        if (!Dependencies.WaitForChecks(CloseWait))
+            log.Error($"The providers' dependency check of {Dependencies.DataFolder} did not end within {CloseWait.TotalSeconds:0} s of closing");
         Analytics.Dispose();
         RemoteConfig.Dispose();
     }
