@@ -30,13 +30,14 @@ public class AutoplayOptionsTests
     public void TheHeadlessAutopilot_ThreeStarsTheFirstSong_WithOneSummaryLine_AndAnUnknownSongExits1WithTheReason()
     {
         var won = AppProcess.Run(TimeSpan.FromSeconds(120), "--headless", "--autoplay", "--song", "neon_overpass", "--exit-after-run");
-        Assert.Equal(0, won.ExitCode);
+        Assert.True(won.ExitCode == 0, $"exit code {won.ExitCode}:\n{won.Output}");
         var lines = won.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        var summary = Assert.Single(lines);
+        Assert.True(lines.Length == 1, $"{lines.Length} lines:\n{won.Output}");
+        var summary = lines[0];
         Assert.Matches(@"^run: song=neon_overpass tab=Easy level=1 stars=3 coins=\d+ distance=[\d.]+ notes=(\d+)/\1 waves=\d+ wave-offset-max=[\d.]+ sim=[\d.]+ real=[\d.]+ speed=[\d.]+$", summary.Trim());
 
         var unknown = AppProcess.Run(TimeSpan.FromSeconds(120), "--headless", "--autoplay", "--song", "no_such_song", "--exit-after-run");
-        Assert.Equal(1, unknown.ExitCode);
+        Assert.True(unknown.ExitCode == 1, $"exit code {unknown.ExitCode}:\n{unknown.Output}");
         Assert.Contains("song 'no_such_song' is not in the catalog", unknown.Output);
     }
 }
