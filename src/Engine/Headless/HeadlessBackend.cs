@@ -147,6 +147,24 @@ public sealed class HeadlessHost : Host
         return host;
     }
 
+    /// <summary>
+    /// Runs frames until the condition holds or <paramref name="wallSeconds"/> of wall-clock time
+    /// have passed; says which. For what other threads finish at their own pace (a download, the
+    /// services' start), which frames of simulated time, taking none, would otherwise outrun on a
+    /// busy machine. Each frame lets the other threads run a moment.
+    /// </summary>
+    public bool RunUntilWall(Func<bool> condition, double wallSeconds = 30)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed.TotalSeconds > wallSeconds) return false;
+            Frame();
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
     public override void Dispose()
     {
         base.Dispose();

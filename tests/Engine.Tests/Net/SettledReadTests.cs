@@ -28,4 +28,24 @@ public class SettledReadTests
         Assert.Equal(1.5, clip.Clip!.Length, 1);
         Assert.False(hanging.IsDone);
     }
+
+    [Fact]
+    public void RunUntilWall_StepsUntilAnotherThreadsWorkIsDone_OrTheWallClockRunsOut()
+    {
+        using var host = HeadlessHost.ForTests();
+        int done = 0;
+        var worker = new Thread(() =>
+        {
+            Thread.Sleep(200);
+            Volatile.Write(ref done, 1);
+        });
+        worker.Start();
+        Assert.True(host.RunUntilWall(() => Volatile.Read(ref done) == 1, 30));
+        worker.Join();
+        int frames = host.Clock.FrameCount;
+        Assert.True(frames > 1, $"{frames} frames ran while it waited");
+
+        Assert.False(host.RunUntilWall(() => false, 0.2));
+        Assert.True(host.Clock.FrameCount > frames);
+    }
 }

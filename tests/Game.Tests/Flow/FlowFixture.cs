@@ -58,17 +58,7 @@ internal static class FlowFixture
     /// Runs frames until work that finishes on other threads (file reads, the services' start) is
     /// done. Simulated time would outrun them on a busy machine, so each frame waits a moment.
     /// </summary>
-    public static bool RunUntilOffMainThread(HeadlessHost host, Func<bool> done)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!done())
-        {
-            if (clock.Elapsed > TimeSpan.FromSeconds(60)) return false;
-            host.Frame();
-            Thread.Sleep(1);
-        }
-        return true;
-    }
+    public static bool RunUntilOffMainThread(HeadlessHost host, Func<bool> done) => host.RunUntilWall(done, 60);
 
     /// <summary>Runs for a while of game time at a pace that lets other threads' work land when it would in play.</summary>
     public static void RunForPaced(HeadlessHost host, double seconds)

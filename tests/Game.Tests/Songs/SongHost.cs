@@ -62,17 +62,7 @@ internal sealed class SongHost : IDisposable
     /// wall-clock time: file reads and transfers run on worker threads at their own pace, while
     /// headless frames take no time at all.
     /// </summary>
-    public bool Await(Func<bool> condition, double seconds = 10)
-    {
-        var end = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > end) return false;
-            Host.Step();
-            Thread.Sleep(1);
-        }
-        return true;
-    }
+    public bool Await(Func<bool> condition, double seconds = 10) => Host.RunUntilWall(condition, seconds);
 
     public static Song Entry(string id, string file, int preload = 1, string tab = "Easy", string url = "") =>
         new() { id = id, file = file, artist = "A", title = "T", tab = tab, url = url, preload = preload };

@@ -54,17 +54,7 @@ internal sealed class Screens : IDisposable
     /// Steps until the condition holds or <paramref name="seconds"/> of wall time pass: for what
     /// finishes on other threads (file and web reads), which simulated time does not hurry.
     /// </summary>
-    public bool UntilWall(Func<bool> condition, double seconds = 20)
-    {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (watch.Elapsed.TotalSeconds > seconds) return false;
-            Host.Step();
-            Thread.Sleep(1);
-        }
-        return true;
-    }
+    public bool UntilWall(Func<bool> condition, double seconds = 20) => Host.RunUntilWall(condition, seconds);
 
     /// <summary>Waits for the song catalog, read from its file beside the game.</summary>
     public void WaitForCatalog() => Assert.True(UntilWall(() => TovimoManager.Instance?.songs.c is not null), "the catalog was not read");
