@@ -40,6 +40,9 @@ internal sealed class CommandLine
           --exit-after-run       print a summary line when the first run's result screen opens, then exit
           --shot-at jump|result  with --autoplay and --screenshot: take it as the car flies off the finish jump,
                                  or once the run's result screen has opened, instead of after a time
+          --tour FOLDER          walk the player's route in the window (menu, song list, tap to start, run,
+                                 finish, win, garage) with the autopilot, save a picture of each stop, then exit
+          --mark-car             with --tour: draw the player's car in flat magenta, to be found in the pictures
           --headless             no window and no sound: the game runs on a fast clock, as fast as the machine goes
           --help                 this text
         """;
@@ -66,6 +69,8 @@ internal sealed class CommandLine
     public bool ExitAfterRun { get; private set; }
     public bool Headless { get; private set; }
     public string? ShotAt { get; private set; }
+    public string? TourFolder { get; private set; }
+    public bool MarkCar { get; private set; }
 
     /// <summary>The screen to open once loading has ended, instead of the main menu.</summary>
     public MENU? OpenScreen { get; private set; }
@@ -134,6 +139,10 @@ internal sealed class CommandLine
                         else problem = $"--shot-at wants jump or result, not '{moment}'";
                     }
                     break;
+                case "--tour":
+                    if (Value() is { } tour) options.TourFolder = FilePath(tour, arg, "a folder for the pictures", ref problem);
+                    break;
+                case "--mark-car": options.MarkCar = true; break;
                 case "--song":
                     if (Value() is { } song)
                     {
@@ -214,6 +223,10 @@ internal sealed class CommandLine
         }
         if (problem is null && options.Headless && options.ExitAfterRun && !options.Autoplay)
             problem = "--headless --exit-after-run needs --autoplay: without a window nobody else plays the run";
+        if (problem is null && options.TourFolder is not null && (options.Headless || options.Autoplay))
+            problem = "--tour walks the route in the window with its own autopilot: not with --headless or --autoplay";
+        if (problem is null && options.MarkCar && options.TourFolder is null)
+            problem = "--mark-car needs --tour";
         if (problem is null && options.Headless && options.Gallery)
             problem = "--gallery needs the window; it cannot run --headless";
         error = problem;

@@ -49,7 +49,7 @@ internal static class Program
             TuneNativeHeap = !options.RenderOff.Contains("mallopt"),
         });
         // The autopilot plays through scripted input laid over the window's own.
-        var scripted = options.Autoplay || options.ExitAfterRun ? new ScriptedBackend(backend) : null;
+        var scripted = options.Autoplay || options.ExitAfterRun || options.TourFolder is not null ? new ScriptedBackend(backend) : null;
         Host host;
         try
         {
@@ -85,8 +85,9 @@ internal static class Program
             {
                 if (options.OpenScreen is { } screen) UIManager.OpenAfterLoading(host, screen);
                 GameBoot.Build(host, kitOptions!, options.KitCommands, options.Endless);
-                var autoplay = scripted is null ? null : AutoplayMode.Attach(host, scripted, options);
-                return Run(host, backend, options, autoplay);
+                var tour = options.TourFolder is null ? null : TourMode.Attach(host, scripted!, backend.Renderer!, options);
+                var autoplay = scripted is null || tour is not null ? null : AutoplayMode.Attach(host, scripted, options);
+                return Run(host, backend, options, autoplay, tour);
             }
             finally
             {
@@ -95,7 +96,7 @@ internal static class Program
         }
     }
 
-    private static int Run(Host host, DesktopBackend backend, CommandLine options, AutoplayMode? autoplay = null)
+    private static int Run(Host host, DesktopBackend backend, CommandLine options, AutoplayMode? autoplay = null, TourMode? tour = null)
     {
         var renderer = backend.Renderer!;
         renderer.Culling = !options.RenderOff.Contains("culling");
@@ -144,6 +145,16 @@ internal static class Program
                 renderer.RequestScreenshot(path);
             }
             if (options.Frames is { } frames && host.Clock.FrameCount >= frames) break;
+            if (tour is not null)
+            {
+                tour.Frame(host);
+                if (tour.Failure is { } lost)
+                {
+                    Console.Error.WriteLine($"The tour cannot go on: {lost}");
+                    return 1;
+                }
+                if (tour.Done) break;
+            }
             if (autoplay?.Done == true && !(options.ScreenshotPath is not null && options.ShotAt is not null))
             {
                 Console.WriteLine(autoplay.Report!.Line);

@@ -119,8 +119,17 @@ public sealed class DesktopRenderer : IRenderer
     /// <summary>Raised after a screenshot was written (or failed), with the path and whether it worked.</summary>
     public event Action<string, bool>? ScreenshotTaken;
 
-    /// <summary>Saves the next drawn frame as a PNG.</summary>
-    public void RequestScreenshot(string path) => screenshotRequest = path;
+    /// <summary>
+    /// Saves the next drawn frame as a PNG; with <paramref name="worldPath"/>, also the same frame's
+    /// 3D view alone, before the widgets are drawn over it (to tell what the screens cover).
+    /// </summary>
+    public void RequestScreenshot(string path, string? worldPath = null)
+    {
+        screenshotRequest = path;
+        worldShotRequest = worldPath;
+    }
+
+    private string? worldShotRequest;
 
     public void Render(Host host)
     {
@@ -168,6 +177,11 @@ public sealed class DesktopRenderer : IRenderer
             Rlgl.EnableColorBlend();
         }
         else DrawWorld();
+        if (worldShotRequest is { } worldPath)
+        {
+            worldShotRequest = null;
+            if (!SaveScreen(worldPath)) host.Log.Error($"Screenshot {worldPath} could not be written");
+        }
         DrawWidgets(drawList);
         DrawCanvasParticles(RenderScene.Of(host));
         if (screenshotRequest is { } path) TakeScreenshot(path);
@@ -710,22 +724,29 @@ public sealed class DesktopRenderer : IRenderer
     private void TakeScreenshot(string path)
     {
         screenshotRequest = null;
-        bool ok = false;
+        bool ok = SaveScreen(path);
+        if (ok) host.Log.Info($"Screenshot written to {path}");
+        else host.Log.Error($"Screenshot {path} could not be written");
+        ScreenshotTaken?.Invoke(path, ok);
+    }
+
+    /// <summary>What is drawn so far into a PNG.</summary>
+    private bool SaveScreen(string path)
+    {
         try
         {
             var folder = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
             Rlgl.DrawRenderBatchActive();
             var image = Raylib.LoadImageFromScreen();
-            ok = Raylib.ExportImage(image, path);
+            bool ok = Raylib.ExportImage(image, path);
             Raylib.UnloadImage(image);
+            return ok;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             host.Log.Error($"Screenshot {path} could not be written: {e.Message}");
+            return false;
         }
-        if (ok) host.Log.Info($"Screenshot written to {path}");
-        else host.Log.Error($"Screenshot {path} could not be written");
-        ScreenshotTaken?.Invoke(path, ok);
     }
 }

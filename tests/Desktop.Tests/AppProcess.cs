@@ -31,13 +31,16 @@ public static class AppProcess
         throw new FileNotFoundException("Tovimo.dll was not found beside the tests nor under src/App/bin");
     }
 
-    public static Result Run(TimeSpan timeout, params string[] args)
+    public static Result Run(TimeSpan timeout, params string[] args) => Run(timeout, args, "-screen 0 1280x1024x24");
+
+    /// <summary>Runs the app; a virtual display, when one is needed, has <paramref name="screen"/> (Xvfb's -screen option).</summary>
+    public static Result Run(TimeSpan timeout, string[] args, string screen)
     {
         var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             start.FileName = FindOnPath("xvfb-run")!;
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet" }) start.ArgumentList.Add(a);
+            foreach (var a in new[] { "-a", "-s", screen, "dotnet" }) start.ArgumentList.Add(a);
         }
         else start.FileName = "dotnet";
         start.ArgumentList.Add(AppAssembly());
