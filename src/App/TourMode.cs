@@ -25,10 +25,13 @@ internal sealed class TourMode
     /// <summary>Seconds of game time into a run after which the run is taken without waiting for a power-up.</summary>
     private const double RunFallback = 40;
 
+    /// <summary>Seconds of game time into a run at which its intro is taken.</summary>
+    private const double IntroAt = 1.5;
+
     /// <summary>Real seconds between the pictures of the finale, from the jump to the win screen.</summary>
     private const double FinaleEvery = 0.5;
 
-    private enum Stop { Menu, Songs, Start, Run, Jump, Finale, Win, LeaveWin, SongsAfterWin, LeaveSongs, Garage, Done }
+    private enum Stop { Menu, Songs, Start, Intro, Run, Jump, Finale, Win, LeaveWin, SongsAfterWin, LeaveSongs, Garage, Done }
 
     private readonly string folder;
     private readonly bool markCar;
@@ -90,20 +93,25 @@ internal sealed class TourMode
         {
             case Stop.Menu: Screen(ui, MENU.MAIN, settled, "1-menu", Stop.Songs); break;
             case Stop.Songs: Screen(ui, MENU.SONGSELECT, settled, "2-songs", Stop.Start); break;
-            case Stop.Start: Screen(ui, MENU.TUTORIAL, settled, "3-start", Stop.Run); break;
+            case Stop.Start: Screen(ui, MENU.TUTORIAL, settled, "3-start", Stop.Intro); break;
+            case Stop.Intro:
+                if (game is not { IsGameplay: true } || car is null || ui.activeMenu != MENU.GAMEPLAY) break;
+                if (runStartedAt < 0) runStartedAt = host.Clock.Time;
+                // The police cut-scene, while the camera looks back down the road.
+                if (host.Clock.Time - runStartedAt >= IntroAt) Shoot("4-intro", Stop.Run);
+                break;
             case Stop.Run:
                 if (ui.activeMenu == MENU.LOSE) Failure ??= "the run was lost before the finish";
                 if (game is not { IsGameplay: true } || car is null || ui.activeMenu != MENU.GAMEPLAY) break;
-                if (runStartedAt < 0) runStartedAt = host.Clock.Time;
                 double into = host.Clock.Time - runStartedAt;
                 // After the intro, with a power-up on when one is taken in time.
-                if ((into > 12 && car.isSuperPower) || into > RunFallback) Shoot("4-run", Stop.Jump);
+                if ((into > 12 && car.isSuperPower) || into > RunFallback) Shoot("5-run", Stop.Jump);
                 break;
             case Stop.Jump:
                 if (ui.activeMenu == MENU.LOSE) Failure ??= "the run was lost before the finish";
                 if (car is { isUpFinish: true } && car.Transform.Position.Y > 8f)
                 {
-                    Shoot("5-jump", Stop.Finale);
+                    Shoot("6-jump", Stop.Finale);
                     lastFinaleShot = host.Clock.RealTime;
                 }
                 break;
@@ -116,25 +124,25 @@ internal sealed class TourMode
                 if (host.Clock.RealTime - lastFinaleShot >= FinaleEvery)
                 {
                     lastFinaleShot = host.Clock.RealTime;
-                    Shoot($"6-finale-{++finaleShots:00}", Stop.Finale);
+                    Shoot($"7-finale-{++finaleShots:00}", Stop.Finale);
                 }
                 break;
             case Stop.Win:
-                if (ui.activeMenu == MENU.WIN && settled) Shoot("7-win", Stop.LeaveWin);
+                if (ui.activeMenu == MENU.WIN && settled) Shoot("8-win", Stop.LeaveWin);
                 break;
             case Stop.LeaveWin:
                 if (Tap(ui.menuWin.nextStage.FirstOrDefault(b => b.Exists() && b.SceneObject.ActiveInHierarchy && b.IsInteractable())))
                     next = Stop.SongsAfterWin;
                 break;
             case Stop.SongsAfterWin:
-                if (ui.activeMenu == MENU.SONGSELECT && settled) Shoot("8-songs-after-win", Stop.LeaveSongs);
+                if (ui.activeMenu == MENU.SONGSELECT && settled) Shoot("9-songs-after-win", Stop.LeaveSongs);
                 break;
             case Stop.LeaveSongs:
                 if (Tap(ui.menuSongSelect.home)) next = Stop.Garage;
                 break;
             case Stop.Garage:
                 if (ui.activeMenu == MENU.MAIN && settled) Tap(ui.menuMain.btnShop);
-                else if (ui.activeMenu == MENU.SHOP && settled) Shoot("9-garage", Stop.Done);
+                else if (ui.activeMenu == MENU.SHOP && settled) Shoot("10-garage", Stop.Done);
                 break;
         }
     }
@@ -153,7 +161,7 @@ internal sealed class TourMode
         shotPending = true;
         next = then;
         // Driving on from a screen once it is taken; the win screen on is the tour's own.
-        pilot.Enabled = then is Stop.Songs or Stop.Start or Stop.Run or Stop.Jump or Stop.Finale;
+        pilot.Enabled = then is Stop.Songs or Stop.Start or Stop.Intro or Stop.Run or Stop.Jump or Stop.Finale;
     }
 
     private bool Tap(Selectable? target)

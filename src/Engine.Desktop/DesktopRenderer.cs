@@ -294,9 +294,22 @@ public sealed class DesktopRenderer : IRenderer
         Raylib.SetShaderValue(shader, loc.FogColor, Rgb(scene.FogColor), ShaderUniformDataType.Vec3);
         var fog = new Vector3(scene.FogStart, scene.FogEnd, scene.FogEnabled ? 1f : 0f);
         Raylib.SetShaderValue(shader, loc.FogRange, fog, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, loc.Exposure, Exposure(scene, direction, lightColor), ShaderUniformDataType.Vec3);
     }
 
     private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
+
+    /// <summary>
+    /// What scales the light so a face turned to the sky shows its own colour: the sky's ambient
+    /// and the sun on an upward face add up to more than one in a bright scene, and would wash
+    /// every road and roof out towards white. A dim scene is left as dim as it is.
+    /// </summary>
+    public static Vector3 Exposure(RenderScene scene, Vector3 lightDirection, Vector3 lightColor)
+    {
+        float up = MathF.Max(0f, -Vector3.Normalize(lightDirection).Y);
+        var upward = Rgb(scene.AmbientSky) + lightColor * up;
+        return new Vector3(1f / MathF.Max(1f, upward.X), 1f / MathF.Max(1f, upward.Y), 1f / MathF.Max(1f, upward.Z));
+    }
 
     private void DrawOpaque(RenderQueue queue)
     {

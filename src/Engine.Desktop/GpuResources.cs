@@ -254,6 +254,7 @@ internal sealed class ShaderLocations(Material material)
     public readonly int ViewPosition = Raylib.GetShaderLocation(material.Shader, "viewPosition");
     public readonly int FogColor = Raylib.GetShaderLocation(material.Shader, "fogColor");
     public readonly int FogRange = Raylib.GetShaderLocation(material.Shader, "fogRange");
+    public readonly int Exposure = Raylib.GetShaderLocation(material.Shader, "exposure");
     public readonly int ShadowMap = Raylib.GetShaderLocation(material.Shader, "shadowMap");
     public readonly int LightViewProjection = Raylib.GetShaderLocation(material.Shader, "lightVP");
     public readonly int ShadowParams = Raylib.GetShaderLocation(material.Shader, "shadowParams");

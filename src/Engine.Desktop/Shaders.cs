@@ -61,6 +61,8 @@ internal static class Shaders
         uniform vec3 viewPosition;
         uniform vec3 fogColor;
         uniform vec3 fogRange;
+        // Brings the light on a face turned to the sky down to one (see DesktopRenderer.Exposure).
+        uniform vec3 exposure;
         out vec4 finalColor;
         #ifdef SHADOWED
         uniform sampler2D shadowMap;
@@ -100,7 +102,7 @@ internal static class Shaders
         #ifdef SHADOWED
             diffuse *= sunlight();
         #endif
-            vec3 lit = base.rgb * (ambient + lightColor * diffuse);
+            vec3 lit = base.rgb * (ambient + lightColor * diffuse) * exposure;
         #endif
             float distance = length(fragWorld - viewPosition);
             float fog = fogRange.z * clamp((distance - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);

@@ -38,6 +38,10 @@ public sealed class GameplayMenu : MenuScreen
 
     private int shownStars = -1;
 
+    /// <summary>What steps aside for the finish jump and landing, so the gates and fireworks show.</summary>
+    public SceneObject[] finaleHidden = [];
+    private bool finaleShown;
+
     protected override void Wire() => btnPause?.OnClick.AddListener(OnPause);
 
     public void SetActive(bool isActive)
@@ -55,6 +59,7 @@ public sealed class GameplayMenu : MenuScreen
         SceneObject.SetActive(true);
         PlayShow(animGameplay);
         SetLevelCount();
+        ShowFinale(false);
         Manager!.activeMenu = MENU.GAMEPLAY;
     }
 
@@ -125,6 +130,15 @@ public sealed class GameplayMenu : MenuScreen
         UpdateStars(game.TempStar());
         UseBoost();
         CheckSongStarts(game);
+        if (game.camMove?.player is { } car) ShowFinale(car.isUpFinish || car.isWin);
+    }
+
+    private void ShowFinale(bool finale)
+    {
+        if (finale == finaleShown) return;
+        finaleShown = finale;
+        foreach (var o in finaleHidden)
+            if (o.Exists()) o.SetActive(!finale);
     }
 
     /// <summary>

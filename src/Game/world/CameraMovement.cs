@@ -20,13 +20,21 @@ public partial class CameraMovement : Component
     public Vector3 offsetCutscene = new(0f, 3.2f, 11f);
     public Vector3 offsetLose = new(5f, 4.5f, -7f);
     public Vector3 offsetGame = new(0f, 6.5f, -10.5f);
-    public Vector3 offsetFinish = new(9f, 5f, 4f);
+    // Over the road in front of the landing car, looking back at it: clear of the roadside blocks.
+    public Vector3 offsetFinish = new(4.5f, 3.4f, 6.5f);
     public Vector3 rotation;
     public Vector3 rotationCutscene = new(10f, 180f, 0f);
     public Vector3 rotationGame = new(20f, 0f, 0f);
     public Vector3 rotationLose = new(22f, -35f, 0f);
     public Vector3 rotationMenu = new(25f, 146f, 0f);
-    public Vector3 rotationFinish = new(18f, -110f, 0f);
+    public Vector3 rotationFinish = new(22f, -145f, 0f);
+
+    /// <summary>
+    /// The finish jump's chase from low beside the car, locked to it while it flies; on the landing
+    /// pose's side, so the glide to it does not pass through the car.
+    /// </summary>
+    public Vector3 offsetJump = new(5.5f, 2.2f, -6f);
+    public Vector3 rotationJump = new(10f, -40f, 0f);
     public float targetFov = 60f;
     public bool isFlipCamera;
     public PlayerMovement? player;
@@ -42,6 +50,46 @@ public partial class CameraMovement : Component
     /// <summary>A source of its own, so a shake does not shift the game's seeded draws.</summary>
     private readonly Random shakeRandom = new(12);
 
+    /// <summary>
+    /// How a screen shows the car: the angles the camera looks from, the car's centre on the screen
+    /// (-1 to 1 across and up) and the share of the screen's height its bounding sphere spans; in a
+    /// wide window, where the screens leave room beside their column, optionally elsewhere.
+    /// </summary>
+    public readonly record struct Framing(Vector3 Rotation, Vector2 Spot, float Height, Vector2? WideSpot = null, float WideHeight = 0f)
+    {
+        /// <summary>Width over height from which a window counts as wide.</summary>
+        public const float WIDE = 1.2f;
+
+        public (Vector2 Spot, float Height) For(float aspect) =>
+            aspect >= WIDE && WideSpot is { } wide ? (wide, WideHeight) : (Spot, Height);
+    }
+
+    /// <summary>
+    /// The screens that show the car, each in the room its panels leave (the same share of the
+    /// height at every window shape: the screens scale with the height).
+    /// </summary>
+    public static Framing? ScreenFraming(MENU screen) => screen switch
+    {
+        MENU.MAIN => new(new Vector3(25f, 146f, 0f), new Vector2(0f, 0.16f), 0.36f),
+        // Between the skin arrows, above "CHANGE CAR" and the list; beside the list when there is room.
+        MENU.SONGSELECT => new(new Vector3(22f, 150f, 0f), new Vector2(0f, 0.58f), 0.27f, new Vector2(0.64f, 0.05f), 0.42f),
+        // From behind, ready to go: under the progress bar, above the card.
+        MENU.TUTORIAL => new(new Vector3(22f, 30f, 0f), new Vector2(0f, 0.52f), 0.22f, new Vector2(0.62f, -0.15f), 0.4f),
+        // Under the title, above the skin cells.
+        MENU.SHOP => new(new Vector3(22f, 146f, 0f), new Vector2(0f, 0.36f), 0.26f, new Vector2(0.64f, 0.05f), 0.42f),
+        // Below the last line of the result; beside the result when there is room.
+        MENU.WIN => new(new Vector3(25f, 146f, 0f), new Vector2(0f, -0.87f), 0.11f, new Vector2(0.64f, 0f), 0.42f),
+        _ => null,
+    };
+
+    /// <summary>The screen framed last, and the window size it was framed for.</summary>
+    private MENU framedScreen = MENU.LOADING;
+    private (int W, int H) framedSize;
+    private UIManager? menus;
+
+    /// <summary>True while the finish jump's chase runs: locked to the car like the other poses.</summary>
+    public bool heroShot;
+
     protected override void OnCreate()
     {
         cam = GetComponent<Camera>();
@@ -55,6 +103,7 @@ public partial class CameraMovement : Component
     public void CamAnimation(CAMERA_POSITION game)
     {
         currentPosition = game;
+        heroShot = false;
         switch (game)
         {
             case CAMERA_POSITION.MENU:
@@ -81,13 +130,75 @@ public partial class CameraMovement : Component
     /// <summary>The offset and rotation a pose glides to.</summary>
     public (Vector3 Offset, Vector3 Rotation) Pose(CAMERA_POSITION pose) => pose switch
     {
-        CAMERA_POSITION.MENU => (offsetMenu, rotationMenu),
+        CAMERA_POSITION.MENU => ScreenFraming(MENU.MAIN) is { } main ? Frame(main) : (offsetMenu, rotationMenu),
         CAMERA_POSITION.CUTSCENE => (offsetCutscene, rotationCutscene),
         CAMERA_POSITION.GAME => (offsetGame, rotationGame),
         CAMERA_POSITION.LOSE => (offsetLose, rotationLose),
         CAMERA_POSITION.FINISH => (offsetFinish, rotationFinish),
         _ => (offset, rotation),
     };
+
+    /// <summary>Glides to the pose that shows the car as <paramref name="framing"/> asks, locked to it.</summary>
+    public void FrameScreen(Framing framing)
+    {
+        currentPosition = CAMERA_POSITION.MENU;
+        isFlipCamera = heroShot = false;
+        var (toOffset, toRotation) = Frame(framing);
+        Host.Tweens.To(this, OffsetProperty, () => offset, v => offset = v, toOffset, OFFSET_GLIDE);
+        Host.Tweens.To(this, RotationProperty, () => rotation, v => rotation = v, toRotation, ROTATION_GLIDE);
+    }
+
+    /// <summary>The offset and rotation that put the car where <paramref name="framing"/> asks, for this window's shape.</summary>
+    public (Vector3 Offset, Vector3 Rotation) Frame(Framing framing)
+    {
+        var (centre, radius) = CarBounds();
+        var (tanX, tanY) = ViewSlopes();
+        var (spot, height) = framing.For(tanX / tanY);
+        // Near enough for its height, far enough to stay within the width.
+        float distance = MathF.Max(radius / (height * tanY), radius / (0.85f * tanX));
+        var look = EulerMath.FromEuler(framing.Rotation);
+        var inView = new Vector3(spot.X * distance * tanX, spot.Y * distance * tanY, distance);
+        return (centre - Vector3.Transform(inView, look), framing.Rotation);
+    }
+
+    /// <summary>The middle of the car's meshes relative to the car, and the radius of a sphere around them.</summary>
+    private (Vector3 Centre, float Radius) CarBounds()
+    {
+        if (!player.Exists()) return (new Vector3(0f, 0.7f, 0f), 2.2f);
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var r in player!.SceneObject.GetComponentsInChildren<MeshRenderer>())
+        {
+            if (r.Mesh is not { } mesh) continue;
+            var (c, half) = Frustum.WorldBox(mesh.Bounds, r.Transform.LocalToWorld);
+            min = Vector3.Min(min, c - half);
+            max = Vector3.Max(max, c + half);
+        }
+        if (min.X > max.X) return (new Vector3(0f, 0.7f, 0f), 2.2f);
+        return ((min + max) * 0.5f - player.Transform.Position, MathF.Max(0.5f, (max - min).Length() * 0.5f));
+    }
+
+    /// <summary>Tangents of half the view's angle across and up.</summary>
+    private (float X, float Y) ViewSlopes()
+    {
+        float tanY = MathF.Tan(targetFov * 0.5f * MathF.PI / 180f);
+        var screen = Host.Screen;
+        return (tanY * screen.Width / Math.Max(1f, screen.Height), tanY);
+    }
+
+    protected override void OnUpdate()
+    {
+        // Each screen that shows the car frames it, whatever the way in; a new window shape frames it anew.
+        menus ??= Host.FindFirst<UIManager>();
+        var screen = menus is { IsLoaded: true } ? menus.activeMenu : MENU.LOADING;
+        var size = (Host.Screen.Width, Host.Screen.Height);
+        bool resized = size != framedSize && currentPosition == CAMERA_POSITION.MENU;
+        if (screen == framedScreen && !resized) return;
+        framedScreen = screen;
+        framedSize = size;
+        // The main menu frames itself as it opens (and only once shown).
+        if (ScreenFraming(screen) is { } framing && (screen != MENU.MAIN || resized)) FrameScreen(framing);
+    }
 
     /// <summary>Shakes the view for a moment (a crash), fading out; the follow itself is untouched.</summary>
     public void Shake(float strength = 0.35f, float seconds = 0.45f)
@@ -100,12 +211,54 @@ public partial class CameraMovement : Component
     {
         DeveloperKeys();
         if (!player.Exists() || !player!.rb.Exists()) return;
+        if (player.isUpFinish && currentPosition == CAMERA_POSITION.GAME && !heroShot) StartHeroShot();
         var target = player.Transform.Position + offset;
-        float t = currentPosition == CAMERA_POSITION.GAME ? Clock.FixedDeltaTime * GAME_FOLLOW : 1f;
+        bool trailing = currentPosition == CAMERA_POSITION.GAME && !heroShot;
+        float t = trailing ? Clock.FixedDeltaTime * GAME_FOLLOW : 1f;
         var followed = GameMath.Lerp(Transform.Position - shakeApplied, target, t);
         shakeApplied = ShakeOffset();
         Transform.Position = followed + shakeApplied;
-        Transform.EulerAngles = rotation;
+        var look = EulerMath.FromEuler(rotation);
+        // Locked poses glide their offset and angles at different paces; between them the car must stay in view.
+        Transform.Rotation = trailing ? look : KeepInFrame(look, followed);
+    }
+
+    /// <summary>The finish jump seen from low beside the car, so the flight fills the frame rather than the ramp.</summary>
+    private void StartHeroShot()
+    {
+        heroShot = true;
+        Host.Tweens.To(this, OffsetProperty, () => offset, v => offset = v, offsetJump, 1f);
+        Host.Tweens.To(this, RotationProperty, () => rotation, v => rotation = v, rotationJump, ROTATION_GLIDE);
+    }
+
+    /// <summary>
+    /// <paramref name="look"/>, or as little of a turn towards the car as brings all of it into the
+    /// view: the poses as designed wherever they show the car.
+    /// </summary>
+    public Quaternion KeepInFrame(Quaternion look, Vector3 eye)
+    {
+        var (centre, radius) = CarBounds();
+        centre += player!.Transform.Position;
+        var (tanX, tanY) = ViewSlopes();
+        bool Shows(Quaternion q)
+        {
+            var v = Vector3.Transform(centre - eye, Quaternion.Inverse(q));
+            if (v.Z <= radius) return false;
+            // The sphere's rim as seen: its centre's slope plus its angular radius.
+            float rim = radius / v.Z;
+            return MathF.Abs(v.X) / v.Z + rim <= tanX && MathF.Abs(v.Y) / v.Z + rim <= tanY;
+        }
+        if (Shows(look)) return look;
+        var toCar = EulerMath.LookRotation(centre - eye, Vector3.UnitY);
+        if (!Shows(toCar)) return toCar;
+        float lo = 0f, hi = 1f;
+        for (int i = 0; i < 10; i++)
+        {
+            float mid = (lo + hi) * 0.5f;
+            if (Shows(Quaternion.Slerp(look, toCar, mid))) hi = mid;
+            else lo = mid;
+        }
+        return Quaternion.Slerp(look, toCar, hi);
     }
 
     private Vector3 ShakeOffset()

@@ -96,6 +96,7 @@ public static class GameplayScreen
                 g.fillBarFinish = finishFill.Get<Image>();
                 g.vfxBar = sparks.GetComponentsInChildren<ParticleEmitter>(includeInactive: true);
                 g.fillBarFin = finishBar.Get<Slider>();
+                g.finaleHidden = [levelPill, progress, finishBar];
             });
     }
 
