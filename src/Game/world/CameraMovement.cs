@@ -85,6 +85,7 @@ public partial class CameraMovement : Component
     /// <summary>The screen framed last, and the window size it was framed for.</summary>
     private MENU framedScreen = MENU.LOADING;
     private (int W, int H) framedSize;
+    private PlayerMovement? framedPlayer;
     private UIManager? menus;
 
     /// <summary>True while the finish jump's chase runs: locked to the car like the other poses.</summary>
@@ -188,16 +189,28 @@ public partial class CameraMovement : Component
 
     protected override void OnUpdate()
     {
-        // Each screen that shows the car frames it, whatever the way in; a new window shape frames it anew.
+        // Each screen that shows the car frames it, whatever the way in: on arrival, and anew for a
+        // new window shape or a new car (a level loaded behind the screen brings its own, and its pose).
         menus ??= Host.FindFirst<UIManager>();
         var screen = menus is { IsLoaded: true } ? menus.activeMenu : MENU.LOADING;
+        if (ScreenFraming(screen) is not { } framing)
+        {
+            framedScreen = screen;
+            return;
+        }
         var size = (Host.Screen.Width, Host.Screen.Height);
-        bool resized = size != framedSize && currentPosition == CAMERA_POSITION.MENU;
-        if (screen == framedScreen && !resized) return;
+        bool arrived = screen != framedScreen;
+        bool resized = currentPosition == CAMERA_POSITION.MENU && size != framedSize;
+        // Once a run is under way its own poses win, whatever car it drives.
+        if (GameManager.Instance is { IsGameplay: true }) framedPlayer = player;
+        bool newCar = player != framedPlayer;
         framedScreen = screen;
+        if (!arrived && !resized && !newCar) return;
         framedSize = size;
-        // The main menu frames itself as it opens (and only once shown).
-        if (ScreenFraming(screen) is { } framing && (screen != MENU.MAIN || resized)) FrameScreen(framing);
+        framedPlayer = player;
+        // The main menu frames itself as it opens.
+        if (arrived && screen == MENU.MAIN && currentPosition == CAMERA_POSITION.MENU) return;
+        FrameScreen(framing);
     }
 
     /// <summary>Shakes the view for a moment (a crash), fading out; the follow itself is untouched.</summary>

@@ -36,18 +36,24 @@ public partial class Obstacle : Component
     public Vector3 currentAngle;
     public MeshRenderer? mesh;
 
-    private Color ownColor;
     private bool knocked;
 
-    protected override void OnCreate()
-    {
-        if (mesh is not null) ownColor = mesh.Material.Color;
-    }
+    /// <summary>Each mesh of the obstacle and its own look, kept while it is greyed.</summary>
+    private (MeshRenderer Renderer, Mesh? Mesh, Color Color)[] ownLook = [];
+
+    /// <summary>The meshes' shapes with every vertex white, built once, so the grey is the one grey whatever the parts' colours.</summary>
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Mesh, Mesh> Blank = [];
 
     protected override void OnEnable()
     {
-        // Its own colour again: a knocked obstacle is greyed.
-        if (mesh is not null) mesh.Material.Color = ownColor;
+        // Its own look again: a knocked obstacle is greyed.
+        foreach (var (renderer, shape, color) in ownLook)
+        {
+            if (!renderer.Exists()) continue;
+            renderer.Mesh = shape;
+            renderer.Material.Color = color;
+        }
+        ownLook = [];
         knocked = false;
         currentAngle = Transform.EulerAngles;
         targetAngle = isReverse ? ReverseTurnAngle : TurnAngle;
@@ -134,11 +140,42 @@ public partial class Obstacle : Component
             rb.Mass = 0.5f;
         }
         GameManager.Instance?.AddFinishPoint();
-        if (mesh is not null) mesh.Material.Color = Knocked;
+        Grey();
         isRun = isTurn = false;
         var here = Transform.Position;
         Host.Instantiate(ResourceManager.Instance?.explodeVfx, here, Quaternion.Identity);
         foreach (var hit in Host.Physics.OverlapSphere(here, 10f))
             hit.AttachedRigidBody?.AddExplosionForce(10f, here, 10f, 3f);
+    }
+
+    /// <summary>Every mesh of the obstacle in the knocked grey, its pick-ups aside.</summary>
+    private void Grey()
+    {
+        var look = new List<(MeshRenderer, Mesh?, Color)>();
+        foreach (var renderer in SceneObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+        {
+            if (IsUnder(renderer.Transform, itemMissiles) || IsUnder(renderer.Transform, itemWheel)) continue;
+            look.Add((renderer, renderer.Mesh, renderer.Material.Color));
+            if (renderer.Mesh is { } shape) renderer.Mesh = Blank.GetValue(shape, WhiteCopy);
+            renderer.Material.Color = Knocked;
+        }
+        ownLook = [.. look];
+    }
+
+    private static bool IsUnder(Transform t, SceneObject? parent)
+    {
+        if (parent is null) return false;
+        for (var at = t; at is not null; at = at.Parent)
+            if (at == parent.Transform) return true;
+        return false;
+    }
+
+    private static Mesh WhiteCopy(Mesh mesh)
+    {
+        var white = new Mesh(mesh.Name + " (knocked)");
+        var colours = new Color[mesh.VertexCount];
+        Array.Fill(colours, Color.White);
+        white.SetData(mesh.Positions.ToArray(), mesh.Normals.ToArray(), mesh.Uvs.ToArray(), mesh.Indices.ToArray(), colours);
+        return white;
     }
 }

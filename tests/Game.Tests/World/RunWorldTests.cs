@@ -3,6 +3,7 @@ using Game.Tests.Flow;
 using Tovimo.Engine;
 using Tovimo.Engine.Headless;
 using Tovimo.Engine.Physics;
+using Tovimo.Engine.Render;
 
 namespace Game.Tests.World;
 
@@ -70,6 +71,10 @@ public sealed class RunWorldTests : IDisposable
         }
 
         Assert.True(host.RunUntil(() => barrier.mesh!.Material.Color == Obstacle.Knocked, 3), "the barrier was not knocked");
+        // Grey as drawn: every vertex of every mesh, whatever colour its part had; a power-up it carries keeps its own.
+        foreach (var r in barrier.SceneObject.GetComponentsInChildren<MeshRenderer>().Where(r => r.SceneObject.GetComponentInParent<Items>() is null))
+            foreach (var c in r.Mesh!.HasColors ? r.Mesh.Colors.ToArray() : [Color.White])
+                Assert.Equal(Obstacle.Knocked, c * r.Material.Color);
         host.RunFor(1); // the car pushes on through what is left of it
         Assert.Equal(GameManager.FINISH_POINT_STEP, Game.gamePoint);
         Assert.Equal(GameManager.FinishBarFill(GameManager.FINISH_POINT_STEP, 40), Game.finishPoint);

@@ -14,6 +14,12 @@ public static class LevelTemplates
     /// <summary>Road past the finish section, so a long jump still lands on the road.</summary>
     public const float RUN_OUT = 600;
 
+    /// <summary>
+    /// Pieces of road behind the start: the intro looks back down the road at the police, which
+    /// would otherwise end in mid-air a few metres behind the car.
+    /// </summary>
+    public const int PIECES_BEHIND = 3;
+
     /// <summary>Pieces of the endless road: one behind the car, the rest ahead of the spawn points.</summary>
     public const int ENDLESS_PIECES = 6;
 
@@ -38,8 +44,9 @@ public static class LevelTemplates
     {
         var style = LevelThemes.Of(level.Theme);
         int pieces = (int)MathF.Ceiling((level.Length + RUN_OUT) / RoadPieces.LENGTH);
-        var road = Obj.Group("Road", [.. Enumerable.Range(0, pieces)
-            .Select(i => (Part)RoadPieces.Piece($"Road {i}", level.Theme, i).At(0, 0, i * RoadPieces.LENGTH))]);
+        // Behind the start each piece takes a variant of its own, past the ones ahead.
+        var road = Obj.Group("Road", [.. Enumerable.Range(-PIECES_BEHIND, pieces + PIECES_BEHIND)
+            .Select(i => (Part)RoadPieces.Piece($"Road {i}", level.Theme, i < 0 ? pieces - i : i).At(0, 0, i * RoadPieces.LENGTH))]);
 
         var finishLine = FinishLine.Build().At(0, 0, level.Length);
         var root = Obj.Create("LevelController 1-" + level.Number,
