@@ -1,28 +1,30 @@
 #!/usr/bin/env bash
 # Takes the README's screenshots from the real game window (under a virtual display when there is
-# no screen), each on a fresh data folder, and writes them to docs/. The run shots come from the
-# autopilot playing the first shipped song in the window: the run RUN_AT seconds after launch, the
-# jump as the car flies off the finish, the win screen once it has opened. `tools/screenshots.sh NAME`
-# takes one of them again.
+# no screen), on a fresh data folder: the app's tour walks the player's own route with the
+# autopilot (main menu, song list, tap to start, a run with a power-up once one is taken, the
+# finish jump, the win screen, the garage) and photographs each stop; the README's pick goes to
+# docs/. `tools/screenshots.sh WxH` takes them at another window size into docs/WxH/.
 set -euo pipefail
 cd "$(dirname "$0")/.."
+size=${1:-540x960}
 dotnet build -c Release src/App -v quiet -nologo >/dev/null
 app=src/App/bin/Release/net10.0/Tovimo
 out=docs
+[ "$size" = 540x960 ] || out=docs/$size
 mkdir -p "$out"
-run() { # name seconds options...
-  local name=$1 after=$2; shift 2
-  local data; data=$(mktemp -d)
-  xvfb-run -a -s "-screen 0 600x1000x24" "$app" --size 540x960 --data-dir "$data" --screenshot "$out/$name.png" --after "$after" "$@" >/dev/null 2>&1 || echo "no shot: $name" >&2
-  rm -rf "$data"
-}
-only=${1:-}
-shot() { [ -z "$only" ] || [ "$only" = "$1" ]; }
-shot main-menu && run main-menu 5 &
-shot song-list && run song-list 5 --open SONGSELECT &
-shot shop && run shop 5 --open SHOP &
-shot run && run run "${RUN_AT:-45}" --autoplay --song neon_overpass &
-shot finish-jump && run finish-jump 600 --autoplay --song neon_overpass --exit-after-run --shot-at jump &
-shot win && run win 600 --autoplay --song neon_overpass --exit-after-run --shot-at result &
-wait
+w=${size%x*}
+h=${size#*x}
+data=$(mktemp -d)
+tour=$(mktemp -d)
+trap 'rm -rf "$data" "$tour"' EXIT
+xvfb-run -a -s "-screen 0 $((w + 40))x$((h + 40))x24" "$app" --tour "$tour" --size "$size" --no-audio --data-dir "$data" >/dev/null 2>&1 ||
+  { echo "the tour did not finish" >&2; exit 1; }
+pick() { cp "$tour/$1.png" "$out/$2.png"; }
+pick 1-menu main-menu
+pick 2-songs song-list
+pick 4-intro intro
+pick 5-run run
+pick 6-jump finish-jump
+pick 8-win win
+pick 10-garage shop
 ls -l "$out"/*.png

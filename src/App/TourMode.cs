@@ -19,8 +19,8 @@ internal sealed class TourMode
     /// <summary>The flat colour of the marked car.</summary>
     public static readonly Color Marker = Color.FromHex("#FF00FF");
 
-    /// <summary>Real seconds a screen shows before it is taken.</summary>
-    private const double ScreenSettle = 1.6;
+    /// <summary>Real seconds a screen shows before it is taken: the camera's glide to the screen's view included.</summary>
+    private const double ScreenSettle = CameraMovement.OFFSET_GLIDE + 0.4;
 
     /// <summary>Seconds of game time into a run after which the run is taken without waiting for a power-up.</summary>
     private const double RunFallback = 40;

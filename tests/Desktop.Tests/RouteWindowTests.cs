@@ -55,7 +55,12 @@ public readonly record struct CarSilhouette(int Pixels, int Left, int Top, int R
     /// <summary>Share of the window's height the car must at least span.</summary>
     public const float MIN_HEIGHT = 0.05f;
 
-    public static bool IsMarker((byte R, byte G, byte B) p) => p.R > 170 && p.B > 170 && p.G < 100 && Math.Abs(p.R - p.B) < 70;
+    /// <summary>
+    /// Magenta, also dimmed by a screen's shade over the world: red and blue alike, green next to
+    /// none (the violet of the missiles has a third as much green as red; a panel over the car, more).
+    /// </summary>
+    public static bool IsMarker((byte R, byte G, byte B) p) =>
+        p.R > 90 && p.B > 90 && p.G < 0.2f * Math.Min(p.R, p.B) && Math.Abs(p.R - p.B) < 0.25f * Math.Max(p.R, p.B);
 
     public static CarSilhouette Find(PngImage image)
     {

@@ -21,19 +21,19 @@ public partial class CameraMovement : Component
     public Vector3 offsetLose = new(5f, 4.5f, -7f);
     public Vector3 offsetGame = new(0f, 6.5f, -10.5f);
     // Over the road in front of the landing car, looking back at it: clear of the roadside blocks.
-    public Vector3 offsetFinish = new(4.5f, 3.4f, 6.5f);
+    public Vector3 offsetFinish = new(6f, 4.5f, 9f);
     public Vector3 rotation;
     public Vector3 rotationCutscene = new(10f, 180f, 0f);
     public Vector3 rotationGame = new(20f, 0f, 0f);
     public Vector3 rotationLose = new(22f, -35f, 0f);
     public Vector3 rotationMenu = new(25f, 146f, 0f);
-    public Vector3 rotationFinish = new(22f, -145f, 0f);
+    public Vector3 rotationFinish = new(20f, -146f, 0f);
 
     /// <summary>
     /// The finish jump's chase from low beside the car, locked to it while it flies; on the landing
     /// pose's side, so the glide to it does not pass through the car.
     /// </summary>
-    public Vector3 offsetJump = new(5.5f, 2.2f, -6f);
+    public Vector3 offsetJump = new(6.5f, 2.5f, -7.5f);
     public Vector3 rotationJump = new(10f, -40f, 0f);
     public float targetFov = 60f;
     public bool isFlipCamera;
@@ -71,14 +71,14 @@ public partial class CameraMovement : Component
     public static Framing? ScreenFraming(MENU screen) => screen switch
     {
         MENU.MAIN => new(new Vector3(25f, 146f, 0f), new Vector2(0f, 0.16f), 0.36f),
-        // Between the skin arrows, above "CHANGE CAR" and the list; beside the list when there is room.
-        MENU.SONGSELECT => new(new Vector3(22f, 150f, 0f), new Vector2(0f, 0.58f), 0.27f, new Vector2(0.64f, 0.05f), 0.42f),
+        // Between the skin arrows, above "CHANGE CAR" and the list, whose shade runs the window's width.
+        MENU.SONGSELECT => new(new Vector3(22f, 150f, 0f), new Vector2(0f, 0.58f), 0.27f, new Vector2(0.55f, 0.5f), 0.34f),
         // From behind, ready to go: under the progress bar, above the card.
         MENU.TUTORIAL => new(new Vector3(22f, 30f, 0f), new Vector2(0f, 0.52f), 0.22f, new Vector2(0.62f, -0.15f), 0.4f),
         // Under the title, above the skin cells.
         MENU.SHOP => new(new Vector3(22f, 146f, 0f), new Vector2(0f, 0.36f), 0.26f, new Vector2(0.64f, 0.05f), 0.42f),
         // Below the last line of the result; beside the result when there is room.
-        MENU.WIN => new(new Vector3(25f, 146f, 0f), new Vector2(0f, -0.87f), 0.11f, new Vector2(0.64f, 0f), 0.42f),
+        MENU.WIN => new(new Vector3(25f, 146f, 0f), new Vector2(0f, -0.88f), 0.12f, new Vector2(0.64f, 0f), 0.42f),
         _ => null,
     };
 
@@ -179,10 +179,11 @@ public partial class CameraMovement : Component
         return ((min + max) * 0.5f - player.Transform.Position, MathF.Max(0.5f, (max - min).Length() * 0.5f));
     }
 
-    /// <summary>Tangents of half the view's angle across and up.</summary>
-    private (float X, float Y) ViewSlopes()
+    /// <summary>Tangents of half the view's angle across and up, at the normal field of view or the one the camera has now.</summary>
+    private (float X, float Y) ViewSlopes(bool current = false)
     {
-        float tanY = MathF.Tan(targetFov * 0.5f * MathF.PI / 180f);
+        float fov = current && cam.Exists() ? cam!.FieldOfView : targetFov;
+        float tanY = MathF.Tan(fov * 0.5f * MathF.PI / 180f);
         var screen = Host.Screen;
         return (tanY * screen.Width / Math.Max(1f, screen.Height), tanY);
     }
@@ -230,10 +231,11 @@ public partial class CameraMovement : Component
         float t = trailing ? Clock.FixedDeltaTime * GAME_FOLLOW : 1f;
         var followed = GameMath.Lerp(Transform.Position - shakeApplied, target, t);
         shakeApplied = ShakeOffset();
-        Transform.Position = followed + shakeApplied;
         var look = EulerMath.FromEuler(rotation);
         // Locked poses glide their offset and angles at different paces; between them the car must stay in view.
-        Transform.Rotation = trailing ? look : KeepInFrame(look, followed);
+        if (!trailing) (followed, look) = KeepInFrame(look, followed);
+        Transform.Position = followed + shakeApplied;
+        Transform.Rotation = look;
     }
 
     /// <summary>The finish jump seen from low beside the car, so the flight fills the frame rather than the ramp.</summary>
@@ -246,32 +248,42 @@ public partial class CameraMovement : Component
 
     /// <summary>
     /// <paramref name="look"/>, or as little of a turn towards the car as brings all of it into the
-    /// view: the poses as designed wherever they show the car.
+    /// view: the poses as designed wherever they show the car. A glide that passes too near the
+    /// car to see all of it is held back to where it can.
     /// </summary>
-    public Quaternion KeepInFrame(Quaternion look, Vector3 eye)
+    public (Vector3 Eye, Quaternion Look) KeepInFrame(Quaternion look, Vector3 eye)
     {
         var (centre, radius) = CarBounds();
         centre += player!.Transform.Position;
-        var (tanX, tanY) = ViewSlopes();
-        bool Shows(Quaternion q)
+        // A little inside the edges, as the car is drawn between steps.
+        var (tanX, tanY) = ViewSlopes(current: true);
+        tanX *= 0.95f;
+        tanY *= 0.95f;
+        bool Shows(Quaternion q, Vector3 from)
         {
-            var v = Vector3.Transform(centre - eye, Quaternion.Inverse(q));
-            if (v.Z <= radius) return false;
-            // The sphere's rim as seen: its centre's slope plus its angular radius.
-            float rim = radius / v.Z;
+            var v = Vector3.Transform(centre - from, Quaternion.Inverse(q));
+            float d2 = v.LengthSquared();
+            if (v.Z <= radius || d2 <= radius * radius) return false;
+            // The slopes of the sphere's rim as seen: its centre's, widened by its angular radius.
+            float rim = radius / MathF.Sqrt(d2 - radius * radius);
             return MathF.Abs(v.X) / v.Z + rim <= tanX && MathF.Abs(v.Y) / v.Z + rim <= tanY;
         }
-        if (Shows(look)) return look;
+        if (Shows(look, eye)) return (eye, look);
+        var away = eye - centre;
+        if (away.LengthSquared() < 1e-6f) away = -Vector3.Transform(Vector3.UnitZ, look);
+        float halfAngle = MathF.Atan(MathF.Min(tanX, tanY));
+        float near = radius / MathF.Sin(halfAngle) * 1.1f;
+        if (away.Length() < near) eye = centre + Vector3.Normalize(away) * near;
         var toCar = EulerMath.LookRotation(centre - eye, Vector3.UnitY);
-        if (!Shows(toCar)) return toCar;
+        if (!Shows(toCar, eye)) return (eye, toCar);
         float lo = 0f, hi = 1f;
         for (int i = 0; i < 10; i++)
         {
             float mid = (lo + hi) * 0.5f;
-            if (Shows(Quaternion.Slerp(look, toCar, mid))) hi = mid;
+            if (Shows(Quaternion.Slerp(look, toCar, mid), eye)) hi = mid;
             else lo = mid;
         }
-        return Quaternion.Slerp(look, toCar, hi);
+        return (eye, Quaternion.Slerp(look, toCar, hi));
     }
 
     private Vector3 ShakeOffset()

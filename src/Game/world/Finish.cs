@@ -19,6 +19,14 @@ public sealed class Finish : Component
     public SceneObject? newRecordGatePosition;
     public float distance;
 
+    /// <summary>Seconds after the finish is placed during which waves on its approach are cleared away.</summary>
+    public const float CLEAR_SECONDS = 1f;
+
+    /// <summary>How far before the finish's near end, and past its jump start, the road is kept clear.</summary>
+    public const float CLEAR_MARGIN = 10f;
+
+    private double clearUntil;
+
     /// <summary>Jump distance at a length along the jump: 1.1 at the jump start, then one per 100 units.</summary>
     public static float JumpDistance(float length) => (length + 110f) / 100f;
 
@@ -34,6 +42,8 @@ public sealed class Finish : Component
             registry.newRecord = newRecordGate;
             registry.newRecordPosition = newRecordGatePosition;
         }
+        // Cleared from the first frame on, once the finish stands where it was placed.
+        clearUntil = Clock.Time + CLEAR_SECONDS;
         var game = GameManager.Instance;
         if (game is null) return;
         game.currentRecord = Host.Prefs.GetFloat(game.SAVED_RECORD + game.selectedSong);
@@ -46,8 +56,25 @@ public sealed class Finish : Component
         }
     }
 
+    /// <summary>
+    /// The last wave is placed where the finish goes: a wave on the boost and the ramps would stop
+    /// the car at the foot of its jump, so whatever stands there goes.
+    /// </summary>
+    private void ClearApproach()
+    {
+        if (ResourceManager.Instance?.enemyParent is not { } parent || startJump is null) return;
+        float from = Transform.Position.Z - CLEAR_MARGIN, to = startJump.Position.Z + CLEAR_MARGIN;
+        foreach (var obstacle in parent.GetComponentsInChildren<Obstacle>())
+        {
+            if (obstacle.type == Obstacle.TYPE.HIGH_GROUND) continue;
+            float z = obstacle.Transform.Position.Z;
+            if (z >= from && z <= to) SceneObject.Destroy(obstacle.SceneObject);
+        }
+    }
+
     protected override void OnUpdate()
     {
+        if (Clock.Time <= clearUntil) ClearApproach();
         var game = GameManager.Instance;
         int shown = RampsFor(game?.finishPoint ?? 0f);
         for (int i = 0; i < ramps.Length; i++) ramps[i]?.SetActive(i < shown);

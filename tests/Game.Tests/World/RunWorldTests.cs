@@ -187,6 +187,21 @@ public sealed class RunWorldTests : IDisposable
         return placed.GetComponent<Finish>()!;
     }
 
+    [Fact]
+    public void TheFinish_ClearsTheWavesOnItsApproach_AndLeavesThoseBeforeIt()
+    {
+        using var host = FlowFixture.Boot(dataDir);
+        float z = Car.Transform.Position.Z;
+        var before = Place(host, "Barrier", new Vector3(0, 0, z + 20));
+        var onBoost = Place(host, "Barrier", new Vector3(0, 0, z + 60));
+        var finish = PlaceFinish(host);
+        var atRampFoot = Place(host, "Barrier", new Vector3(-4, 0, finish.startJump!.Position.Z - 25));
+        host.RunFor(0.2);
+        Assert.True(before.Exists(), "a wave before the finish was cleared");
+        Assert.False(onBoost.Exists(), "a wave on the finish's boost was left");
+        Assert.False(atRampFoot.Exists(), "a wave placed with the finish at the foot of its ramps was left");
+    }
+
     [Theory]
     [InlineData(0f, 1)]
     [InlineData(0.2f, 1)]

@@ -174,8 +174,11 @@ public static class Obstacles
             ObstacleShape.Van => (Model.Shared(key, () => Vehicle(c, 4.6f, 1.5f, 0.5f)), new Vector3(2.2f, 2.2f, 4.6f)),
             ObstacleShape.Truck => (Model.Shared(key, () => [
                 .. Vehicle(c, 2.2f, 1.2f, 0.9f, front: 2.1f),
-                Model.Box(Palette.ChequerLight, new Vector3(0, 1.9f, -1.2f), new Vector3(2.3f, 2.6f, 4.2f)),
-                Model.Box(c, new Vector3(0, 3.25f, -1.2f), new Vector3(2.35f, 0.1f, 4.25f)),
+                // The box in the truck's own warm colour: a white one read as the road's marks.
+                Model.Box(c, new Vector3(0, 1.9f, -1.2f), new Vector3(2.3f, 2.6f, 4.2f)),
+                Model.Box(Palette.Brick, new Vector3(0, 1.35f, -1.2f), new Vector3(2.34f, 0.35f, 4.24f)),
+                Model.Box(Palette.Brick, new Vector3(0, 2.45f, -1.2f), new Vector3(2.34f, 0.35f, 4.24f)),
+                Model.Box(Palette.Brick, new Vector3(0, 3.25f, -1.2f), new Vector3(2.35f, 0.1f, 4.25f)),
             ]), new Vector3(2.3f, 3.3f, 6.4f)),
             ObstacleShape.Barrier => (Model.Shared(key, () => [
                 Model.Box(c, new Vector3(0, 0.9f, 0), new Vector3(5.5f, 0.7f, 0.4f)),
@@ -206,8 +209,10 @@ public static class Obstacles
                 Model.Box(Stripe, new Vector3(2f, 1.5f, -0.41f), new Vector3(1f, 0.6f, 0.02f)),
             ]), new Vector3(6.5f, 1.8f, 1.0f)),
             ObstacleShape.PoliceBarrage => (Model.Shared(key, () => [
+                // Blue under amber with blue chevrons: white bars read as the road's marks.
                 Model.Box(c, new Vector3(0, 1.0f, 0), new Vector3(6f, 0.5f, 0.3f)),
-                Model.Box(Palette.PoliceWhite, new Vector3(0, 1.6f, 0), new Vector3(6f, 0.5f, 0.3f)),
+                Model.Box(Palette.Amber, new Vector3(0, 1.6f, 0), new Vector3(6f, 0.5f, 0.3f)),
+                .. Enumerable.Range(0, 4).Select(i => Model.Box(c, new Vector3(-2.1f + i * 1.4f, 1.6f, -0.19f), new Vector3(0.5f, 0.52f, 0.02f), new Vector3(0, 0, 35))),
                 Model.Box(Palette.Knocked, new Vector3(-2.6f, 0.7f, 0), new Vector3(0.2f, 1.4f, 1.2f)),
                 Model.Box(Palette.Knocked, new Vector3(2.6f, 0.7f, 0), new Vector3(0.2f, 1.4f, 1.2f)),
                 Model.Sphere(Palette.SirenRed, new Vector3(-2.6f, 2.05f, 0), new Vector3(0.4f)),
@@ -251,17 +256,56 @@ public static class Obstacles
     {
         bool hill = s.Shape == ObstacleShape.Hill;
         float width = 9f, height = hill ? 3f : 5f, length = hill ? 70f : 90f;
-        var mesh = Model.Shared($"High {s.Shape} {s.Color}", () => [
-            Model.Box(s.Color, new Vector3(0, height / 2f, 0), new Vector3(width, height, length)),
-            Model.Wedge(s.Color, new Vector3(0, height / 2f, -length / 2f - 7f), new Vector3(width, height, 14f)),
-            Model.Wedge(s.Color, new Vector3(0, height / 2f, length / 2f + 7f), new Vector3(width, height, 14f), new Vector3(0, 180, 0)),
-            Model.Box(Color.FromHex("#5E9E52"), new Vector3(0, height + 0.05f, 0), new Vector3(width - 0.6f, 0.1f, length - 0.6f)),
-            .. Enumerable.Range(0, hill ? 6 : 4).SelectMany(i => Scenery.TreePieces(new Vector3(width / 2f - 1.5f, height, -length / 2f + 6 + i * (length - 12) / (hill ? 5 : 3)), 1f + i % 2 * 0.3f)),
-        ]);
+        var mesh = Model.Shared($"High {s.Shape} {s.Color}", () => hill ? Hill(s.Color, width, height, length) : Mesa(s.Color, width, height, length));
         return Obj.Create(s.Name,
             Obj.Mesh(mesh),
             Obj.Child("Top", new Vector3(0, height / 2f, 0), Obj.Tag("Ground"), Obj.Collider(Shapes.Box(width, height, length))),
             Obj.Trigger("Zone", "HighGround", Shapes.Box(width + 2f, 6f, length + 28f), new Vector3(0, 3f, 0)))
         .With<Obstacle>(o => o.type = Obstacle.TYPE.HIGH_GROUND);
+    }
+
+    private static readonly Color Earth = Color.FromHex("#8B6B4A"), Rock = Color.FromHex("#9A8F86"), Grass = Color.FromHex("#5E9E52");
+
+    /// <summary>A grassy bank: earth sides under a grass top that overhangs a little, with rocks, bushes and trees.</summary>
+    private static Piece[] Hill(Color c, float width, float height, float length)
+    {
+        var p = new List<Piece>
+        {
+            Model.Box(Earth, new Vector3(0, height * 0.4f, 0), new Vector3(width, height * 0.8f, length)),
+            Model.Box(c, new Vector3(0, height * 0.9f, 0), new Vector3(width + 0.4f, height * 0.2f, length + 0.4f)),
+            Model.Wedge(Earth, new Vector3(0, height / 2f, -length / 2f - 7f), new Vector3(width, height, 14f)),
+            Model.Wedge(Earth, new Vector3(0, height / 2f, length / 2f + 7f), new Vector3(width, height, 14f), new Vector3(0, 180, 0)),
+            Model.Box(Grass, new Vector3(0, height + 0.05f, 0), new Vector3(width - 0.6f, 0.1f, length - 0.6f)),
+        };
+        for (int i = 0; i < 6; i++)
+        {
+            float z = -length / 2f + 6 + i * (length - 12) / 5;
+            p.AddRange(Scenery.TreePieces(new Vector3(width / 2f - 1.5f, height, z), 1f + i % 2 * 0.3f));
+            // Rocks at its outer foot and bushes along its outer half (the car may drive on the inner) break up the long flat bank.
+            p.Add(Model.Box(Rock, new Vector3(width / 2f + 0.2f, 0.5f + i % 3 * 0.3f, z + 5f), new Vector3(1.2f, 1f + i % 2 * 0.6f, 1.6f), new Vector3(0, 20 * i, 8)));
+            p.Add(Model.Sphere(Color.FromHex("#6DBE45"), new Vector3(width / 2f - 3.2f, height + 0.4f, z + 3f), new Vector3(1.6f, 1.1f, 1.8f)));
+        }
+        return [.. p];
+    }
+
+    /// <summary>A mesa: layered rock in bands of sand and rust under a darker cap, with a few boulders at its foot.</summary>
+    private static Piece[] Mesa(Color c, float width, float height, float length)
+    {
+        var bands = new[] { Color.FromHex("#C8734A"), c, Color.FromHex("#B5553C"), c };
+        var p = new List<Piece>();
+        float band = height / bands.Length;
+        for (int i = 0; i < bands.Length; i++)
+        {
+            float inset = i * 0.25f;
+            p.Add(Model.Box(bands[i], new Vector3(0, band * (i + 0.5f), 0), new Vector3(width - inset, band, length - inset)));
+        }
+        p.Add(Model.Box(Color.FromHex("#A85A38"), new Vector3(0, height + 0.2f, 0), new Vector3(width - 0.6f, 0.4f, length - 1f)));
+        p.Add(Model.Wedge(bands[0], new Vector3(0, height / 2f, -length / 2f - 7f), new Vector3(width, height, 14f)));
+        p.Add(Model.Wedge(bands[0], new Vector3(0, height / 2f, length / 2f + 7f), new Vector3(width, height, 14f), new Vector3(0, 180, 0)));
+        for (int i = 0; i < 5; i++)
+            p.Add(Model.Box(bands[2], new Vector3(width / 2f + 0.4f, 0.4f, -length / 2f + 10 + i * (length - 20) / 4), new Vector3(1.4f, 0.9f + i % 2 * 0.5f, 1.8f), new Vector3(0, 25 * i, 6)));
+        for (int i = 0; i < 4; i++)
+            p.AddRange(Scenery.TreePieces(new Vector3(width / 2f - 1.5f, height, -length / 2f + 6 + i * (length - 12) / 3), 0.8f + i % 2 * 0.2f));
+        return [.. p];
     }
 }
