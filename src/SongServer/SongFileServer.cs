@@ -8,7 +8,6 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.FileProviders;
 using Microsoft.Extensions.Logging;
 
 namespace Tovimo.SongServer;
@@ -32,8 +31,8 @@ public sealed class SongServerOptions
 
 /// <summary>
 /// Serves the files of one folder over HTTP with Kestrel: GET and HEAD, byte ranges, ETags with
-/// If-None-Match, lengths and content types by extension. No folder listings, no hidden files,
-/// nothing outside the folder; any other method is refused.
+/// If-None-Match, lengths and content types by extension. No folder listings, nothing hidden,
+/// only regular files that resolve inside the folder; any other method is refused.
 /// </summary>
 public sealed class SongFileServer : IAsyncDisposable
 {
@@ -82,23 +81,37 @@ public sealed class SongFileServer : IAsyncDisposable
         {
             var watch = Stopwatch.StartNew();
             var request = context.Request;
-            if (!HttpMethods.IsGet(request.Method) && !HttpMethods.IsHead(request.Method))
+            string? failure = null;
+            try
             {
-                context.Response.StatusCode = StatusCodes.Status405MethodNotAllowed;
-                context.Response.Headers.Allow = "GET, HEAD";
+                if (!HttpMethods.IsGet(request.Method) && !HttpMethods.IsHead(request.Method))
+                {
+                    context.Response.StatusCode = StatusCodes.Status405MethodNotAllowed;
+                    context.Response.Headers.Allow = "GET, HEAD";
+                }
+                else
+                {
+                    await next(context);
+                }
             }
-            else
+            catch (Exception e)
             {
-                await next(context);
+                // A file that went or changed while it was sent, a client gone: an answer under way can only be cut.
+                failure = e.Message;
+                if (context.Response.HasStarted) context.Abort();
+                else context.Response.StatusCode = StatusCodes.Status500InternalServerError;
             }
-            log(string.Create(CultureInfo.InvariantCulture,
-                $"{context.Connection.RemoteIpAddress} \"{request.Method} {request.Path}{request.QueryString}\" {context.Response.StatusCode} {context.Response.ContentLength?.ToString(CultureInfo.InvariantCulture) ?? "-"} {(request.Headers.Range.Count > 0 ? request.Headers.Range.ToString() : "-")} {watch.Elapsed.TotalMilliseconds:0.0} ms"));
+            finally
+            {
+                log(string.Create(CultureInfo.InvariantCulture,
+                    $"{context.Connection.RemoteIpAddress} \"{request.Method} {request.Path}{request.QueryString}\" {context.Response.StatusCode} {context.Response.ContentLength?.ToString(CultureInfo.InvariantCulture) ?? "-"} {(request.Headers.Range.Count > 0 ? request.Headers.Range.ToString() : "-")} {watch.Elapsed.TotalMilliseconds:0.0} ms{(failure is null ? "" : " " + failure)}"));
+            }
         });
-        // PhysicalFileProvider refuses paths that leave the root and skips hidden files (the
-        // downloads' partial files, for one); there is no listing because no browser is added.
+        // Only regular files inside the root, none hidden (the downloads' partial files, for
+        // one); there is no listing because no browser is added.
         app.UseStaticFiles(new StaticFileOptions
         {
-            FileProvider = new PhysicalFileProvider(root),
+            FileProvider = new ServedFiles(root),
             ContentTypeProvider = ContentTypes(),
             ServeUnknownFileTypes = true,
             DefaultContentType = "application/octet-stream",

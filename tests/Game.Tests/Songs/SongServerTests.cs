@@ -22,6 +22,17 @@ public sealed class SongServerTests : IAsyncLifetime
         File.WriteAllBytes(Path.Combine(root, "served", "songs", "a.mp3"), [0xFF, 0xFB, 1, 2, 3]);
         File.WriteAllText(Path.Combine(root, "served", "songs", ".a.mp3.part"), "half");
         File.WriteAllText(Path.Combine(root, "secret.txt"), "outside the served folder");
+        // Links out of the folder, a link within it, a hidden folder's file and a pipe.
+        File.CreateSymbolicLink(Path.Combine(root, "served", "songs", "out.bin"), Path.Combine(root, "secret.txt"));
+        Directory.CreateSymbolicLink(Path.Combine(root, "served", "outside"), root);
+        File.CreateSymbolicLink(Path.Combine(root, "served", "songs", "alias.bin"), "a.bin");
+        Directory.CreateDirectory(Path.Combine(root, "served", ".git"));
+        File.WriteAllText(Path.Combine(root, "served", ".git", "config"), "half");
+        Directory.CreateDirectory(Path.Combine(root, "served", "songs", ".cache"));
+        File.WriteAllText(Path.Combine(root, "served", "songs", ".cache", "x.bin"), "half");
+        File.CreateSymbolicLink(Path.Combine(root, "served", "songs", "hidden.bin"), Path.Combine(".cache", "x.bin"));
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [Path.Combine(root, "served", "songs", "pipe.bin")]))
+            mkfifo.WaitForExit();
         server = await SongFileServer.StartAsync(new SongServerOptions
         {
             Root = Path.Combine(root, "served"),
@@ -84,6 +95,14 @@ public sealed class SongServerTests : IAsyncLifetime
     [InlineData("GET /songs/%2e%2e/%2e%2e/secret.txt HTTP/1.1", 404)]
     [InlineData("GET /songs/..%2f..%2fsecret.txt HTTP/1.1", 404)]
     [InlineData("GET /..\\secret.txt HTTP/1.1", 404)]
+    [InlineData("GET /songs/out.bin HTTP/1.1", 404)] // a link to a file outside
+    [InlineData("GET /outside/secret.txt HTTP/1.1", 404)] // through a linked folder outside
+    [InlineData("GET /.git/config HTTP/1.1", 404)] // inside a hidden folder
+    [InlineData("GET /songs/.cache/x.bin HTTP/1.1", 404)]
+    [InlineData("GET /songs/hidden.bin HTTP/1.1", 404)] // a link into a hidden folder
+    [InlineData("GET /songs/pipe.bin HTTP/1.1", 404)] // a pipe would hold the worker until a writer came
+    [InlineData("GET /songs/a.bin/ HTTP/1.1", 404)] // a file named as a folder
+    [InlineData("GET /songs/a.bin/x HTTP/1.1", 404)]
     [InlineData("POST /songs/a.bin HTTP/1.1", 405)]
     public async Task NothingButTheFolder_sFiles_IsServed(string requestLine, int status)
     {
@@ -92,10 +111,23 @@ public sealed class SongServerTests : IAsyncLifetime
         await tcp.ConnectAsync(server.Address.Host, server.Address.Port);
         var stream = tcp.GetStream();
         await stream.WriteAsync(Encoding.ASCII.GetBytes($"{requestLine}\r\nHost: x\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"));
-        var answer = await new StreamReader(stream, Encoding.ASCII).ReadToEndAsync();
+        var answer = await new StreamReader(stream, Encoding.ASCII).ReadToEndAsync().WaitAsync(TimeSpan.FromSeconds(10));
         Assert.StartsWith($"HTTP/1.1 {status}", answer);
         Assert.DoesNotContain("outside the served folder", answer);
         Assert.DoesNotContain("half", answer);
+        // Every answer, refusals too, has its access-log line (written as the response ends).
+        bool Logged()
+        {
+            lock (log) return log.Any(l => l.Contains($"\"{requestLine.Split(' ')[0]} /") && l.Contains($"\" {status} "));
+        }
+        for (int i = 0; i < 100 && !Logged(); i++) await Task.Delay(20);
+        Assert.True(Logged(), string.Join("\n", log));
+    }
+
+    [Fact]
+    public async Task ALinkWithinTheFolder_IsServedAsItsTarget()
+    {
+        Assert.Equal(Chart, await http.GetByteArrayAsync(At("songs/alias.bin")));
     }
 
     [Fact]
