@@ -8,6 +8,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace Tovimo.SongServer;
@@ -37,10 +38,13 @@ public sealed class SongServerOptions
 public sealed class SongFileServer : IAsyncDisposable
 {
     private readonly WebApplication app;
+    private readonly Action<string> log;
+    private int stopped;
 
-    private SongFileServer(WebApplication app, Uri address)
+    private SongFileServer(WebApplication app, Uri address, Action<string> log)
     {
         this.app = app;
+        this.log = log;
         Address = address;
     }
 
@@ -75,6 +79,11 @@ public sealed class SongFileServer : IAsyncDisposable
             k.AddServerHeader = false;
         });
         builder.Logging.ClearProviders();
+        // The server's owner decides when it stops: the web host's console lifetime would take
+        // SIGTERM and Ctrl+C for itself and leave the process running.
+        builder.Services.AddSingleton<IHostLifetime, OwnerLifetime>();
+        // A client that keeps its connection open does not hold the stop for long.
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = ShutdownTimeout);
         var app = builder.Build();
 
         app.Use(async (context, next) =>
@@ -134,12 +143,23 @@ public sealed class SongFileServer : IAsyncDisposable
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault();
         var address = bound is not null ? new Uri(bound.Replace("[::]", "localhost").TrimEnd('/') + "/") : new Uri($"http://{options.Address}:{options.Port}/");
         log($"Serving {root} at {address}");
-        return new SongFileServer(app, address);
+        return new SongFileServer(app, address, log);
     }
+
+    /// <summary>How long a stop waits for the answers under way before it cuts their connections.</summary>
+    public static readonly TimeSpan ShutdownTimeout = TimeSpan.FromMilliseconds(500);
 
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref stopped, 1) == 1) return;
         await app.StopAsync();
         await app.DisposeAsync();
+        log("Stopped");
+    }
+
+    private sealed class OwnerLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 }

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Sockets;
+using System.Runtime.InteropServices;
 using System.Text;
 using Tovimo.SongServer;
 
@@ -179,5 +180,50 @@ public class SongServerProcessTests
         await bad.WaitForExitAsync();
         Assert.Equal(2, bad.ExitCode);
         Assert.Contains("--port wants a port number", error);
+    }
+}
+
+public class SongServerSignalTests
+{
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
+    public const int SIGINT = 2, SIGTERM = 15;
+
+    [Theory]
+    [InlineData(SIGTERM)]
+    [InlineData(SIGINT)]
+    public async Task TheServerOnItsOwn_EndsOnTheSignal_WithItsLogWritten(int signal)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Tovimo.SongServer.dll");
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet", [dll, "--root", SongHost.ServerRoot, "--port", "0"])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        using var process = System.Diagnostics.Process.Start(start)!;
+        try
+        {
+            var first = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30)) ?? "";
+            var address = new Uri(first[(first.LastIndexOf(" at ", StringComparison.Ordinal) + 4)..]);
+            using var http = new HttpClient();
+            await http.GetByteArrayAsync(new Uri(address, "songs/pixel_harbor.bin"));
+            // A client that never finishes its request must not hold the shutdown.
+            using var idle = new TcpClient();
+            await idle.ConnectAsync(address.Host, address.Port);
+            await idle.GetStream().WriteAsync("GET /songs/pixel_harbor.mp3 HTTP/1.1\r\nHost: x\r\n"u8.ToArray());
+
+            Assert.Equal(0, kill(process.Id, signal));
+            var rest = process.StandardOutput.ReadToEndAsync();
+            Assert.True(process.WaitForExit(TimeSpan.FromSeconds(10)), "the server is still running 10 s after the signal");
+            Assert.Equal(0, process.ExitCode);
+            var output = await rest;
+            Assert.Contains("\"GET /songs/pixel_harbor.bin\" 200", output);
+            Assert.Contains("Stopped", output);
+        }
+        finally
+        {
+            if (!process.HasExited) process.Kill();
+        }
     }
 }
