@@ -146,6 +146,8 @@ public sealed class UIManager : SingletonComponent<UIManager>
     protected override void OnUpdate()
     {
         if (Host.Input.BackPressed || Host.Input.GetKeyDown(Key.GamepadB)) Back();
+        // Until the stored options are applied the window's state is not the player's choice.
+        if (IsLoaded && DisplaySettings.For(Host).FollowWindow()) menuSettings.CheckSettings();
     }
 
     /// <summary>Leaves a run that could not start for the song list, where the song's row says why.</summary>
