@@ -203,6 +203,14 @@ public partial class TovimoManager : SingletonComponent<TovimoManager>
 
         NoteGeneration.GetNotes(chart.Bytes, song.TAB, (notes, _) =>
         {
+            int dropped = DropNotesAfterTheMusic(notes, music.Clip?.Length ?? 0);
+            if (dropped > 0)
+                Host.Log.Warning($"Song '{song.id}': {dropped} of {notes.Count + dropped} notes of its chart come after its music ends ({music.Clip!.Length:0.0} s) and are left out");
+            if (notes.Count == 0)
+            {
+                Fail("the chart has no notes within the music");
+                return;
+            }
             readErrors.Remove(song.id);
             currSongId = song.id;
             OnNotesReady(notes, music.Clip, onMusicReady);
@@ -241,6 +249,16 @@ public partial class TovimoManager : SingletonComponent<TovimoManager>
         {
             foreach (var listener in downloads.GetValueOrDefault(song.id) ?? []) listener(percent);
         }
+    }
+
+    /// <summary>
+    /// Removes the notes that would sound after the music has ended (none when its length is not
+    /// known): their waves could only come after the song, and a run would wait for them.
+    /// </summary>
+    internal static int DropNotesAfterTheMusic(List<NoteData> notes, double musicLength)
+    {
+        if (musicLength <= 0) return 0;
+        return notes.RemoveAll(n => n.timeAppear > musicLength);
     }
 
     /// <summary>Shipped files are named by path, downloaded ones by a file address.</summary>
