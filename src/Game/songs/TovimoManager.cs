@@ -101,7 +101,9 @@ public partial class TovimoManager : SingletonComponent<TovimoManager>
         if (song is null)
         {
             MDL.LogError("Song not Found!");
-            onReadFailed?.Invoke("Song not Found!");
+            // Kept under the id asked for, so the run's screen can lead back to the list and say why.
+            if (str is not null) readErrors[str] = IdProblem(str) ?? "Song not Found!";
+            onReadFailed?.Invoke(ReadError(str ?? string.Empty) ?? "Song not Found!");
             return;
         }
         runRoutines.RemoveAll(r => !r.IsRunning);
@@ -111,8 +113,14 @@ public partial class TovimoManager : SingletonComponent<TovimoManager>
     /// <summary>Whether the song is in the catalog, not shipped, and a song server is there to download it from.</summary>
     public bool CanDownload(string id) => songs.GetSongByID(id) is { preload: not 1 } && SongSource.Of(Host).Downloads;
 
-    /// <summary>Why the last read of the song failed (a broken chart, a chart with no notes), or none.</summary>
-    public string? ReadError(string id) => readErrors.GetValueOrDefault(id);
+    /// <summary>Why the song cannot be played: its last read failed (a broken chart, a chart with no notes), or its id cannot be read; none otherwise.</summary>
+    public string? ReadError(string id) => readErrors.GetValueOrDefault(id) ?? IdProblem(id);
+
+    /// <summary>A catalog id that the read, which looks songs up lower-cased, can never find.</summary>
+    private string? IdProblem(string id) =>
+        id != id.ToLowerInvariant() && songs.GetSongByID(id) is not null && songs.GetSongByID(id.ToLowerInvariant()) is null
+            ? "its id has capital letters (song ids must be lower case)"
+            : null;
 
     /// <summary>Plays the song's music once from its start on the song source.</summary>
     public void PreviewSong(string str)
