@@ -56,6 +56,8 @@ public partial class TovimoManager
     /// <summary>Stops a running win sequence and starts it again from its beginning.</summary>
     public void WinGame()
     {
+        // The car has landed its finish jump: the run played its chart, notes still to sound included.
+        CountSounded(double.PositiveInfinity);
         StopRoutine(IWinGame);
         IWinGame = StartRoutine(_WinGame());
     }
@@ -80,20 +82,22 @@ public partial class TovimoManager
         base.OnPhysicsStep();
         timer += 1;
         timerHighGround += 1;
-        if (!isPlay) return;
+        float songTime = (float)(AudioManager.Instance?.audioSourceTovimo?.Time ?? 0);
+        if (!isPlay)
+        {
+            // Past the chart's end the notes on their way still sound one by one while the run goes on:
+            // a crash in the last stretch has not played them.
+            if (usedNotes.Count > 0 && GameManager.Instance is { IsGameplay: true }) CountSounded(songTime);
+            return;
+        }
 
-        var game = GameManager.Instance;
         if (qNotes.Count == 0)
         {
             isPlay = false;
-            // The run reached the end of its chart: the notes still on their way count as played.
-            if (game is not null) game.totalNotesSpawn += usedNotes.Count;
-            usedNotes.Clear();
             StageManager.Instance?.SpawnObstacle(true, 0);
             return;
         }
 
-        float songTime = (float)(AudioManager.Instance?.audioSourceTovimo?.Time ?? 0);
         var next = qNotes.Peek();
         float due = Math.Max(0, next.timeAppear - delayAppear);
         if (due <= songTime)
@@ -109,6 +113,17 @@ public partial class TovimoManager
         }
 
         if (usedNotes.Count > 0 && usedNotes.Peek().timeAppear <= songTime)
+        {
+            usedNotes.Dequeue();
+            if (GameManager.Instance is { } game) game.totalNotesSpawn += 1;
+        }
+    }
+
+    /// <summary>Counts, as sounded, the due notes whose time has come by <paramref name="songTime"/>.</summary>
+    private void CountSounded(double songTime)
+    {
+        var game = GameManager.Instance;
+        while (usedNotes.Count > 0 && usedNotes.Peek().timeAppear <= songTime)
         {
             usedNotes.Dequeue();
             if (game is not null) game.totalNotesSpawn += 1;
