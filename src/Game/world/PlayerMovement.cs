@@ -418,7 +418,8 @@ public partial class PlayerMovement : Component
     /// <summary>Puts the car back into a clean driving state at the world origin.</summary>
     public void ResetPlayer()
     {
-        isSuperPower = false;
+        isSuperPower = missilesOn = false;
+        shownAbility = null;
         Menus?.HideDuration();
         if (carBody.Length > 1 && carBody[1] is not null) currentAngle = carBody[1].EulerAngles;
         isCrash = isUp = isUpFinish = isWin = false;

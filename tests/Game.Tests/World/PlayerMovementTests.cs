@@ -200,6 +200,30 @@ public class PlayerMovementTests
     }
 
     [Fact]
+    public void TheMonsterCar_ThenTwoBoostPadsUnderASecondApart_TurnsBack_AndTheNextObstacleCrashesTheCar()
+    {
+        using var f = new CarFixture(pieces: 14);
+        f.Host.RunFor(0.5);
+        f.Car.GetItem(ITEMS.MONSTERCAR);
+        f.Host.RunFor(1.2);
+        Assert.True(f.Car.carType[1].ActiveSelf);
+
+        f.TriggerAhead("Boost", ahead: 2f, depth: 2f);
+        Assert.True(f.RunUntil(() => f.Car.isUp, 3));
+        double first = f.Host.Clock.Time;
+        Assert.True(f.RunUntil(() => !f.Car.isUp, 3));
+        f.TriggerAhead("Boost", ahead: 2f, depth: 2f);
+        Assert.True(f.RunUntil(() => f.Car.isUp, 3));
+        Assert.True(f.Host.Clock.Time - first < 1.0, "the pads were not under a second apart");
+
+        f.Host.RunFor(2.5);
+        Assert.False(f.Car.monsterCar || f.Car.isSuperPower, "the monster car stayed on");
+        Assert.True(f.Car.carType[0].ActiveSelf && !f.Car.carType[1].ActiveSelf);
+        f.BlockAhead("Obstacles");
+        Assert.True(f.RunUntil(() => f.Car.isCrash, 3), "the car drove through an obstacle unharmed");
+    }
+
+    [Fact]
     public void FlyingCar_LiftsOffOnceFalling_ThenHoldsItsHeight_AndClimbsOnABoostPad()
     {
         using var f = new CarFixture(start: new Vector3(0f, 6f, 5f));
