@@ -202,6 +202,8 @@ public partial class PlayerMovement : Component
 
     private void DeveloperKeys()
     {
+        // Off for players: these keys would hand out power-ups, and A and D are how they steer.
+        if (!GameSettings.Of(Host).Developer) return;
         var input = Host.Input;
         if (input.GetKeyDown(Key.Q)) GetItem(ITEMS.MONSTERCAR);
         else if (input.GetKeyDown(Key.W)) GetItem(ITEMS.HELICAR);

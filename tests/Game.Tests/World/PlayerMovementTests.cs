@@ -334,6 +334,7 @@ public class PlayerMovementTests
     public void DeveloperKeys_QAndWInOneStep_GiveOnlyTheMonsterCar_AndEOpensTheLauncher()
     {
         using var f = new CarFixture();
+        GameSettings.Of(f.Host).Developer = true;
         f.Host.Keys.Press(Key.Q);
         f.Host.Keys.Press(Key.W);
         f.Host.RunFor(0.1);
@@ -343,6 +344,29 @@ public class PlayerMovementTests
         f.Host.Keys.Press(Key.E);
         f.Host.RunFor(0.1);
         Assert.True(f.Car.missiles!.SceneObject.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void WithoutTheDeveloperFlag_TheDeveloperKeysDoNothing_AndAAndDSteer()
+    {
+        using var f = new CarFixture();
+        f.Host.RunFor(0.5);
+        foreach (var key in new[] { Key.Q, Key.W, Key.E, Key.R, Key.S, Key.F, Key.G })
+        {
+            f.Host.Keys.Press(key);
+            f.Host.RunFor(0.1);
+        }
+        Assert.False(f.Car.isSuperPower || f.Car.finishTrail!.ActiveSelf);
+        Assert.False(f.Rig.isFlipCamera);
+        Assert.Equal(CameraMovement.CAMERA_POSITION.MENU, f.Rig.currentPosition);
+
+        f.Host.Keys.Hold(Key.D);
+        f.Host.RunFor(0.3);
+        f.Host.Keys.Release(Key.D);
+        f.Host.RunFor(1);
+        Assert.True(f.Car.Transform.Position.X > 1f, $"D left the car at x = {f.Car.Transform.Position.X}");
+        // The camera stays where it was: S would have flipped it and inverted the steering.
+        Assert.Equal(CameraMovement.CAMERA_POSITION.MENU, f.Rig.currentPosition);
     }
 
     /// <summary>The transformation states the power-ups play: which mesh shows them and the form it ends on.</summary>
