@@ -7,6 +7,12 @@ public partial class TovimoManager
     /// <summary>Physics steps between two obstacle waves at least.</summary>
     public const int WAVE_STEPS = 50;
 
+    /// <summary>The game's physics step at normal speed.</summary>
+    public const float STEP_SECONDS = 0.02f;
+
+    /// <summary>No wave arrives this close before the finish: the car is on the finish's approach then.</summary>
+    public const float FINISH_CLEAR_SECONDS = 1f;
+
     /// <summary>Notes of the run's chart not yet due, in chart order.</summary>
     public Queue<NoteData> qNotes = new();
 
@@ -27,8 +33,14 @@ public partial class TovimoManager
 
     public Routine? IWinGame;
 
-    /// <summary>An obstacle wave was placed for a note: its due time and the song time of the step that placed it.</summary>
-    public event Action<float, float>? WavePlaced;
+    /// <summary>The tab every run plays instead of its song's catalog tab; none: the catalog's.</summary>
+    public NoteTab? tabOverride;
+
+    /// <summary>The difficulty tab a run of <paramref name="song"/> plays.</summary>
+    public NoteTab PlayedTab(Song song) => tabOverride ?? song.TAB;
+
+    /// <summary>Song time of the note of the run's last wave.</summary>
+    private float lastWaveNote = float.NegativeInfinity;
 
     /// <summary>Counts the runs left; a routine started for an older run does nothing more.</summary>
     private int runGeneration;
@@ -43,6 +55,7 @@ public partial class TovimoManager
         currNotes = notes;
         qNotes.Clear();
         foreach (var note in notes) qNotes.Enqueue(note);
+        lastWaveNote = float.NegativeInfinity;
         onMusicReady?.Invoke(notes, audioClip);
     }
 
@@ -56,8 +69,6 @@ public partial class TovimoManager
     /// <summary>Stops a running win sequence and starts it again from its beginning.</summary>
     public void WinGame()
     {
-        // The car has landed its finish jump: the run played its chart, notes still to sound included.
-        CountSounded(double.PositiveInfinity);
         StopRoutine(IWinGame);
         IWinGame = StartRoutine(_WinGame());
     }
@@ -74,6 +85,7 @@ public partial class TovimoManager
         StopRoutine(IWinGame);
         IWinGame = null;
         isPlay = false;
+        Host.FindFirst<StageManager>()?.DropWaves();
         AudioManager.Instance?.StopTovimo();
     }
 
@@ -82,53 +94,51 @@ public partial class TovimoManager
         base.OnPhysicsStep();
         timer += 1;
         timerHighGround += 1;
+        if (!isPlay) return;
+
+        var game = GameManager.Instance;
         float songTime = (float)(AudioManager.Instance?.audioSourceTovimo?.Time ?? 0);
-        if (!isPlay)
+        if (qNotes.Count > 0)
         {
-            // Past the chart's end the notes on their way still sound one by one while the run goes on:
-            // a crash in the last stretch has not played them.
-            if (usedNotes.Count > 0 && GameManager.Instance is { IsGameplay: true }) CountSounded(songTime);
-            return;
-        }
-
-        if (qNotes.Count == 0)
-        {
-            isPlay = false;
-            StageManager.Instance?.SpawnObstacle(true, 0);
-            return;
-        }
-
-        var next = qNotes.Peek();
-        float due = Math.Max(0, next.timeAppear - delayAppear);
-        if (due <= songTime)
-        {
-            if (timer >= WAVE_STEPS)
+            var next = qNotes.Peek();
+            float due = Math.Max(0, next.timeAppear - delayAppear);
+            if (due <= songTime)
             {
-                WavePlaced?.Invoke(due, songTime);
-                timer = 0;
-                MDL.Log("timeAppear: " + due + " delayAppear: " + delayAppear);
-                StageManager.Instance?.SpawnObstacle(false, qNotes.Count);
+                usedNotes.Enqueue(qNotes.Dequeue());
+                // The chart's last note brings the finish, which reaches the car as that note sounds.
+                if (qNotes.Count == 0) StageManager.Instance?.PlanWave(true, 0, next.timeAppear);
+                else if (PlacesWave(next.timeAppear))
+                {
+                    lastWaveNote = next.timeAppear;
+                    timer = 0;
+                    MDL.Log("timeAppear: " + due + " delayAppear: " + delayAppear);
+                    StageManager.Instance?.PlanWave(false, qNotes.Count + 1, next.timeAppear);
+                }
             }
-            usedNotes.Enqueue(qNotes.Dequeue());
         }
 
         if (usedNotes.Count > 0 && usedNotes.Peek().timeAppear <= songTime)
         {
             usedNotes.Dequeue();
-            if (GameManager.Instance is { } game) game.totalNotesSpawn += 1;
-        }
-    }
-
-    /// <summary>Counts, as sounded, the due notes whose time has come by <paramref name="songTime"/>.</summary>
-    private void CountSounded(double songTime)
-    {
-        var game = GameManager.Instance;
-        while (usedNotes.Count > 0 && usedNotes.Peek().timeAppear <= songTime)
-        {
-            usedNotes.Dequeue();
             if (game is not null) game.totalNotesSpawn += 1;
         }
+        // Every note has sounded: the run goes on to its finish, the scheduler has nothing more to do.
+        if (qNotes.Count == 0 && usedNotes.Count == 0) isPlay = false;
     }
+
+    /// <summary>
+    /// A note places a wave when it sounds at least the wave spacing after the last wave's note,
+    /// and early enough not to meet the finish at the foot of its ramps.
+    /// </summary>
+    private bool PlacesWave(float noteTime)
+    {
+        if (noteTime - lastWaveNote < WaveSpacing - 1e-4f) return false;
+        float last = currNotes.Count > 0 ? currNotes[^1].timeAppear : noteTime;
+        return last - noteTime >= FINISH_CLEAR_SECONDS;
+    }
+
+    /// <summary>Seconds of song between the notes of two waves at least.</summary>
+    public float WaveSpacing => WAVE_STEPS * STEP_SECONDS;
 
     private IEnumerator _WinGame()
     {

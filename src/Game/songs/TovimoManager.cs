@@ -209,7 +209,7 @@ public partial class TovimoManager : SingletonComponent<TovimoManager>
         // The run this read was for has been left while it ran: nothing of it may start now.
         if (generation != runGeneration) yield break;
 
-        NoteGeneration.GetNotes(chart.Bytes, song.TAB, (notes, _) =>
+        NoteGeneration.GetNotes(chart.Bytes, PlayedTab(song), (notes, _) =>
         {
             int dropped = DropNotesAfterTheMusic(notes, music.Clip?.Length ?? 0);
             if (dropped > 0)

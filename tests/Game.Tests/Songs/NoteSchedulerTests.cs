@@ -57,9 +57,20 @@ public class NoteSchedulerTests
     public void NotesATenthApart_BothDueBy5point6_OnlyTheFirstPlacesAWave()
     {
         using var game = new SongHost();
-        StartRun(game, Notes(20.0f, 20.1f));
-        Assert.True(game.Host.RunUntil(() => game.Songs.qNotes.Count == 0, 8));
+        // A last note far off: the chart's last note brings the finish instead of a wave.
+        StartRun(game, Notes(20.0f, 20.1f, 60f));
+        Assert.True(game.Host.RunUntil(() => game.Songs.qNotes.Count == 1, 8));
         Assert.InRange(game.Audio.audioSourceTovimo!.Time, 5.6, 5.7);
+        Assert.Equal(1, game.Waves);
+    }
+
+    [Fact]
+    public void NoWaveArrivesInTheLastSecondBeforeTheFinish()
+    {
+        using var game = new SongHost();
+        // 30.5 s is a second and more after the wave of 29 s, but the finish comes with 31 s.
+        StartRun(game, Notes(29f, 30.5f, 31f));
+        Assert.True(game.Host.RunUntil(() => game.Songs.qNotes.Count == 0, 20));
         Assert.Equal(1, game.Waves);
     }
 
@@ -69,7 +80,6 @@ public class NoteSchedulerTests
         using var game = new SongHost();
         // 40 notes 0.25 s apart from 15 s: one becomes due every 12.5 steps at 50 steps a second.
         var notes = Notes([.. Enumerable.Range(0, 40).Select(i => 15f + i * 0.25f)]);
-        GameManager.Instance!.IsGameplay = true;
         StartRun(game, notes);
         var waveSteps = new List<long>();
         game.Host.Log.LineWritten += line =>
@@ -79,50 +89,29 @@ public class NoteSchedulerTests
         Assert.True(game.Host.RunUntil(() => !game.Songs.isPlay, 30));
         Assert.True(waveSteps.Count >= 9);
         Assert.All(waveSteps.Zip(waveSteps.Skip(1)), p => Assert.True(p.Second - p.First >= 50));
-        Assert.True(game.Host.RunUntil(() => game.Songs.usedNotes.Count == 0, 20));
         Assert.Equal(40, Counted(game));
     }
 
     [Fact]
-    public void ChartRunsOut_FinishOnTheNextStep_TheNotesOnTheirWayCountAsTheySound_AndTheLandingCountsTheRest()
+    public void ChartRunsOut_TheSchedulerCountsEveryNoteAsItSounds_ThenStops()
     {
         using var game = new SongHost();
-        GameManager.Instance!.IsGameplay = true;
         // 300 notes 0.1 s apart; the last 20 lie in the final 2 s, well inside the 14.5 s lead.
         StartRun(game, Notes([.. Enumerable.Range(0, 300).Select(i => 1f + i * 0.1f)]));
         Assert.True(game.Host.RunUntil(() => game.Songs.qNotes.Count == 0, 30));
-        Assert.True(game.Songs.isPlay);
-        long lastDue = game.Host.Clock.PhysicsStepCount;
-        Assert.True(game.Host.RunUntil(() => !game.Songs.isPlay, 1));
-        Assert.Equal(lastDue + 1, game.Host.Clock.PhysicsStepCount);
         Assert.InRange(game.Audio.audioSourceTovimo!.Time, 30.9 - 14.5, 30.9 - 14.4);
-        // Placing the finish plays nothing: a crash now would not have heard the last notes.
-        float atFinish = Counted(game);
-        Assert.InRange(atFinish, 1, 299);
-        Assert.Equal(300, atFinish + game.Songs.usedNotes.Count);
-
-        game.Host.RunFor(3);
-        float later = Counted(game);
-        Assert.InRange(later, atFinish + 20, 299);
-        Assert.True(game.Songs.usedNotes.Peek().timeAppear > game.Audio.audioSourceTovimo.Time);
-
-        // Landing the finish jump ends the chart: what is still to sound counts as played.
-        game.Songs.WinGame();
+        // The notes on their way still count only as they sound: the bar does not jump to the end.
+        Assert.True(game.Songs.isPlay);
+        Assert.InRange(Counted(game), 150, 170);
+        Assert.True(game.Host.RunUntil(() => !game.Songs.isPlay, 16));
+        Assert.InRange(game.Audio.audioSourceTovimo!.Time, 30.9, 30.95);
         Assert.Equal(300, Counted(game));
         Assert.Empty(game.Songs.usedNotes);
-    }
-
-    [Fact]
-    public void AfterTheRun_TheNotesStillOnTheirWay_AreNotCounted()
-    {
-        using var game = new SongHost();
-        StartRun(game, Notes(1f, 2f, 20f));
-        Assert.True(game.Host.RunUntil(() => !game.Songs.isPlay, 10));
-        float counted = Counted(game);
-        // The run is over (a crash, or the player left): the song may play on, the count does not.
-        game.Host.RunFor(8);
-        Assert.Equal(counted, Counted(game));
-        Assert.Single(game.Songs.usedNotes);
+        // Steps after the last note only count time.
+        float timer = game.Songs.timer;
+        game.Host.Step(10);
+        Assert.True(game.Songs.timer > timer);
+        Assert.Equal(300, Counted(game));
     }
 
     [Fact]
