@@ -40,7 +40,7 @@ internal static class Program
         {
             Width = options.Width,
             Height = options.Height,
-            Title = options.Gallery ? "Tovimo — gallery" : "Tovimo",
+            Title = options.Gallery ? ScreenTemplates.GameName + " — gallery" : ScreenTemplates.GameName,
             VSync = !bench,
             Paced = !bench,
             Audio = !options.NoAudio,
