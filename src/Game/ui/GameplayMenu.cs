@@ -70,6 +70,9 @@ public sealed class GameplayMenu : MenuScreen
         PlayShow(animGameplay);
         SetLevelCount();
         Manager!.activeMenu = MENU.GAMEPLAY;
+        // The countdown stopped with the HUD (a pause): it goes on from what the power-up has left.
+        if (GameManager.Instance?.camMove?.player is { } car && car.Exists() && car.ShownCountdown() is { } shown)
+            ShowDuration(shown.Type, shown.Seconds, shown.NextTick);
         if (holding) BeginCountIn();
     }
 
@@ -149,14 +152,15 @@ public sealed class GameplayMenu : MenuScreen
         if (tmpLevelCount.Exists()) tmpLevelCount!.Text = (GameManager.Instance?.Level ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    public void ShowDuration(ABILITY type, int duration)
+    /// <summary>Shows a power-up's seconds; <paramref name="firstTick"/> is the game time to the first second's end.</summary>
+    public void ShowDuration(ABILITY type, int duration, float firstTick = 1f)
     {
         if (!SceneObject.ActiveInHierarchy) return;
         if (crDuration is not null) StopRoutine(crDuration);
-        crDuration = StartRoutine(_ShowDuration(type, duration));
+        crDuration = StartRoutine(_ShowDuration(type, duration, firstTick));
     }
 
-    private IEnumerator _ShowDuration(ABILITY type, int duration)
+    private IEnumerator _ShowDuration(ABILITY type, int duration, float firstTick)
     {
         if (imgAbility.Exists())
         {
@@ -173,7 +177,8 @@ public sealed class GameplayMenu : MenuScreen
         while (duration > 0)
         {
             if (tmpDuration.Exists()) tmpDuration!.Text = duration + "s";
-            yield return Wait.Seconds(1f);
+            yield return Wait.Seconds(firstTick);
+            firstTick = 1f;
             duration -= 1;
         }
         animAbility?.Play(ScreenStates.HIDE, 0f);

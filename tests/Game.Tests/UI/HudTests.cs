@@ -1,3 +1,4 @@
+using Tovimo.Engine;
 namespace Game.Tests.UI;
 
 public class HudTests
@@ -49,5 +50,29 @@ public class HudTests
         s.Wait(2.2);
         Assert.Equal(ScreenStates.HIDE, hud.animAbility!.CurrentState);
         Assert.Equal("1s", hud.tmpDuration.Text);
+    }
+    [Fact]
+    public void PowerUpCountdown_GoesOnAfterAPause_InStepWithThePowerUp()
+    {
+        using var s = new Screens();
+        s.Game.UpgradeMonster = 2; // 6 s
+        s.StartRun();
+        var hud = s.UI.menuGameplay;
+        var car = s.Game.camMove!.player!;
+        car.GetItem(ITEMS.MONSTERCAR);
+        s.Wait(1.5);
+        Assert.Equal("5s", hud.tmpDuration!.Text);
+
+        s.Press(Key.Escape);
+        Assert.True(s.Until(() => s.Game.IsPause, 2));
+        s.Wait(2);
+        s.Press(Key.Escape);
+        Assert.True(s.Until(() => !s.Game.IsPause && s.UI.activeMenu == MENU.GAMEPLAY, 2));
+        double resumed = s.Host.Clock.Time;
+        Assert.True(s.Until(() => hud.tmpDuration.Text == "3s", 3), $"the countdown stayed at {hud.tmpDuration.Text}");
+        // The HUD ticks with the power-up: it shows 3s once the power-up has 3 s left.
+        Assert.Equal(3f, car.monsterDuration);
+        Assert.True(s.Until(() => !car.monsterCar, 5));
+        Assert.Equal(ScreenStates.HIDE, hud.animAbility!.CurrentState);
     }
 }
