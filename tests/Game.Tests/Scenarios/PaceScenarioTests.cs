@@ -68,9 +68,9 @@ public sealed class PaceScenarioTests : IDisposable
         Assert.True(s.Host.RunUntil(() => hud.Holding && hud.CountInShown == GameplayMenu.COUNT_IN, 5), "no count-in after the pause");
         WatchCountIn(s, hud);
 
-        // The waves still meet their notes after both waits.
+        // The waves still reach the car on their notes after both waits.
         var report = s.PlayRun();
-        Assert.True(report.WaveOffsetMaxMs <= 2 * 20.0 + 1, report.Line);
+        Assert.True(report.ArrivalMaxMs <= 40, report.Line);
     }
 
     /// <summary>From the "3": the numbers shown, one a second, while car and song stand still; then both go on.</summary>
