@@ -26,6 +26,9 @@ public partial class TovimoManager : SingletonComponent<TovimoManager>
     /// <summary>Id of that song; empty at first.</summary>
     public string currSongId = string.Empty;
 
+    /// <summary>The chart file of <see cref="currSongId"/>: its tempo map places the beat layers and the pulse.</summary>
+    public byte[] currChart = [];
+
     /// <summary>A download fails when nothing arrives for this long, and when its chart or its music takes longer than these.</summary>
     public TimeSpan downloadStallLimit = TimeSpan.FromSeconds(20);
     public TimeSpan chartDeadline = TimeSpan.FromSeconds(60);
@@ -205,6 +208,7 @@ public partial class TovimoManager : SingletonComponent<TovimoManager>
         {
             readErrors.Remove(song.id);
             currSongId = song.id;
+            currChart = chart.Bytes;
             OnNotesReady(notes, music.Clip, onMusicReady);
         }, message =>
         {
