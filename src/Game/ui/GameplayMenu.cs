@@ -18,6 +18,9 @@ public sealed class GameplayMenu : MenuScreen
 
     public Button? btnPause;
     public Label? tmpLevelCount;
+
+    /// <summary>The level number's pill; the endless road has no level to show and its own badge.</summary>
+    public SceneObject? levelBadge;
     public SceneObject? endlessBar;
     public Image[] iconStar = [];
     public Image? fillBar;
@@ -58,7 +61,14 @@ public sealed class GameplayMenu : MenuScreen
     {
         if (isActive) Show();
         else CloseThenHide(animGameplay, HIDE_DELAY, Hide);
-        endlessBar?.SetActive(GameManager.Instance?.isEndless ?? false);
+        ShowLayout();
+    }
+
+    private void ShowLayout()
+    {
+        bool endless = GameManager.Instance?.isEndless ?? false;
+        endlessBar?.SetActive(endless);
+        levelBadge?.SetActive(!endless);
     }
 
     public void Show()
@@ -69,6 +79,7 @@ public sealed class GameplayMenu : MenuScreen
         SceneObject.SetActive(true);
         PlayShow(animGameplay);
         SetLevelCount();
+        ShowLayout();
         Manager!.activeMenu = MENU.GAMEPLAY;
         // The countdown stopped with the HUD (a pause): it goes on from what the power-up has left.
         if (GameManager.Instance?.camMove?.player is { } car && car.Exists() && car.ShownCountdown() is { } shown)

@@ -25,6 +25,19 @@ public class HudTests
         Assert.Equal(0.25f, hud.fillBar.FillAmount, 3);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheHudNamesTheLayout_TheLevelOnADesignedRoad_TheEndlessBadgeOnTheEndlessOne(bool endless)
+    {
+        using var s = new Screens(endless: endless);
+        s.StartRun();
+        var hud = s.UI.menuGameplay;
+        Assert.Equal(endless, hud.endlessBar!.ActiveInHierarchy);
+        Assert.Equal(!endless, hud.tmpLevelCount!.SceneObject.ActiveInHierarchy);
+        if (!endless) Assert.Equal("1", hud.tmpLevelCount.Text);
+    }
+
     [Fact]
     public void PowerUpCountdown_CountsWholeSeconds_IsReplacedByTheNext_AndNeedsTheHud()
     {
