@@ -47,7 +47,7 @@ internal static class Program
         {
             Width = options.Width,
             Height = options.Height,
-            Title = options.Gallery ? "Tovimo — gallery" : "Tovimo",
+            Title = options.Gallery ? ScreenTemplates.GameName + " — gallery" : ScreenTemplates.GameName,
             VSync = !bench,
             Paced = !bench,
             Audio = !options.NoAudio,
@@ -91,7 +91,7 @@ internal static class Program
             try
             {
                 if (options.OpenScreen is { } screen) UIManager.OpenAfterLoading(host, screen);
-                GameBoot.Build(host, kitOptions!, options.KitCommands, options.Endless);
+                GameBoot.Build(host, kitOptions!, options.KitCommands, options.Endless, options.Developer);
                 var autoplay = scripted is null ? null : AutoplayMode.Attach(host, scripted, options);
                 return Run(host, backend, options, signals, autoplay);
             }
