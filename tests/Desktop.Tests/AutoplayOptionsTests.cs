@@ -34,7 +34,7 @@ public class AutoplayOptionsTests
         var lines = won.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.True(lines.Length == 1, $"{lines.Length} lines:\n{won.Output}");
         var summary = lines[0];
-        Assert.Matches(@"^run: song=neon_overpass tab=Easy level=1 stars=3 coins=\d+ distance=[\d.]+ notes=(\d+)/\1 waves=\d+ wave-offset-max=[\d.]+ sim=[\d.]+ real=[\d.]+ speed=[\d.]+$", summary.Trim());
+        Assert.Matches(@"^run: song=neon_overpass tab=Easy level=1 stars=3 coins=\d+ distance=[\d.]+ notes=(\d+)/\1 waves=\d+ items=\d+ wave-offset-max=[\d.]+ sim=[\d.]+ real=[\d.]+ speed=[\d.]+$", summary.Trim());
 
         var unknown = AppProcess.Run(TimeSpan.FromSeconds(120), "--headless", "--autoplay", "--song", "no_such_song", "--exit-after-run");
         Assert.True(unknown.ExitCode == 1, $"exit code {unknown.ExitCode}:\n{unknown.Output}");

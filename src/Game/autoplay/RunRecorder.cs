@@ -5,14 +5,14 @@ using System.Globalization;
 public sealed record RunReport(
     string Song, string Tab, int Level, int Stars, int Coins, float Distance, int NotesSounded, int NotesTotal,
     int Waves, double WaveOffsetMaxMs, int CatchUpWaves, double CatchUpOffsetMaxMs, MENU Screen,
-    double SimSeconds, double RealSeconds)
+    double SimSeconds, double RealSeconds, int Items = 0)
 {
     public double Speed => RealSeconds > 0 ? SimSeconds / RealSeconds : 0;
 
     /// <summary>The one line a headless run prints.</summary>
     public string Line => string.Create(CultureInfo.InvariantCulture,
         $"run: song={Song} tab={Tab} level={Level} stars={Stars} coins={Coins} distance={Distance:0.##} notes={NotesSounded}/{NotesTotal} " +
-        $"waves={Waves} wave-offset-max={WaveOffsetMaxMs:0.0} sim={SimSeconds:0.0} real={RealSeconds:0.00} speed={Speed:0.0}");
+        $"waves={Waves} items={Items} wave-offset-max={WaveOffsetMaxMs:0.0} sim={SimSeconds:0.0} real={RealSeconds:0.00} speed={Speed:0.0}");
 }
 
 /// <summary>
@@ -31,7 +31,7 @@ public sealed class RunRecorder : Component
     private TovimoManager? hooked;
     private bool inRun, catchingUp, sawRevive;
     private double simStart;
-    private int waves, catchUpWaves, level;
+    private int waves, catchUpWaves, level, itemsBefore;
     private double offsetMax, catchUpMax;
 
     public static RunRecorder Install(Host host)
@@ -65,6 +65,7 @@ public sealed class RunRecorder : Component
             simStart = Clock.RealTime;
             // A win moves the level on before its screen opens: the run's level is the one it started on.
             level = game.Level;
+            itemsBefore = game.itemsTaken;
             wall.Restart();
             return;
         }
@@ -120,6 +121,6 @@ public sealed class RunRecorder : Component
         return new RunReport(game.selectedSong, song?.TAB.ToString() ?? "?", level, game.TempStar(), coins,
             game.currentDistance, (int)game.totalNotesSpawn, songs?.currNotes.Count ?? 0,
             waves + catchUpWaves, offsetMax, catchUpWaves, catchUpMax, screen,
-            Clock.RealTime - simStart, wall.Elapsed.TotalSeconds);
+            Clock.RealTime - simStart, wall.Elapsed.TotalSeconds, game.itemsTaken - itemsBefore);
     }
 }

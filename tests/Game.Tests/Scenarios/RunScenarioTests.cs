@@ -21,6 +21,8 @@ public sealed class RunScenarioTests : IDisposable
         Assert.True(report is { Stars: 3, Level: 1, Screen: MENU.WIN }, report.Line);
         Assert.Equal(report.NotesTotal, report.NotesSounded);
         Assert.True(report.Coins > 0, report.Line);
+        // The obstacles' pick-ups float where a car on the road drives through them, and the autopilot does.
+        Assert.True(report.Items > 0, report.Line);
         // The player goes on from the win screen; the song list comes back over the next level.
         s.Pilot.keepPlaying = true;
         Assert.True(s.Host.RunUntil(() => Scenario.Ui.activeMenu == MENU.SONGSELECT, 20), $"the song list did not come back; on {Scenario.Ui.activeMenu}");
