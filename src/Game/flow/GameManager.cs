@@ -319,7 +319,7 @@ public partial class GameManager : SingletonComponent<GameManager>
         var songs = TovimoManager.Instance;
         songs?.PlayMusic();
         totalNotes = songs?.qNotes.Count ?? 0;
-        if (!isEndless) levelController?.PlaceFinishLine(notes, songs?.delayAppear ?? 0);
+        if (!isEndless) levelController?.PlaceFinishLine(notes);
     }
 
     /// <summary>A near miss or a destroyed obstacle fills the finish bar.</summary>

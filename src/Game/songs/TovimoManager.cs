@@ -201,7 +201,7 @@ public partial class TovimoManager : SingletonComponent<TovimoManager>
         // The run this read was for has been left while it ran: nothing of it may start now.
         if (generation != runGeneration) yield break;
 
-        NoteGeneration.GetNotes(chart.Bytes, song.TAB, (notes, _) =>
+        NoteGeneration.GetNotes(chart.Bytes, PlayedTab(song), (notes, _) =>
         {
             readErrors.Remove(song.id);
             currSongId = song.id;

@@ -63,7 +63,7 @@ public sealed class LevelTemplateTests
         foreach (var (id, notes) in CatalogCharts())
         {
             level.startPos = LevelTemplates.CarStart;
-            level.PlaceFinishLine(notes, delay);
+            level.PlaceFinishLine(notes);
             float end = level.finishLine!.Position.Z + finishLength;
             foreach (var design in Levels.All)
             {

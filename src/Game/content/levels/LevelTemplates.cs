@@ -11,7 +11,7 @@ public static class LevelTemplates
     /// <summary>Where the car waits at the start, a little way onto the first piece.</summary>
     public static readonly Vector3 CarStart = new(0, 0.05f, 12);
 
-    /// <summary>Road past the finish section, so a long jump still lands on the road.</summary>
+    /// <summary>Road built past the level's length at load; the road then runs on ahead of the car as it drives.</summary>
     public const float RUN_OUT = 600;
 
     /// <summary>Pieces of the endless road: one behind the car, the rest ahead of the spawn points.</summary>
@@ -42,13 +42,16 @@ public static class LevelTemplates
             .Select(i => (Part)RoadPieces.Piece($"Road {i}", level.Theme, i).At(0, 0, i * RoadPieces.LENGTH))]);
 
         var finishLine = FinishLine.Build().At(0, 0, level.Length);
+        var cliff = Cliff(pieces * RoadPieces.LENGTH);
         var root = Obj.Create("LevelController 1-" + level.Number,
             road,
             finishLine,
-            Cliff(pieces * RoadPieces.LENGTH),
+            cliff,
             LevelAtmosphere.From(style));
         var controller = root.AddComponent<LevelController>();
         controller.finishLine = finishLine.Transform;
+        controller.road = [.. road.Transform.Children.Select(c => c.SceneObject)];
+        controller.cliff = cliff.Transform;
         controller.song = Layers(host, level.LayerSet);
         controller.startPos = CarStart;
         PlaceCar(host, root);
