@@ -181,7 +181,10 @@ public partial class GameManager : SingletonComponent<GameManager>
         ResetJoystick();
         IsFinish = false;
         isRevive = false;
+        // A transition may ask twice (its load and its retry or next): the newer load goes ahead alone.
+        int ticket = ++loadTicket;
         if (spawnManager is not null) yield return Wait.Seconds(LOAD_DELAY);
+        if (ticket != loadTicket) yield break;
 
         currLevel = 1;
         LeaveRun();
@@ -448,6 +451,8 @@ public partial class GameManager : SingletonComponent<GameManager>
         var songs = TovimoManager.Instance;
         if (songs is not null) songs.isPlay = true;
         AudioManager.Instance?.audioSourceTovimo?.UnPause();
+        // The car stands where it came back until the 3-2-1 has run.
+        Menus?.menuGameplay?.HoldForCountIn();
     }
 
     // ---- Helpers ----------------------------------------------------------------------------
