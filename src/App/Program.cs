@@ -40,7 +40,7 @@ internal static class Program
         {
             Width = options.Width,
             Height = options.Height,
-            Title = options.Gallery ? "Tovimo — gallery" : "Tovimo",
+            Title = options.Gallery ? ScreenTemplates.GameName + " — gallery" : ScreenTemplates.GameName,
             VSync = !bench,
             Paced = !bench,
             Audio = !options.NoAudio,
@@ -84,7 +84,7 @@ internal static class Program
             try
             {
                 if (options.OpenScreen is { } screen) UIManager.OpenAfterLoading(host, screen);
-                GameBoot.Build(host, kitOptions!, options.KitCommands, options.Endless);
+                GameBoot.Build(host, kitOptions!, options.KitCommands, options.Endless, options.Developer);
                 var autoplay = scripted is null ? null : AutoplayMode.Attach(host, scripted, options);
                 return Run(host, backend, options, autoplay);
             }

@@ -178,7 +178,10 @@ public partial class GameManager : SingletonComponent<GameManager>
         ResetJoystick();
         IsFinish = false;
         isRevive = false;
+        // A transition may ask twice (its load and its retry or next): the newer load goes ahead alone.
+        int ticket = ++loadTicket;
         if (spawnManager is not null) yield return Wait.Seconds(LOAD_DELAY);
+        if (ticket != loadTicket) yield break;
 
         currLevel = 1;
         LeaveRun();
@@ -316,7 +319,7 @@ public partial class GameManager : SingletonComponent<GameManager>
         var songs = TovimoManager.Instance;
         songs?.PlayMusic();
         totalNotes = songs?.qNotes.Count ?? 0;
-        if (!isEndless) levelController?.PlaceFinishLine(notes, songs?.delayAppear ?? 0);
+        if (!isEndless) levelController?.PlaceFinishLine(notes);
     }
 
     /// <summary>A near miss or a destroyed obstacle fills the finish bar.</summary>

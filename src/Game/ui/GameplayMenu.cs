@@ -15,6 +15,9 @@ public sealed class GameplayMenu : MenuScreen
 
     public Button? btnPause;
     public Label? tmpLevelCount;
+
+    /// <summary>The level number's pill; the endless road has no level to show and its own badge.</summary>
+    public SceneObject? levelBadge;
     public SceneObject? endlessBar;
     public Image[] iconStar = [];
     public Image? fillBar;
@@ -44,7 +47,14 @@ public sealed class GameplayMenu : MenuScreen
     {
         if (isActive) Show();
         else CloseThenHide(animGameplay, HIDE_DELAY, Hide);
-        endlessBar?.SetActive(GameManager.Instance?.isEndless ?? false);
+        ShowLayout();
+    }
+
+    private void ShowLayout()
+    {
+        bool endless = GameManager.Instance?.isEndless ?? false;
+        endlessBar?.SetActive(endless);
+        levelBadge?.SetActive(!endless);
     }
 
     public void Show()
@@ -55,7 +65,11 @@ public sealed class GameplayMenu : MenuScreen
         SceneObject.SetActive(true);
         PlayShow(animGameplay);
         SetLevelCount();
+        ShowLayout();
         Manager!.activeMenu = MENU.GAMEPLAY;
+        // The countdown stopped with the HUD (a pause): it goes on from what the power-up has left.
+        if (GameManager.Instance?.camMove?.player is { } car && car.Exists() && car.ShownCountdown() is { } shown)
+            ShowDuration(shown.Type, shown.Seconds, shown.NextTick);
     }
 
     public void Hide() => SceneObject.SetActive(false);
@@ -65,14 +79,15 @@ public sealed class GameplayMenu : MenuScreen
         if (tmpLevelCount.Exists()) tmpLevelCount!.Text = (GameManager.Instance?.Level ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    public void ShowDuration(ABILITY type, int duration)
+    /// <summary>Shows a power-up's seconds; <paramref name="firstTick"/> is the game time to the first second's end.</summary>
+    public void ShowDuration(ABILITY type, int duration, float firstTick = 1f)
     {
         if (!SceneObject.ActiveInHierarchy) return;
         if (crDuration is not null) StopRoutine(crDuration);
-        crDuration = StartRoutine(_ShowDuration(type, duration));
+        crDuration = StartRoutine(_ShowDuration(type, duration, firstTick));
     }
 
-    private IEnumerator _ShowDuration(ABILITY type, int duration)
+    private IEnumerator _ShowDuration(ABILITY type, int duration, float firstTick)
     {
         if (imgAbility.Exists())
         {
@@ -89,7 +104,8 @@ public sealed class GameplayMenu : MenuScreen
         while (duration > 0)
         {
             if (tmpDuration.Exists()) tmpDuration!.Text = duration + "s";
-            yield return Wait.Seconds(1f);
+            yield return Wait.Seconds(firstTick);
+            firstTick = 1f;
             duration -= 1;
         }
         animAbility?.Play(ScreenStates.HIDE, 0f);

@@ -202,6 +202,8 @@ public partial class PlayerMovement : Component
 
     private void DeveloperKeys()
     {
+        // Off for players: these keys would hand out power-ups, and A and D are how they steer.
+        if (!GameSettings.Of(Host).Developer) return;
         var input = Host.Input;
         if (input.GetKeyDown(Key.Q)) GetItem(ITEMS.MONSTERCAR);
         else if (input.GetKeyDown(Key.W)) GetItem(ITEMS.HELICAR);
@@ -418,7 +420,8 @@ public partial class PlayerMovement : Component
     /// <summary>Puts the car back into a clean driving state at the world origin.</summary>
     public void ResetPlayer()
     {
-        isSuperPower = false;
+        isSuperPower = missilesOn = false;
+        shownAbility = null;
         Menus?.HideDuration();
         if (carBody.Length > 1 && carBody[1] is not null) currentAngle = carBody[1].EulerAngles;
         isCrash = isUp = isUpFinish = isWin = false;

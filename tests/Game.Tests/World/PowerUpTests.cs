@@ -206,4 +206,33 @@ public class PowerUpTests
         host.Step(2);
         Assert.Null(game.currentActiveItem);
     }
+    /// <summary>A power-up picked while another runs: the first one's zeroed ending must leave the second's state and body alone.</summary>
+    public static TheoryData<ITEMS, ITEMS> Successions => new()
+    {
+        { ITEMS.MONSTERCAR, ITEMS.MISSILES }, { ITEMS.MONSTERCAR, ITEMS.HELICAR }, { ITEMS.HELICAR, ITEMS.MONSTERCAR },
+        { ITEMS.HELICAR, ITEMS.MISSILES }, { ITEMS.MISSILES, ITEMS.HELICAR }, { ITEMS.MISSILES, ITEMS.MONSTERCAR },
+    };
+
+    [Theory]
+    [MemberData(nameof(Successions))]
+    public void ASecondPowerUp_KeepsItsState_WhenTheFirstOnesZeroedEndingRuns(ITEMS first, ITEMS second)
+    {
+        using var host = TestGame.Boot();
+        var game = host.Game();
+        game.UpgradeHeli = game.UpgradeMonster = game.UpgradeMissiles = 1;
+        var car = Car(host, game);
+        car.GetItem(first);
+        host.RunFor(1.5);
+        car.GetItem(second);
+        host.RunFor(2); // the first one's ending, at its next tick, and its 1 s turning back
+        Assert.True(car.isSuperPower, "the second power-up lost its state");
+        bool heavy = second != ITEMS.HELICAR;
+        Assert.Equal(heavy ? PlayerMovement.HEAVY_SPEED : PlayerMovement.NORMAL_SPEED, car.rbSpeed);
+        Assert.Equal(heavy ? PlayerMovement.HEAVY_MASS : PlayerMovement.NORMAL_MASS, car.rb!.Mass);
+        Assert.True(second switch { ITEMS.HELICAR => car.heliCar, ITEMS.MONSTERCAR => car.monsterCar, _ => car.missiles!.SceneObject.ActiveSelf });
+        if (second == ITEMS.MONSTERCAR) Assert.Equal([false, true, false], Shown(car));
+
+        host.RunFor(4.5); // the second one's own end
+        Assert.False(car.isSuperPower);
+    }
 }

@@ -79,6 +79,7 @@ public static class GameplayScreen
             {
                 g.btnPause = pause.Get<Button>();
                 g.tmpLevelCount = level.Get<Label>();
+                g.levelBadge = levelPill;
                 g.endlessBar = endless;
                 g.iconStar = stars;
                 g.fillBar = progress.Find<Image>("Fill");

@@ -9,8 +9,11 @@ public static class ScreenTemplates
 {
     public const string SongRowName = "SongRow";
 
+    /// <summary>The game's one name: the window's title and the README's.</summary>
+    public const string GameName = "Tovimo Drive";
+
     /// <summary>The game's name on the title screens.</summary>
-    public const string GameTitle = "BEAT DRIVE";
+    public static readonly string GameTitle = GameName.ToUpperInvariant();
 
     public static readonly (string Name, Func<SceneObject> Build)[] Screens =
     [
@@ -81,12 +84,31 @@ public static class ScreenTemplates
     /// <summary>A full-screen shade behind a dialog or panel, taking the pointer.</summary>
     public static SceneObject Dim(float alpha = 0.55f) => Ui.Node("Dim", Ui.Image(Color.Black.WithAlpha(alpha))).Stretched();
 
-    /// <summary>A title in the display face with a soft shadow under it.</summary>
-    public static SceneObject Title(string name, string text, float size = UiArt.Title, Color? color = null)
+    /// <summary>The dark rim titles and pop-ups get so they read over a bright sky.</summary>
+    public static readonly Color TitleRim = Palette.NightSky.WithAlpha(0.8f);
+
+    /// <summary>
+    /// A title in the display face on one line, rimmed in dark with a soft shadow under it, so it
+    /// reads over the sky as well as over a panel.
+    /// </summary>
+    public static SceneObject Title(string name, string text, float size = UiArt.Title, Color? color = null, float width = 1000)
     {
-        var shadow = Ui.Text("Shadow", text, size, Color.Black.WithAlpha(0.35f), display: true).Stretched().Offset(new Vector2(0, -6));
+        var shadow = Ui.Text("Shadow", text, size, Color.Black.WithAlpha(0.35f), display: true).Stretched().Offset(new Vector2(0, -size * 0.07f));
         var face = Ui.Text("Face", text, size, color ?? Palette.Text, display: true).Stretched();
-        return Ui.Node(name, shadow, face).Sized(new Vector2(1000, size * 1.3f));
+        foreach (var label in new[] { shadow.Get<Label>(), face.Get<Label>() })
+        {
+            label.FitOneLine = true;
+            label.OutlineWidth = MathF.Max(3f, size * 0.05f);
+        }
+        face.Get<Label>().OutlineColor = TitleRim;
+        shadow.Get<Label>().OutlineColor = Color.Black.WithAlpha(0.35f);
+        return Ui.Node(name, shadow, face).Sized(new Vector2(width, size * 1.3f));
+    }
+
+    /// <summary>The text a title shows: its face and its shadow together.</summary>
+    public static void SetTitle(SceneObject title, string text)
+    {
+        foreach (var label in title.GetComponentsInChildren<Label>(includeInactive: true)) label.Text = text;
     }
 
     /// <summary>

@@ -61,13 +61,16 @@ public static class Obstacles
         _ => Solid(s),
     };
 
+    /// <summary>How far ahead of a swerving car, in its driving direction, the middle of its zone lies.</summary>
+    public const float SWERVE_AHEAD = 26f;
+
     /// <summary>A driving car with the zone ahead of it, on the road, where it swerves aside.</summary>
     private static SceneObject Turning(ObstacleSpec s)
     {
         var car = Solid(s);
         // A body of its own, so the zone is no part of the car's body once it is left on the road.
         var zone = Obj.Create("Turn", Obj.Tag("Turn"), Obj.Body(kinematic: true, gravity: false), Obj.Trigger(Shapes.Box(6f, 3f, 2f)))
-            .At(0f, 1.5f, s.Reverse ? 26f : -26f);
+            .At(0f, 1.5f, s.Reverse ? SWERVE_AHEAD : -SWERVE_AHEAD);
         zone.Transform.SetParent(car.Transform, worldPositionStays: false);
         zone.With<TurnZone>(z => z.owner = car.GetComponent<Obstacle>());
         return car;
