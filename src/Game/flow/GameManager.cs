@@ -448,6 +448,8 @@ public partial class GameManager : SingletonComponent<GameManager>
         var songs = TovimoManager.Instance;
         if (songs is not null) songs.isPlay = true;
         AudioManager.Instance?.audioSourceTovimo?.UnPause();
+        // The car stands where it came back until the 3-2-1 has run.
+        Menus?.menuGameplay?.HoldForCountIn();
     }
 
     // ---- Helpers ----------------------------------------------------------------------------

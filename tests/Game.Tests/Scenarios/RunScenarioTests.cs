@@ -53,6 +53,7 @@ public sealed class RunScenarioTests : IDisposable
         Assert.True(Scenario.Game.isRevive);
         Assert.True(TovimoManager.Instance!.isPlay);
         int arrivedBefore = s.Recorder.Arrivals.Count;
+        Assert.True(s.Host.RunUntil(() => !Scenario.Ui.menuGameplay.Holding, 5), "the 3-2-1 after the revive did not end");
         s.Host.RunFor(3);
         Assert.True(Scenario.Game.camMove!.player!.Transform.Position.Z > crashedAt, "the revived car does not drive on");
         Assert.Empty(s.Reports);
