@@ -9,6 +9,7 @@ internal sealed class CommandLine
         Usage: Tovimo [options]
           --gallery              show the engine gallery instead of the game
           --endless              play the endless road instead of the designed levels
+          --dev                  developer keys: Q, W, E power-ups, R finish trail, A, S, D, F, G camera poses
           --showroom SKIN        show car skin SKIN (0 to 5) as car, monster truck and flying car driving
           --behind               with --showroom: look from behind, as in a run
           --world-view VIEW      show the world's objects staged around the car: obstacles, powerups,
@@ -49,6 +50,7 @@ internal sealed class CommandLine
 
     public bool Gallery { get; private set; }
     public bool Endless { get; private set; }
+    public bool Developer { get; private set; }
     public int? Showroom { get; private set; }
     public bool Behind { get; private set; }
     public string? WorldView { get; private set; }
@@ -103,6 +105,7 @@ internal sealed class CommandLine
             {
                 case "--gallery": options.Gallery = true; break;
                 case "--endless": options.Endless = true; break;
+                case "--dev": options.Developer = true; break;
                 case "--behind": options.Behind = true; break;
                 case "--world-view":
                     if (Value() is { } view)

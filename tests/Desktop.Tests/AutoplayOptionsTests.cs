@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tovimo.App;
 
 namespace Desktop.Tests;
@@ -34,7 +35,19 @@ public class AutoplayOptionsTests
         var lines = won.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.True(lines.Length == 1, $"{lines.Length} lines:\n{won.Output}");
         var summary = lines[0];
-        Assert.Matches(@"^run: song=neon_overpass tab=Easy level=1 stars=3 coins=\d+ distance=[\d.]+ notes=(\d+)/\1 waves=\d+ wave-offset-max=[\d.]+ sim=[\d.]+ real=[\d.]+ speed=[\d.]+$", summary.Trim());
+        Assert.Matches(@"^run:( [a-z0-9-]+=\S+)+$", summary.Trim());
+        var fields = summary.Trim()["run: ".Length..].Split(' ').Select(f => f.Split('=', 2)).ToDictionary(f => f[0], f => f[1]);
+        Assert.Equal(("neon_overpass", "Easy", "1", "3"), (fields["song"], fields["tab"], fields["level"], fields["stars"]));
+        var notes = fields["notes"].Split('/');
+        Assert.Equal(notes[1], notes[0]);
+        // The waves reach the car on their notes and the finish comes with the last one.
+        Assert.True(int.Parse(fields["waves"]) > 50, summary);
+        Assert.InRange(double.Parse(fields["arrival-median"], CultureInfo.InvariantCulture), 0, 10);
+        Assert.InRange(double.Parse(fields["arrival-p95"], CultureInfo.InvariantCulture), 0, 20);
+        Assert.InRange(double.Parse(fields["arrival-max"], CultureInfo.InvariantCulture), 0, 40);
+        Assert.Equal("0", fields["notes-after-finish"]);
+        // The autopilot drives through pick-ups.
+        Assert.True(int.Parse(fields["items"], CultureInfo.InvariantCulture) > 0, summary);
 
         var unknown = AppProcess.Run(TimeSpan.FromSeconds(120), "--headless", "--autoplay", "--song", "no_such_song", "--exit-after-run");
         Assert.True(unknown.ExitCode == 1, $"exit code {unknown.ExitCode}:\n{unknown.Output}");

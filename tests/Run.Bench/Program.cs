@@ -27,11 +27,12 @@ if (only.Length == 0 || only == "pause")
 if (only.Length == 0 || only == "revive")
 {
     var (report, _) = Play(shipped[0], AdFill.Always, pauseAt: null, crash: true);
-    Console.WriteLine($"revive   {shipped[0],-16} {Summary(report)}; backlog placed one note a step (song start, revive): {report.CatchUpWaves} waves, largest offset {report.CatchUpOffsetMaxMs:0.0} ms");
+    Console.WriteLine($"revive   {shipped[0],-16} {Summary(report)}");
 }
 
 static string Summary(RunReport r) =>
-    $"stars {r.Stars}, {r.SimSeconds:0.0} s simulated in {r.RealSeconds:0.00} s: {r.Speed:0}x real time; {r.Waves - r.CatchUpWaves} waves, largest offset from the due time {r.WaveOffsetMaxMs:0.0} ms (one physics step: 20 ms)";
+    $"stars {r.Stars}, {r.SimSeconds:0.0} s simulated in {r.RealSeconds:0.00} s: {r.Speed:0}x real time; {r.Waves} waves reached the car, " +
+    $"from their notes median {r.ArrivalMedianMs:0.0} ms, p95 {r.ArrivalP95Ms:0.0} ms, max {r.ArrivalMaxMs:0.0} ms; notes after the finish line {r.NotesAfterFinish?.ToString() ?? "-"}";
 
 static string[] ShippedSongs()
 {

@@ -110,9 +110,10 @@ internal static class Program
         return Draw(HeroSize, HeroSize, canvas =>
         {
             Shadow(canvas, shape, 6);
-            using var outline = Stroke(full ? Hex("#C26A00") : Hex("#12162A"), HeroSize * 0.07f);
+            // An empty slot's face is a mid-tone, lighter than the dark panels it sits on.
+            using var outline = Stroke(full ? Hex("#C26A00") : Hex("#313963"), HeroSize * 0.07f);
             canvas.DrawPath(shape, outline);
-            using var fill = Vertical(shape.Bounds, full ? Hex("#FFE680") : Hex("#394063"), full ? Hex("#FFB300") : Hex("#262B45"));
+            using var fill = Vertical(shape.Bounds, full ? Hex("#FFE680") : Hex("#6A73A6"), full ? Hex("#FFB300") : Hex("#4E5683"));
             canvas.DrawPath(shape, fill);
             Shine(canvas, shape, (byte)(full ? 110 : 28));
         });

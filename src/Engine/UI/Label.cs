@@ -1,3 +1,5 @@
+using Tovimo.Engine.Render;
+
 namespace Tovimo.Engine.UI;
 
 public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
@@ -13,7 +15,8 @@ public sealed class Label : Graphic
     private string laidText = string.Empty;
     private Font? laidFont;
     private float laidSize = -1f, laidWidth = -1f, laidSpacing;
-    private bool laidWrap;
+    private bool laidWrap, laidFit;
+    private float laidScale = 1f;
     private IFontMetrics? laidMetrics;
 
     public Label() => RaycastTarget = false;
@@ -27,6 +30,24 @@ public sealed class Label : Graphic
     /// <summary>Multiplies the font's line height.</summary>
     public float LineSpacing { get; set; } = 1f;
 
+    /// <summary>
+    /// Keeps the text on one line: a line wider than the rectangle is drawn smaller, down to
+    /// <see cref="MinFitScale"/> of the size, and what still does not fit ends in an ellipsis.
+    /// </summary>
+    public bool FitOneLine { get; set; }
+
+    /// <summary>The smallest share of <see cref="FontSize"/> a fitted line is drawn at.</summary>
+    public float MinFitScale { get; set; } = 0.7f;
+
+    /// <summary>A rim drawn round every glyph so the text reads on any background; off while its alpha is 0.</summary>
+    public Color OutlineColor { get; set; } = Color.Clear;
+
+    /// <summary>Rim thickness in canvas units.</summary>
+    public float OutlineWidth { get; set; } = 4f;
+
+    /// <summary>The share of <see cref="FontSize"/> the text was last drawn at (below 1 when fitted to one line).</summary>
+    public float DrawnScale => laidScale;
+
     /// <summary>The lines as last laid out, with their widths in window pixels.</summary>
     public IReadOnlyList<(string Text, float Width)> Lines => lines;
 
@@ -35,17 +56,26 @@ public sealed class Label : Graphic
     {
         float size = FontSize * scaleFactor;
         string text = Text ?? string.Empty;
-        if (ReferenceEquals(text, laidText) && laidFont == Font && laidSize == size && laidWrap == WordWrap &&
-            laidSpacing == LineSpacing && ReferenceEquals(laidMetrics, metrics) && (!WordWrap || laidWidth == widthPixels))
+        if (ReferenceEquals(text, laidText) && laidFont == Font && laidSize == size && laidWrap == WordWrap && laidFit == FitOneLine &&
+            laidSpacing == LineSpacing && ReferenceEquals(laidMetrics, metrics) && (!(WordWrap || FitOneLine) || laidWidth == widthPixels))
             return lines;
         laidText = text;
         laidFont = Font;
         laidSize = size;
         laidWidth = widthPixels;
         laidWrap = WordWrap;
+        laidFit = FitOneLine;
         laidSpacing = LineSpacing;
         laidMetrics = metrics;
+        laidScale = 1f;
         lines.Clear();
+        if (FitOneLine)
+        {
+            var (line, width, scale) = TextLayout.FitLine(text, metrics, Font, size, widthPixels, MinFitScale);
+            laidScale = scale;
+            lines.Add((line, width));
+            return lines;
+        }
         TextLayout.Wrap(text, metrics, Font, size, WordWrap ? widthPixels : float.PositiveInfinity, lines);
         return lines;
     }
@@ -58,13 +88,18 @@ public sealed class Label : Graphic
         return laid.Count * metrics.LineHeight(Font, FontSize * scaleFactor) * LineSpacing / scaleFactor;
     }
 
+    private static readonly (float, float)[] RimOffsets =
+        [(-1f, 0f), (1f, 0f), (0f, -1f), (0f, 1f), (-0.71f, -0.71f), (0.71f, -0.71f), (-0.71f, 0.71f), (0.71f, 0.71f)];
+
     internal override void Emit(UIDrawList list, in UIDrawContext context)
     {
         var color = DrawColor(context);
         if (color.A <= 0f || string.IsNullOrEmpty(Text)) return;
         var rect = context.ScreenRect;
         var laid = LayOut(context.Metrics, context.ScaleFactor, rect.Width);
-        float size = FontSize * context.ScaleFactor;
+        float size = FontSize * context.ScaleFactor * laidScale;
+        float rim = OutlineColor.A > 0f ? MathF.Max(1f, MathF.Round(OutlineWidth * context.ScaleFactor)) : 0f;
+        var rimColor = OutlineColor with { A = OutlineColor.A * color.A };
         float lineHeight = context.Metrics.LineHeight(Font, size) * LineSpacing;
         float block = laid.Count * lineHeight;
         int column = (int)Alignment % 3, row = (int)Alignment / 3;
@@ -83,7 +118,11 @@ public sealed class Label : Graphic
                 _ => rect.XMax - width,
             };
             // Whole pixels keep glyphs sharp.
-            list.AddText(line, Font, size, new Rect(MathF.Round(x), MathF.Round(y), width, lineHeight), color);
+            float px = MathF.Round(x), py = MathF.Round(y);
+            if (rim > 0f)
+                foreach (var (dx, dy) in RimOffsets)
+                    list.AddText(line, Font, size, new Rect(px + dx * rim, py + dy * rim, width, lineHeight), rimColor);
+            list.AddText(line, Font, size, new Rect(px, py, width, lineHeight), color);
             y += lineHeight;
         }
     }
@@ -92,6 +131,34 @@ public sealed class Label : Graphic
 /// <summary>Greedy word wrapping against font metrics.</summary>
 public static class TextLayout
 {
+    public const string Ellipsis = "…";
+
+    /// <summary>
+    /// One line of text (line breaks become spaces) fitted to a width: drawn smaller down to
+    /// <paramref name="minScale"/> of the size, then cut with an ellipsis. The line, its width at
+    /// the scale and the scale.
+    /// </summary>
+    public static (string Line, float Width, float Scale) FitLine(string text, IFontMetrics metrics, Font? font, float pixelSize, float maxWidth, float minScale)
+    {
+        text = text.Replace('\n', ' ');
+        float full = metrics.MeasureWidth(font, pixelSize, text, 0, text.Length);
+        if (full <= maxWidth || full <= 0f) return (text, full, 1f);
+        float scale = MathF.Max(Math.Clamp(minScale, 0.1f, 1f), maxWidth / full);
+        float size = pixelSize * scale;
+        float width = metrics.MeasureWidth(font, size, text, 0, text.Length);
+        if (width <= maxWidth) return (text, width, scale);
+        // Cut at the longest prefix that leaves room for the ellipsis, dropping a trailing space.
+        int keep = text.Length;
+        string cut;
+        do
+        {
+            keep--;
+            cut = text[..keep].TrimEnd() + Ellipsis;
+            width = metrics.MeasureWidth(font, size, cut, 0, cut.Length);
+        } while (keep > 0 && width > maxWidth);
+        return (cut, width, scale);
+    }
+
     public static void Wrap(string text, IFontMetrics metrics, Font? font, float pixelSize, float maxWidth, List<(string, float)> lines)
     {
         int paragraphStart = 0;

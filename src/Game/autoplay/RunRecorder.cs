@@ -2,23 +2,49 @@ using System.Diagnostics;
 using System.Globalization;
 
 /// <summary>What one run came to, as the result screen opens.</summary>
+/// <param name="Waves">Waves whose front was seen to cross the car.</param>
+/// <param name="ArrivalMedianMs">Median distance, in ms of the song, between a wave's crossing and its note (also p95 and max).</param>
+/// <param name="NotesAfterFinish">Notes that sounded more than a physics step after the car crossed the finish line; null when it never did.</param>
+/// <param name="Knocked">Waves knocked away before they reached the car, which are not timed.</param>
 public sealed record RunReport(
     string Song, string Tab, int Level, int Stars, int Coins, float Distance, int NotesSounded, int NotesTotal,
-    int Waves, double WaveOffsetMaxMs, int CatchUpWaves, double CatchUpOffsetMaxMs, MENU Screen,
-    double SimSeconds, double RealSeconds)
+    int Waves, double ArrivalMedianMs, double ArrivalP95Ms, double ArrivalMaxMs, int? NotesAfterFinish, int Knocked,
+    MENU Screen, double SimSeconds, double RealSeconds, int Items = 0)
 {
     public double Speed => RealSeconds > 0 ? SimSeconds / RealSeconds : 0;
 
+    /// <summary>The line's fields in order; a new figure is one more pair.</summary>
+    public IEnumerable<(string Key, string Value)> Fields()
+    {
+        var c = CultureInfo.InvariantCulture;
+        yield return ("song", Song);
+        yield return ("tab", Tab);
+        yield return ("level", Level.ToString(c));
+        yield return ("stars", Stars.ToString(c));
+        yield return ("coins", Coins.ToString(c));
+        yield return ("distance", Distance.ToString("0.##", c));
+        yield return ("notes", $"{NotesSounded.ToString(c)}/{NotesTotal.ToString(c)}");
+        yield return ("waves", Waves.ToString(c));
+        yield return ("items", Items.ToString(c));
+        yield return ("arrival-median", ArrivalMedianMs.ToString("0.0", c));
+        yield return ("arrival-p95", ArrivalP95Ms.ToString("0.0", c));
+        yield return ("arrival-max", ArrivalMaxMs.ToString("0.0", c));
+        yield return ("notes-after-finish", NotesAfterFinish?.ToString(c) ?? "-");
+        yield return ("sim", SimSeconds.ToString("0.0", c));
+        yield return ("real", RealSeconds.ToString("0.00", c));
+        yield return ("speed", Speed.ToString("0.0", c));
+    }
+
     /// <summary>The one line a headless run prints.</summary>
-    public string Line => string.Create(CultureInfo.InvariantCulture,
-        $"run: song={Song} tab={Tab} level={Level} stars={Stars} coins={Coins} distance={Distance:0.##} notes={NotesSounded}/{NotesTotal} " +
-        $"waves={Waves} wave-offset-max={WaveOffsetMaxMs:0.0} sim={SimSeconds:0.0} real={RealSeconds:0.00} speed={Speed:0.0}");
+    public string Line => "run: " + string.Join(' ', Fields().Select(f => f.Key + "=" + f.Value));
 }
 
 /// <summary>
-/// Watches runs from the tap that starts them to the result screen: when each obstacle wave is
-/// placed against its note's due time, the stars, coins and jump, and simulated against real time.
-/// Waves placed while a revive catches up with the notes that fell due meanwhile are kept apart.
+/// Watches runs from the tap that starts them to the result screen: the stars, coins and jump,
+/// simulated against real time, and when each obstacle wave reaches the car. A wave reaches the
+/// car when the nearest face of its obstacle crosses the car's place along the road; that moment
+/// is read off the song's play position, between the two physics steps around the crossing, and
+/// set against the note the wave was placed for. The finish counts as the last note's wave.
 /// </summary>
 public sealed class RunRecorder : Component
 {
@@ -27,12 +53,19 @@ public sealed class RunRecorder : Component
 
     public RunReport? Last { get; private set; }
 
+    /// <summary>The current run's arrivals so far: song time of the crossing less the note's, in seconds.</summary>
+    public IReadOnlyList<double> Arrivals => arrivals;
+
+    /// <summary>Song time at which the car crossed the finish line in the current run, if it did.</summary>
+    public double? FinishCrossed { get; private set; }
+
     private readonly Stopwatch wall = new();
-    private TovimoManager? hooked;
-    private bool inRun, catchingUp, sawRevive;
+    private bool inRun;
     private double simStart;
-    private int waves, catchUpWaves, level;
-    private double offsetMax, catchUpMax;
+    private int level, knocked, itemsBefore;
+    private readonly List<double> arrivals = [];
+    private readonly Dictionary<SceneObject, (double Gap, double Song)> watched = [];
+    private readonly HashSet<SceneObject> done = [];
 
     public static RunRecorder Install(Host host)
     {
@@ -45,13 +78,6 @@ public sealed class RunRecorder : Component
     {
         // Asking for the managers outside the game scene would create them there.
         if (Host.SceneIndex != GameScene.Index) return;
-        var songs = TovimoManager.Instance;
-        if (!ReferenceEquals(songs, hooked))
-        {
-            if (hooked is not null) hooked.WavePlaced -= OnWave;
-            hooked = songs;
-            if (songs is not null) songs.WavePlaced += OnWave;
-        }
         var game = GameManager.Instance;
         var ui = UIManager.Instance;
         if (game is null) return;
@@ -59,21 +85,19 @@ public sealed class RunRecorder : Component
         if (!inRun && game.IsGameplay)
         {
             inRun = true;
-            sawRevive = catchingUp = false;
-            waves = catchUpWaves = 0;
-            offsetMax = catchUpMax = 0;
+            arrivals.Clear();
+            watched.Clear();
+            done.Clear();
+            knocked = 0;
+            FinishCrossed = null;
             simStart = Clock.RealTime;
             // A win moves the level on before its screen opens: the run's level is the one it started on.
             level = game.Level;
+            itemsBefore = game.itemsTaken;
             wall.Restart();
             return;
         }
         if (!inRun) return;
-        if (game.isRevive && !sawRevive)
-        {
-            sawRevive = true;
-            catchingUp = true;
-        }
         var menu = ui?.activeMenu;
         if (menu is MENU.WIN or MENU.LOSE && !game.IsGameplay)
         {
@@ -84,23 +108,48 @@ public sealed class RunRecorder : Component
         }
     }
 
-    private void OnWave(float due, float songTime)
+    protected override void OnPhysicsStep()
     {
-        if (!inRun) return;
-        double offset = (songTime - due) * 1000.0;
-        // Notes that fell due before the scheduler could place them come one per step until the
-        // queue has caught up: after a revive, and at the song's start, where every note sounding
-        // within the lead time is due at once (its due time is 0).
-        if (due <= 0) catchingUp = true;
-        if (catchingUp && (due <= 0 || offset > Clock.FixedDeltaTime * 1000.0 * 1.01))
+        if (!inRun || Host.SceneIndex != GameScene.Index) return;
+        var game = GameManager.Instance;
+        var car = game?.camMove?.player;
+        var song = AudioManager.Instance?.audioSourceTovimo;
+        var registry = ResourceManager.Instance;
+        if (game is not { IsGameplay: true } || !car.Exists() || song is not { IsPlaying: true } || registry is null) return;
+        double now = song.Time;
+        float carZ = car!.Transform.Position.Z;
+        foreach (var placed in registry.spawnedObstacle)
         {
-            catchUpWaves++;
-            catchUpMax = Math.Max(catchUpMax, offset);
-            return;
+            if (!placed.Exists() || !placed.ActiveInHierarchy || done.Contains(placed)) continue;
+            if (placed.GetComponent<WaveNote>() is not { } note) continue;
+            if (placed.GetComponent<Obstacle>() is { } o && o.type != Obstacle.TYPE.HIGH_GROUND && !o.isRun && !o.isTurn)
+            {
+                // Knocked away by the monster car or a missile: where it goes is no longer the wave's doing.
+                knocked++;
+                done.Add(placed);
+                continue;
+            }
+            double gap = WaveFront.Of(placed) - carZ;
+            if (watched.TryGetValue(placed, out var before) && before.Gap > 0 && gap <= 0)
+            {
+                double share = before.Gap / (before.Gap - gap);
+                double at = before.Song + share * (now - before.Song);
+                arrivals.Add(at - note.time);
+                if (placed.GetComponent<Finish>() is not null) FinishCrossed = at;
+                done.Add(placed);
+                continue;
+            }
+            watched[placed] = (gap, now);
         }
-        catchingUp = false;
-        waves++;
-        offsetMax = Math.Max(offsetMax, offset);
+    }
+
+    /// <summary>The figure below which a share of the values lie (nearest rank), of the distances from 0.</summary>
+    public static double Percentile(IReadOnlyList<double> values, double share)
+    {
+        if (values.Count == 0) return 0;
+        var sorted = values.Select(Math.Abs).Order().ToArray();
+        int rank = (int)Math.Ceiling(share * sorted.Length);
+        return sorted[Math.Clamp(rank - 1, 0, sorted.Length - 1)];
     }
 
     /// <summary>The reward the result screen shows ("+N"); the lose screen pays it as it opens.</summary>
@@ -117,9 +166,12 @@ public sealed class RunRecorder : Component
         var songs = TovimoManager.Instance;
         var song = songs?.songs.GetSongByID(game.selectedSong);
         int coins = Reward(screen) ?? game.tempMoney;
-        return new RunReport(game.selectedSong, song?.TAB.ToString() ?? "?", level, game.TempStar(), coins,
+        int? afterFinish = null;
+        if (FinishCrossed is { } crossed && songs is not null)
+            afterFinish = songs.currNotes.Count(n => n.timeAppear > crossed + TovimoManager.STEP_SECONDS);
+        return new RunReport(game.selectedSong, song is null || songs is null ? "?" : songs.PlayedTab(song).ToString(), level, game.TempStar(), coins,
             game.currentDistance, (int)game.totalNotesSpawn, songs?.currNotes.Count ?? 0,
-            waves + catchUpWaves, offsetMax, catchUpWaves, catchUpMax, screen,
-            Clock.RealTime - simStart, wall.Elapsed.TotalSeconds);
+            arrivals.Count, 1000 * Percentile(arrivals, 0.5), 1000 * Percentile(arrivals, 0.95), 1000 * Percentile(arrivals, 1),
+            afterFinish, knocked, screen, Clock.RealTime - simStart, wall.Elapsed.TotalSeconds, game.itemsTaken - itemsBefore);
     }
 }

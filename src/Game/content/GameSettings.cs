@@ -4,5 +4,8 @@ public sealed class GameSettings
     /// <summary>Play the endless road instead of the designed levels.</summary>
     public bool Endless { get; set; }
 
+    /// <summary>The developer keys work: Q, W, E give power-ups, R the finish trail, A, S, D, F, G swing the camera.</summary>
+    public bool Developer { get; set; }
+
     public static GameSettings Of(Host host) => host.Local<GameSettings>();
 }

@@ -1,16 +1,12 @@
 using Tovimo.Engine.Physics;
-using Tovimo.Engine.Audio;
 /// <summary>
-/// A designed level: the car's start, the finish line that measures the run and the three music
-/// layers that the run's stars fade in.
+/// A designed level: the car's start and the finish line that measures the run. The beat layers
+/// that the run's stars fade in come with the song (<see cref="AudioManager.SongLayers"/>).
 /// </summary>
 public sealed class LevelController : Component
 {
     /// <summary>Game seconds between the music being ready, when the car sets off, and the song's start.</summary>
     public const float INTRO_SECONDS = AudioManager.INTRO_POLICE_SECONDS + AudioManager.INTRO_CAMERA_SECONDS + AudioManager.INTRO_LAST_SECONDS;
-
-    /// <summary>The music layers for one, two and three stars.</summary>
-    public AudioClip?[] song = new AudioClip?[3];
 
     public PlayerMovement? playerMove;
 
@@ -18,6 +14,17 @@ public sealed class LevelController : Component
     public Transform? finishLine;
 
     public Vector3 startPos;
+
+    /// <summary>The road pieces, nearest first; those far behind the car move on ahead of it.</summary>
+    public List<SceneObject> road = [];
+
+    /// <summary>The catch-all below the road; it moves with the road.</summary>
+    public Transform? cliff;
+
+    /// <summary>Road pieces kept behind the car, for the camera and a revive.</summary>
+    public const int PIECES_BEHIND = 3;
+
+    private SceneObject? placedFinish;
 
     /// <summary>Where the car last stood on the road; a revive puts it back there.</summary>
     public readonly GroundTrack ground = new();
@@ -30,17 +37,6 @@ public sealed class LevelController : Component
         if (playerMove.Exists()) startPos = playerMove!.Transform.Position;
         ground.Reset(startPos);
         ChangeCharacter(GameManager.Instance?.userdata.skinUsed ?? 0);
-
-        var audio = AudioManager.Instance;
-        if (audio?.audioSource is not { } layers) return;
-        for (int k = 0; k < song.Length && k < layers.Length; k++)
-        {
-            var source = layers[k];
-            if (source is null) continue;
-            source.Clip = song[k];
-            source.Play();
-            source.Volume = 0;
-        }
     }
 
     /// <summary>Replaces the car by one of skin <paramref name="skinId"/> at the start.</summary>
@@ -58,41 +54,54 @@ public sealed class LevelController : Component
     }
 
     /// <summary>
-    /// Puts the finish line where the run of this chart will reach its finish: the last note falls
-    /// due <paramref name="delayAppear"/> before it sounds, and the finish is placed that far ahead.
-    /// The line moves onto the finish itself once that is placed (<see cref="FinishPlaced"/>).
+    /// Puts the finish line where the run of this chart will reach it: where a car holding its top
+    /// speed from the start stands as the last note sounds. The line goes onto the finish itself
+    /// once that is placed (<see cref="FinishPlaced"/>), and stays with it.
     /// </summary>
-    public void PlaceFinishLine(IReadOnlyList<NoteData>? notes, float delayAppear)
+    public void PlaceFinishLine(IReadOnlyList<NoteData>? notes)
     {
         if (finishLine?.SceneObject.Exists() != true) return;
         float lastNote = notes is { Count: > 0 } ? notes[^1].timeAppear : 0;
-        float driving = INTRO_SECONDS + Math.Max(0, lastNote - delayAppear);
-        // The car holds its top speed from the start: the finish comes where the spawn points then stand.
-        float z = startPos.Z + PlayerMovement.MAX_SPEED * driving + ResourceManager.SPAWN_AHEAD;
-        SetFinishZ(z);
+        SetFinishZ(startPos.Z + PlayerMovement.MAX_SPEED * (INTRO_SECONDS + lastNote));
     }
 
-    /// <summary>
-    /// The finish section stands: the line goes where a run that gets through it is bound to pass,
-    /// its finish trigger, else the near end of its landing zone, else the section's start.
-    /// </summary>
+    /// <summary>The finish section stands: the line goes onto the finish's own line, which reaches the car with the last note.</summary>
     public void FinishPlaced(SceneObject finish)
     {
-        if (FindTagged(finish.Transform, "Finish") is { } line) SetFinishZ(line.Position.Z);
-        else if (FindTagged(finish.Transform, "LandingFinish") is { } landing) SetFinishZ(NearEdge(landing));
-        else SetFinishZ(finish.Transform.Position.Z);
-    }
-
-    private static float NearEdge(Transform zone)
-    {
-        if (zone.SceneObject.GetComponent<BoxCollider>() is not { } box) return zone.Position.Z;
-        var scale = zone.LossyScale;
-        return zone.Position.Z + (box.Center.Z - box.Size.Z / 2) * scale.Z;
+        placedFinish = finish;
+        SetFinishZ(WaveFront.FinishLine(finish));
     }
 
     protected override void OnPhysicsStep()
     {
-        if (playerMove.Exists()) ground.Step(playerMove!.Transform.Position, playerMove.collide > 0);
+        if (!playerMove.Exists()) return;
+        var car = playerMove!.Transform.Position;
+        ground.Step(car, playerMove.collide > 0);
+        // The finish is moved along the road until it arrives; the line the player sees goes with it.
+        if (placedFinish.Exists() && finishLine?.SceneObject.Exists() == true) SetFinishZ(WaveFront.FinishLine(placedFinish!));
+        ExtendRoad(car.Z);
+    }
+
+    /// <summary>
+    /// Moves the road pieces the car has left well behind to the far end, so the road runs on ahead
+    /// of the car however long the song; the catch-all below the road goes along.
+    /// </summary>
+    private void ExtendRoad(float carZ)
+    {
+        while (road.Count > 1 && road[0].Exists() && road[0].Transform.Position.Z + RoadPieces.LENGTH * (1 + PIECES_BEHIND) < carZ)
+        {
+            var piece = road[0];
+            road.RemoveAt(0);
+            var last = road[^1].Transform.Position;
+            piece.Transform.Position = new Vector3(last.X, last.Y, last.Z + RoadPieces.LENGTH);
+            road.Add(piece);
+        }
+        if (cliff is not null && cliff.SceneObject.Exists() && road.Count > 0)
+        {
+            var at = cliff.Position;
+            float middle = (road[0].Transform.Position.Z + road[^1].Transform.Position.Z + RoadPieces.LENGTH) / 2;
+            if (Math.Abs(at.Z - middle) > RoadPieces.LENGTH) cliff.Position = new Vector3(at.X, at.Y, middle);
+        }
     }
 
     private void SetFinishZ(float z)
@@ -102,12 +111,4 @@ public sealed class LevelController : Component
     }
 
     private void PlaceCar(int skinId, Vector3 at) => playerMove = CarSwap.Replace(playerMove, skinId, at, Transform);
-
-    private static Transform? FindTagged(Transform root, string tag)
-    {
-        if (root.SceneObject.CompareTag(tag)) return root;
-        foreach (var child in root.Children)
-            if (FindTagged(child, tag) is { } found) return found;
-        return null;
-    }
 }

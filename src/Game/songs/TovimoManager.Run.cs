@@ -7,6 +7,12 @@ public partial class TovimoManager
     /// <summary>Physics steps between two obstacle waves at least.</summary>
     public const int WAVE_STEPS = 50;
 
+    /// <summary>The game's physics step at normal speed.</summary>
+    public const float STEP_SECONDS = 0.02f;
+
+    /// <summary>No wave arrives this close before the finish: the car is on the finish's approach then.</summary>
+    public const float FINISH_CLEAR_SECONDS = 1f;
+
     /// <summary>Notes of the run's chart not yet due, in chart order.</summary>
     public Queue<NoteData> qNotes = new();
 
@@ -27,8 +33,14 @@ public partial class TovimoManager
 
     public Routine? IWinGame;
 
-    /// <summary>An obstacle wave was placed for a note: its due time and the song time of the step that placed it.</summary>
-    public event Action<float, float>? WavePlaced;
+    /// <summary>The tab every run plays instead of its song's catalog tab; none: the catalog's.</summary>
+    public NoteTab? tabOverride;
+
+    /// <summary>The difficulty tab a run of <paramref name="song"/> plays.</summary>
+    public NoteTab PlayedTab(Song song) => tabOverride ?? song.TAB;
+
+    /// <summary>Song time of the note of the run's last wave.</summary>
+    private float lastWaveNote = float.NegativeInfinity;
 
     /// <summary>Counts the runs left; a routine started for an older run does nothing more.</summary>
     private int runGeneration;
@@ -43,6 +55,7 @@ public partial class TovimoManager
         currNotes = notes;
         qNotes.Clear();
         foreach (var note in notes) qNotes.Enqueue(note);
+        lastWaveNote = float.NegativeInfinity;
         onMusicReady?.Invoke(notes, audioClip);
     }
 
@@ -72,6 +85,7 @@ public partial class TovimoManager
         StopRoutine(IWinGame);
         IWinGame = null;
         isPlay = false;
+        Host.FindFirst<StageManager>()?.DropWaves();
         AudioManager.Instance?.StopTovimo();
     }
 
@@ -83,29 +97,24 @@ public partial class TovimoManager
         if (!isPlay) return;
 
         var game = GameManager.Instance;
-        if (qNotes.Count == 0)
-        {
-            isPlay = false;
-            // The run reached the end of its chart: the notes still on their way count as played.
-            if (game is not null) game.totalNotesSpawn += usedNotes.Count;
-            usedNotes.Clear();
-            StageManager.Instance?.SpawnObstacle(true, 0);
-            return;
-        }
-
         float songTime = (float)(AudioManager.Instance?.audioSourceTovimo?.Time ?? 0);
-        var next = qNotes.Peek();
-        float due = Math.Max(0, next.timeAppear - delayAppear);
-        if (due <= songTime)
+        if (qNotes.Count > 0)
         {
-            if (timer >= WAVE_STEPS)
+            var next = qNotes.Peek();
+            float due = Math.Max(0, next.timeAppear - delayAppear);
+            if (due <= songTime)
             {
-                WavePlaced?.Invoke(due, songTime);
-                timer = 0;
-                MDL.Log("timeAppear: " + due + " delayAppear: " + delayAppear);
-                StageManager.Instance?.SpawnObstacle(false, qNotes.Count);
+                usedNotes.Enqueue(qNotes.Dequeue());
+                // The chart's last note brings the finish, which reaches the car as that note sounds.
+                if (qNotes.Count == 0) StageManager.Instance?.PlanWave(true, 0, next.timeAppear);
+                else if (PlacesWave(next.timeAppear))
+                {
+                    lastWaveNote = next.timeAppear;
+                    timer = 0;
+                    MDL.Log("timeAppear: " + due + " delayAppear: " + delayAppear);
+                    StageManager.Instance?.PlanWave(false, qNotes.Count + 1, next.timeAppear);
+                }
             }
-            usedNotes.Enqueue(qNotes.Dequeue());
         }
 
         if (usedNotes.Count > 0 && usedNotes.Peek().timeAppear <= songTime)
@@ -113,7 +122,23 @@ public partial class TovimoManager
             usedNotes.Dequeue();
             if (game is not null) game.totalNotesSpawn += 1;
         }
+        // Every note has sounded: the run goes on to its finish, the scheduler has nothing more to do.
+        if (qNotes.Count == 0 && usedNotes.Count == 0) isPlay = false;
     }
+
+    /// <summary>
+    /// A note places a wave when it sounds at least the wave spacing after the last wave's note,
+    /// and early enough not to meet the finish at the foot of its ramps.
+    /// </summary>
+    private bool PlacesWave(float noteTime)
+    {
+        if (noteTime - lastWaveNote < WaveSpacing - 1e-4f) return false;
+        float last = currNotes.Count > 0 ? currNotes[^1].timeAppear : noteTime;
+        return last - noteTime >= FINISH_CLEAR_SECONDS;
+    }
+
+    /// <summary>Seconds of song between the notes of two waves at least.</summary>
+    public float WaveSpacing => WAVE_STEPS * STEP_SECONDS;
 
     private IEnumerator _WinGame()
     {

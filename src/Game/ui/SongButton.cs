@@ -13,6 +13,7 @@ public sealed class SongButton : Component
     public Button? downloadSong;
     public SceneObject? downloadProgess;
     public Label? title;
+    public Label? artist;
     public SceneObject[] stars = [];
     public SceneObject? parentStar;
     public SceneObject? downloadLabel;
@@ -30,7 +31,9 @@ public sealed class SongButton : Component
     public void SetData(Song song)
     {
         song_data = song;
-        if (title.Exists()) title!.Text = song.artist + " - " + song.title;
+        if (artist.Exists()) artist!.Text = song.artist;
+        // A row without an artist line names both on its title.
+        if (title.Exists()) title!.Text = artist.Exists() ? song.title : song.artist + " - " + song.title;
         if (owner is not null && owner.labelSong.Exists()) owner.labelSong!.Text = UISongSelection.DEFAULT_LABEL;
     }
 

@@ -297,6 +297,8 @@ public partial class CameraMovement : Component
 
     private void DeveloperKeys()
     {
+        // Off for players: A and D steer, and a pose switched by a key would leave steering inverted.
+        if (!GameSettings.Of(Host).Developer) return;
         var input = Host.Input;
         if (input.GetKeyDown(Key.A)) CamAnimation(CAMERA_POSITION.MENU);
         else if (input.GetKeyDown(Key.S)) CamAnimation(CAMERA_POSITION.CUTSCENE);

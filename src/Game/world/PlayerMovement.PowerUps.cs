@@ -14,6 +14,18 @@ public partial class PlayerMovement
     public const float HELI_SWAP_SECONDS = 0.5f;
 
 
+    /// <summary>The missiles run (from their pick-up until their count ends or a boost pad closes them).</summary>
+    private bool missilesOn;
+
+    /// <summary>A boost pad came while the car was turning back: what runs then is ended too, once the turning back is done.</summary>
+    private bool transformAgain;
+
+    /// <summary>The power-up whose countdown the HUD shows, so a HUD shown again (after a pause) can resume it.</summary>
+    private ABILITY? shownAbility;
+
+    /// <summary>Game time of the shown power-up's last one-second tick.</summary>
+    private double shownTickAt;
+
     private static readonly WaitSeconds OneSecond = new(1f);
     private static readonly WaitSeconds HeliSwap = new(HELI_SWAP_SECONDS);
     private static readonly WaitSeconds MonsterSwap = new(MONSTER_SWAP_SECONDS);
@@ -53,7 +65,7 @@ public partial class PlayerMovement
                 IGetItemMonster = started = StartRoutine(_GetItemMonster(ITEMS.MONSTERCAR));
                 break;
             case ITEMS.MISSILES:
-                isSuperPower = true;
+                isSuperPower = missilesOn = true;
                 missiles?.Open();
                 StopRoutine(IGetItemMissiles);
                 IGetItemMissiles = StartRoutine(_GetItemMissiles(ITEMS.MISSILES));
@@ -68,9 +80,56 @@ public partial class PlayerMovement
     /// <summary>Ends the running transformations (a boost pad); the missiles' count goes on.</summary>
     public void TransformNormalCar()
     {
-        StopRoutine(ITransformNormalCar);
+        // A turning back under way is left to finish: stopped midway it would leave the monster
+        // car on for good, or no model shown. It ends whatever runs once it is done.
+        if (ITransformNormalCar is { IsRunning: true })
+        {
+            transformAgain = true;
+            return;
+        }
         ITransformNormalCar = StartRoutine(_TransformNormalCar());
     }
+
+    /// <summary>The power-up whose countdown shows, its whole seconds left and the game seconds to its next tick; or none.</summary>
+    public (ABILITY Type, int Seconds, float NextTick)? ShownCountdown()
+    {
+        float left = shownAbility switch
+        {
+            ABILITY.HELI => heliDuration,
+            ABILITY.MONSTER => monsterDuration,
+            ABILITY.MISSILES => missilesDuration,
+            _ => 0f,
+        };
+        float next = Math.Clamp(1f - (float)(Clock.Time - shownTickAt), 0f, 1f);
+        return shownAbility is { } type && left > 0f ? (type, (int)left, next) : null;
+    }
+
+    private void ShowCountdown(ABILITY type, float seconds)
+    {
+        shownAbility = type;
+        shownTickAt = Clock.Time;
+        UI?.ShowDuration(type, (int)seconds);
+    }
+
+    /// <summary>One second of a power-up has gone; the countdown shown keeps its pace from here.</summary>
+    private void Ticked(ABILITY type)
+    {
+        if (shownAbility == type) shownTickAt = Clock.Time;
+    }
+
+    private void HideCountdown()
+    {
+        shownAbility = null;
+        UI?.HideDuration();
+    }
+
+    /// <summary>
+    /// Whether a power-up still runs, after one of them ended: an ending clears only its own,
+    /// so a power-up picked meanwhile keeps its state and its heavy body.
+    /// </summary>
+    private void SettlePowers() => isSuperPower = heliCar || monsterCar || missilesOn;
+
+    private bool HeavyPowerRuns => monsterCar || missilesOn;
 
     private IEnumerator _GetItemHelicar(ITEMS item)
     {
@@ -80,11 +139,12 @@ public partial class PlayerMovement
         if (monsterDuration > 0) monsterDuration = 0;
         if (missilesDuration > 0) missilesDuration = 0;
         heliDuration = Game?.UpgradeHeli + BASE_DURATION ?? BASE_DURATION;
-        UI?.ShowDuration(ABILITY.HELI, (int)heliDuration);
+        ShowCountdown(ABILITY.HELI, heliDuration);
         while (heliDuration > 0)
         {
             yield return OneSecond;
             heliDuration -= 1;
+            Ticked(ABILITY.HELI);
             if (heliDuration > 0) continue;
             yield return EndHeliCar();
             iGetItemHeliCar = null;
@@ -98,11 +158,12 @@ public partial class PlayerMovement
         if (heliDuration > 0) heliDuration = 0;
         if (missilesDuration > 0) missilesDuration = 0;
         monsterDuration = Game?.UpgradeMonster + BASE_DURATION ?? BASE_DURATION;
-        UI?.ShowDuration(ABILITY.MONSTER, (int)monsterDuration);
+        ShowCountdown(ABILITY.MONSTER, monsterDuration);
         while (monsterDuration > 0)
         {
             yield return OneSecond;
             monsterDuration -= 1;
+            Ticked(ABILITY.MONSTER);
             if (monsterDuration > 0) continue;
             yield return EndMonsterCar();
             IGetItemMonster = null;
@@ -116,14 +177,17 @@ public partial class PlayerMovement
         if (heliDuration > 0) heliDuration = 0;
         if (monsterDuration > 0) monsterDuration = 0;
         missilesDuration = Game?.UpgradeMissiles + BASE_DURATION ?? BASE_DURATION;
-        UI?.ShowDuration(ABILITY.MISSILES, (int)missilesDuration);
+        ShowCountdown(ABILITY.MISSILES, missilesDuration);
         while (missilesDuration > 0)
         {
             yield return OneSecond;
             missilesDuration -= 1;
+            Ticked(ABILITY.MISSILES);
             if (missilesDuration > 0) continue;
             // The body stays heavy until the next transformation sets it.
-            isSuperPower = false;
+            missilesOn = false;
+            SettlePowers();
+            if (shownAbility == ABILITY.MISSILES) shownAbility = null;
             missiles?.DisableMissiles();
             IGetItemMissiles = null;
         }
@@ -131,36 +195,43 @@ public partial class PlayerMovement
 
     private IEnumerator _TransformNormalCar()
     {
-        if (iGetItemHeliCar is not null)
+        do
         {
-            UI?.HideDuration();
-            StopRoutine(iGetItemHeliCar);
-            // A stopped routine's handle must not read as a running power-up at the next pad.
-            iGetItemHeliCar = null;
-            yield return EndHeliCar();
-        }
-        if (IGetItemMonster is not null)
-        {
-            UI?.HideDuration();
-            StopRoutine(IGetItemMonster);
-            IGetItemMonster = null;
-            yield return EndMonsterCar();
-        }
-        if (IGetItemMissiles is not null)
-        {
-            isSuperPower = false;
-            UI?.HideDuration();
-            missiles?.DisableMissiles();
-        }
+            transformAgain = false;
+            if (iGetItemHeliCar is not null)
+            {
+                HideCountdown();
+                StopRoutine(iGetItemHeliCar);
+                // A stopped routine's handle must not read as a running power-up at the next pad.
+                iGetItemHeliCar = null;
+                yield return EndHeliCar();
+            }
+            if (IGetItemMonster is not null)
+            {
+                HideCountdown();
+                StopRoutine(IGetItemMonster);
+                IGetItemMonster = null;
+                yield return EndMonsterCar();
+            }
+            if (IGetItemMissiles is not null && missilesOn)
+            {
+                missilesOn = false;
+                SettlePowers();
+                HideCountdown();
+                missiles?.DisableMissiles();
+            }
+        } while (transformAgain);
         ITransformNormalCar = null;
     }
 
     /// <summary>The flying car turns back into the car (or the monster car it was before).</summary>
     private IEnumerator EndHeliCar()
     {
-        SetBodyWeight(true);
+        if (!HeavyPowerRuns) SetBodyWeight(true);
         ShowSmoke(true);
-        isSuperPower = heliCar = false;
+        heliCar = false;
+        SettlePowers();
+        if (shownAbility == ABILITY.HELI) shownAbility = null;
         if (rb is not null) rb.Constraints = FALL_LOCK;
         Show(carType, 1, false);
         Show(carType, 2, false);
@@ -178,16 +249,24 @@ public partial class PlayerMovement
     /// <summary>The monster car turns back into the car.</summary>
     private IEnumerator EndMonsterCar()
     {
-        SetBodyWeight(true);
+        if (!missilesOn) SetBodyWeight(true);
         ShowSmoke(true);
+        // A monster car picked again during the turning back is a new one: it stays.
+        var owner = IGetItemMonster;
+        // A flying car picked meanwhile keeps its own model.
+        bool flying = isFly && heliCar;
         Show(carType, 1, false);
-        Show(carType, 2, false);
+        if (!flying) Show(carType, 2, false);
         Audio?.PlaySFX(SFX.TRANSFORM);
         Show(skinnedMesh, 1, true);
         transformCar?.Play("TransformCarMonster");
         yield return MonsterSwap;
-        isSuperPower = monsterCar = false;
-        Show(carType, 0, true);
+        if (!ReferenceEquals(owner, IGetItemMonster)) yield break;
+        monsterCar = false;
+        SettlePowers();
+        if (shownAbility == ABILITY.MONSTER) shownAbility = null;
+        flying = isFly && heliCar;
+        if (!flying) Show(carType, 0, true);
         Show(skinnedMesh, 0, false);
         Show(skinnedMesh, 1, false);
         Audio?.PlayLoop(SFX.CAR_ENGINE, false);

@@ -36,8 +36,8 @@ public partial class PlayerMovement : Component
     /// <summary>Seconds the crash sphere stays out, then until everything freezes.</summary>
     public const float CRASH_SPHERE_TIME = 0.2f, CRASH_FREEZE_TIME = 1f;
 
-    /// <summary>Real seconds from an obstacle hit, and from a cliff, to the end of the run.</summary>
-    public const float CRASH_END_DELAY = 4f, CLIFF_END_DELAY = 1f;
+    /// <summary>Real seconds from an obstacle hit, and from a cliff, to the end of the run: long enough to see the crash, short enough that the revive offer comes while it matters.</summary>
+    public const float CRASH_END_DELAY = 1.5f, CLIFF_END_DELAY = 1f;
 
     /// <summary>Lifetime of a praise pop-up in seconds.</summary>
     public const float POPUP_TIME = 0.55f;
@@ -202,6 +202,8 @@ public partial class PlayerMovement : Component
 
     private void DeveloperKeys()
     {
+        // Off for players: these keys would hand out power-ups, and A and D are how they steer.
+        if (!GameSettings.Of(Host).Developer) return;
         var input = Host.Input;
         if (input.GetKeyDown(Key.Q)) GetItem(ITEMS.MONSTERCAR);
         else if (input.GetKeyDown(Key.W)) GetItem(ITEMS.HELICAR);
@@ -418,7 +420,8 @@ public partial class PlayerMovement : Component
     /// <summary>Puts the car back into a clean driving state at the world origin.</summary>
     public void ResetPlayer()
     {
-        isSuperPower = false;
+        isSuperPower = missilesOn = false;
+        shownAbility = null;
         Menus?.HideDuration();
         if (carBody.Length > 1 && carBody[1] is not null) currentAngle = carBody[1].EulerAngles;
         isCrash = isUp = isUpFinish = isWin = false;

@@ -3,7 +3,7 @@ using Tovimo.Engine.UI;
 /// <summary>
 /// The swipe joystick: a knob shown under the finger whose stick slides sideways within a third
 /// of the knob's width. The car reads the stick's local x, so lifting the finger keeps the lane
-/// and the next touch re-anchors the knob under the finger without a jump. The arrow keys and a
+/// and the next touch re-anchors the knob under the finger without a jump. The arrow keys, A and D, and a
 /// gamepad's left stick and d-pad slide the same stick, so every way of steering reaches the car
 /// through one value.
 /// </summary>
@@ -117,12 +117,12 @@ public sealed class VirtualJoystick : Component, IPointerDownHandler, IPointerUp
         ChangeXPos(x);
     }
 
-    /// <summary>−1 to 1 from the arrow keys, the d-pad and the left stick, whichever is pushed furthest.</summary>
+    /// <summary>−1 to 1 from the arrow keys, A and D, the d-pad and the left stick, whichever is pushed furthest.</summary>
     private static float SteerDirection(Input input)
     {
         float keys = 0f;
-        if (input.GetKey(Key.Left) || input.GetKey(Key.GamepadLeft)) keys -= 1f;
-        if (input.GetKey(Key.Right) || input.GetKey(Key.GamepadRight)) keys += 1f;
+        if (input.GetKey(Key.Left) || input.GetKey(Key.A) || input.GetKey(Key.GamepadLeft)) keys -= 1f;
+        if (input.GetKey(Key.Right) || input.GetKey(Key.D) || input.GetKey(Key.GamepadRight)) keys += 1f;
         float stick = input.LeftStick.X;
         stick = MathF.Abs(stick) < STICK_DEAD_ZONE ? 0f : (stick - MathF.CopySign(STICK_DEAD_ZONE, stick)) / (1f - STICK_DEAD_ZONE);
         return MathF.Abs(stick) > MathF.Abs(keys) ? Math.Clamp(stick, -1f, 1f) : keys;

@@ -21,6 +21,11 @@ public sealed class RunScenarioTests : IDisposable
         Assert.True(report is { Stars: 3, Level: 1, Screen: MENU.WIN }, report.Line);
         Assert.Equal(report.NotesTotal, report.NotesSounded);
         Assert.True(report.Coins > 0, report.Line);
+        // Each wave's obstacle reaches the car as its note sounds, and the finish line with the last note.
+        Assert.True(report.Waves > report.NotesTotal / 2, report.Line);
+        Assert.True(report is { ArrivalMedianMs: <= 10, ArrivalP95Ms: <= 20, ArrivalMaxMs: <= 40, NotesAfterFinish: 0 }, report.Line);
+        // The obstacles' pick-ups float where a car on the road drives through them, and the autopilot does.
+        Assert.True(report.Items > 0, report.Line);
         // The player goes on from the win screen; the song list comes back over the next level.
         s.Pilot.keepPlaying = true;
         Assert.True(s.Host.RunUntil(() => Scenario.Ui.activeMenu == MENU.SONGSELECT, 20), $"the song list did not come back; on {Scenario.Ui.activeMenu}");
@@ -49,9 +54,14 @@ public sealed class RunScenarioTests : IDisposable
         Assert.True(s.Host.RunUntil(() => Scenario.Game.IsGameplay && Scenario.Ui.activeMenu == MENU.GAMEPLAY, 60), $"the run did not go on; on {Scenario.Ui.activeMenu}");
         Assert.True(Scenario.Game.isRevive);
         Assert.True(TovimoManager.Instance!.isPlay);
+        int arrivedBefore = s.Recorder.Arrivals.Count;
+        Assert.True(s.Host.RunUntil(() => !Scenario.Ui.menuGameplay.Holding, 5), "the 3-2-1 after the revive did not end");
         s.Host.RunFor(3);
         Assert.True(Scenario.Game.camMove!.player!.Transform.Position.Z > crashedAt, "the revived car does not drive on");
         Assert.Empty(s.Reports);
+        // The revived car sets off from standing, yet the waves still reach it on their notes.
+        Assert.True(s.Host.RunUntil(() => s.Recorder.Arrivals.Count >= arrivedBefore + 5 || s.Reports.Count > 0, 30));
+        Assert.All(s.Recorder.Arrivals.Skip(arrivedBefore), a => Assert.InRange(a, -0.04, 0.04));
 
         s.Pilot.seekCrash = true;
         var report = s.PlayRun();
@@ -112,5 +122,6 @@ public sealed class RunScenarioTests : IDisposable
         Assert.True(Scenario.Game.isEndless);
         Assert.Equal(report.NotesTotal, report.NotesSounded);
         Assert.True(report is { Stars: 3, Screen: MENU.WIN }, report.Line);
+        Assert.True(report is { ArrivalMaxMs: <= 40, NotesAfterFinish: 0 }, report.Line);
     }
 }

@@ -48,8 +48,8 @@ public sealed class SessionScenarioTests : IDisposable
         var report = s.PlayRun();
         Assert.Equal(3, report.Stars);
         Assert.Equal(report.NotesTotal, report.NotesSounded);
-        // Every wave within two physics steps of its due time, the pause included.
-        Assert.True(report.WaveOffsetMaxMs <= 2 * 20.0 + 1, report.Line);
+        // Every wave reaches the car on its note, the pause included.
+        Assert.True(report.ArrivalMaxMs <= 40, report.Line);
     }
 
     [Fact]

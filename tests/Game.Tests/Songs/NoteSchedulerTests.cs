@@ -57,9 +57,20 @@ public class NoteSchedulerTests
     public void NotesATenthApart_BothDueBy5point6_OnlyTheFirstPlacesAWave()
     {
         using var game = new SongHost();
-        StartRun(game, Notes(20.0f, 20.1f));
-        Assert.True(game.Host.RunUntil(() => game.Songs.qNotes.Count == 0, 8));
+        // A last note far off: the chart's last note brings the finish instead of a wave.
+        StartRun(game, Notes(20.0f, 20.1f, 60f));
+        Assert.True(game.Host.RunUntil(() => game.Songs.qNotes.Count == 1, 8));
         Assert.InRange(game.Audio.audioSourceTovimo!.Time, 5.6, 5.7);
+        Assert.Equal(1, game.Waves);
+    }
+
+    [Fact]
+    public void NoWaveArrivesInTheLastSecondBeforeTheFinish()
+    {
+        using var game = new SongHost();
+        // 30.5 s is a second and more after the wave of 29 s, but the finish comes with 31 s.
+        StartRun(game, Notes(29f, 30.5f, 31f));
+        Assert.True(game.Host.RunUntil(() => game.Songs.qNotes.Count == 0, 20));
         Assert.Equal(1, game.Waves);
     }
 
@@ -82,21 +93,21 @@ public class NoteSchedulerTests
     }
 
     [Fact]
-    public void ChartRunsOut_FinishOnTheNextStep_AndTheNotesStillToSoundCountAsPlayed()
+    public void ChartRunsOut_TheSchedulerCountsEveryNoteAsItSounds_ThenStops()
     {
         using var game = new SongHost();
         // 300 notes 0.1 s apart; the last 20 lie in the final 2 s, well inside the 14.5 s lead.
         StartRun(game, Notes([.. Enumerable.Range(0, 300).Select(i => 1f + i * 0.1f)]));
         Assert.True(game.Host.RunUntil(() => game.Songs.qNotes.Count == 0, 30));
-        Assert.True(game.Songs.isPlay);
-        long lastDue = game.Host.Clock.PhysicsStepCount;
-        Assert.True(game.Host.RunUntil(() => !game.Songs.isPlay, 1));
-        Assert.Equal(lastDue + 1, game.Host.Clock.PhysicsStepCount);
         Assert.InRange(game.Audio.audioSourceTovimo!.Time, 30.9 - 14.5, 30.9 - 14.4);
-        // The run reached the end of its chart: a completed song rates on all its notes.
+        // The notes on their way still count only as they sound: the bar does not jump to the end.
+        Assert.True(game.Songs.isPlay);
+        Assert.InRange(Counted(game), 150, 170);
+        Assert.True(game.Host.RunUntil(() => !game.Songs.isPlay, 16));
+        Assert.InRange(game.Audio.audioSourceTovimo!.Time, 30.9, 30.95);
         Assert.Equal(300, Counted(game));
         Assert.Empty(game.Songs.usedNotes);
-        // Steps after the finish only count time.
+        // Steps after the last note only count time.
         float timer = game.Songs.timer;
         game.Host.Step(10);
         Assert.True(game.Songs.timer > timer);

@@ -1,3 +1,4 @@
+using Tovimo.Engine;
 namespace Game.Tests.UI;
 
 public class HudTests
@@ -22,6 +23,19 @@ public class HudTests
         s.Game.totalNotesSpawn = 50;
         s.Host.Step(2);
         Assert.Equal(0.25f, hud.fillBar.FillAmount, 3);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheHudNamesTheLayout_TheLevelOnADesignedRoad_TheEndlessBadgeOnTheEndlessOne(bool endless)
+    {
+        using var s = new Screens(endless: endless);
+        s.StartRun();
+        var hud = s.UI.menuGameplay;
+        Assert.Equal(endless, hud.endlessBar!.ActiveInHierarchy);
+        Assert.Equal(!endless, hud.tmpLevelCount!.SceneObject.ActiveInHierarchy);
+        if (!endless) Assert.Equal("1", hud.tmpLevelCount.Text);
     }
 
     [Fact]
@@ -49,5 +63,30 @@ public class HudTests
         s.Wait(2.2);
         Assert.Equal(ScreenStates.HIDE, hud.animAbility!.CurrentState);
         Assert.Equal("1s", hud.tmpDuration.Text);
+    }
+    [Fact]
+    public void PowerUpCountdown_GoesOnAfterAPause_InStepWithThePowerUp()
+    {
+        using var s = new Screens();
+        s.Game.UpgradeMonster = 2; // 6 s
+        s.StartRun();
+        var hud = s.UI.menuGameplay;
+        var car = s.Game.camMove!.player!;
+        car.GetItem(ITEMS.MONSTERCAR);
+        s.Wait(1.5);
+        Assert.Equal("5s", hud.tmpDuration!.Text);
+
+        s.Press(Key.Escape);
+        Assert.True(s.Until(() => s.Game.IsPause, 2));
+        s.Wait(2);
+        s.Press(Key.Escape);
+        Assert.True(s.Until(() => !s.Game.IsPause && s.UI.activeMenu == MENU.GAMEPLAY, 2));
+        Assert.True(s.Until(() => !hud.Holding, 4), "the 3-2-1 after the pause did not end");
+        double resumed = s.Host.Clock.Time;
+        Assert.True(s.Until(() => hud.tmpDuration.Text == "3s", 3), $"the countdown stayed at {hud.tmpDuration.Text}");
+        // The HUD ticks with the power-up: it shows 3s once the power-up has 3 s left.
+        Assert.Equal(3f, car.monsterDuration);
+        Assert.True(s.Until(() => !car.monsterCar, 5));
+        Assert.Equal(ScreenStates.HIDE, hud.animAbility!.CurrentState);
     }
 }

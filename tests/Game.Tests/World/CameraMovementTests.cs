@@ -97,6 +97,7 @@ public class CameraMovementTests
     public void DeveloperKeys_SwitchPoses_FirstKeyWins()
     {
         using var f = new CarFixture(run: false);
+        GameSettings.Of(f.Host).Developer = true;
         foreach (var (key, pose) in new[] { (Key.S, CAMERA_POSITION.CUTSCENE), (Key.F, CAMERA_POSITION.LOSE), (Key.G, CAMERA_POSITION.FINISH), (Key.A, CAMERA_POSITION.MENU), (Key.D, CAMERA_POSITION.GAME) })
         {
             f.Host.Keys.Press(key);

@@ -46,7 +46,7 @@ public class EffectsTests
         host.Step(3);
 
         Assert.Equal(Vector3.Zero, popUp.Transform.LocalPosition);
-        Assert.Equal(new Vector2(0, 380), popUp.GetComponent<RectTransform>()!.AnchoredPosition);
+        Assert.Equal(new Vector2(0, Effects.PRAISE_Y), popUp.GetComponent<RectTransform>()!.AnchoredPosition);
         Assert.Equal("AMAZING!", popUp.GetComponent<Label>()!.Text);
         Assert.True(host.RunUntil(() => popUp.IsDestroyed, 1));
     }

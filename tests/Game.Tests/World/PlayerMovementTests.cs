@@ -200,6 +200,30 @@ public class PlayerMovementTests
     }
 
     [Fact]
+    public void TheMonsterCar_ThenTwoBoostPadsUnderASecondApart_TurnsBack_AndTheNextObstacleCrashesTheCar()
+    {
+        using var f = new CarFixture(pieces: 14);
+        f.Host.RunFor(0.5);
+        f.Car.GetItem(ITEMS.MONSTERCAR);
+        f.Host.RunFor(1.2);
+        Assert.True(f.Car.carType[1].ActiveSelf);
+
+        f.TriggerAhead("Boost", ahead: 2f, depth: 2f);
+        Assert.True(f.RunUntil(() => f.Car.isUp, 3));
+        double first = f.Host.Clock.Time;
+        Assert.True(f.RunUntil(() => !f.Car.isUp, 3));
+        f.TriggerAhead("Boost", ahead: 2f, depth: 2f);
+        Assert.True(f.RunUntil(() => f.Car.isUp, 3));
+        Assert.True(f.Host.Clock.Time - first < 1.0, "the pads were not under a second apart");
+
+        f.Host.RunFor(2.5);
+        Assert.False(f.Car.monsterCar || f.Car.isSuperPower, "the monster car stayed on");
+        Assert.True(f.Car.carType[0].ActiveSelf && !f.Car.carType[1].ActiveSelf);
+        f.BlockAhead("Obstacles");
+        Assert.True(f.RunUntil(() => f.Car.isCrash, 3), "the car drove through an obstacle unharmed");
+    }
+
+    [Fact]
     public void FlyingCar_LiftsOffOnceFalling_ThenHoldsItsHeight_AndClimbsOnABoostPad()
     {
         using var f = new CarFixture(start: new Vector3(0f, 6f, 5f));
@@ -310,6 +334,7 @@ public class PlayerMovementTests
     public void DeveloperKeys_QAndWInOneStep_GiveOnlyTheMonsterCar_AndEOpensTheLauncher()
     {
         using var f = new CarFixture();
+        GameSettings.Of(f.Host).Developer = true;
         f.Host.Keys.Press(Key.Q);
         f.Host.Keys.Press(Key.W);
         f.Host.RunFor(0.1);
@@ -319,6 +344,29 @@ public class PlayerMovementTests
         f.Host.Keys.Press(Key.E);
         f.Host.RunFor(0.1);
         Assert.True(f.Car.missiles!.SceneObject.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void WithoutTheDeveloperFlag_TheDeveloperKeysDoNothing_AndAAndDSteer()
+    {
+        using var f = new CarFixture();
+        f.Host.RunFor(0.5);
+        foreach (var key in new[] { Key.Q, Key.W, Key.E, Key.R, Key.S, Key.F, Key.G })
+        {
+            f.Host.Keys.Press(key);
+            f.Host.RunFor(0.1);
+        }
+        Assert.False(f.Car.isSuperPower || f.Car.finishTrail!.ActiveSelf);
+        Assert.False(f.Rig.isFlipCamera);
+        Assert.Equal(CameraMovement.CAMERA_POSITION.MENU, f.Rig.currentPosition);
+
+        f.Host.Keys.Hold(Key.D);
+        f.Host.RunFor(0.3);
+        f.Host.Keys.Release(Key.D);
+        f.Host.RunFor(1);
+        Assert.True(f.Car.Transform.Position.X > 1f, $"D left the car at x = {f.Car.Transform.Position.X}");
+        // The camera stays where it was: S would have flipped it and inverted the steering.
+        Assert.Equal(CameraMovement.CAMERA_POSITION.MENU, f.Rig.currentPosition);
     }
 
     /// <summary>The transformation states the power-ups play: which mesh shows them and the form it ends on.</summary>

@@ -121,10 +121,12 @@ public class SteeringTests
     {
         var keys = SteerRight(f => f.Host.Keys.Hold(Key.Right), f => f.Host.Keys.Release(Key.Right), frames);
         var pad = SteerRight(f => f.Host.Keys.Hold(Key.GamepadRight), f => f.Host.Keys.Release(Key.GamepadRight), frames);
+        var letter = SteerRight(f => f.Host.Keys.Hold(Key.D), f => f.Host.Keys.Release(Key.D), frames);
         var stick = SteerRight(f => f.Host.Keys.SetLeftStick(Vector2.UnitX), f => f.Host.Keys.SetLeftStick(Vector2.Zero), frames);
 
         Assert.True(keys.Stick > 0f && keys.CarX > 0f, $"right went to {keys}");
         Assert.Equal(keys.Stick, pad.Stick, 3);
+        Assert.Equal(keys.Stick, letter.Stick, 3);
         Assert.Equal(keys.Stick, stick.Stick, 3);
         Assert.Equal(keys.CarX, stick.CarX, 2);
         // The car follows the stick as it does for a finger: x = stick / 30.
@@ -142,6 +144,8 @@ public class SteeringTests
         var left = SteerRight(f => f.Host.Keys.Hold(Key.Left), f => f.Host.Keys.Release(Key.Left), 12);
         var right = SteerRight(f => f.Host.Keys.Hold(Key.Right), f => f.Host.Keys.Release(Key.Right), 12);
         Assert.Equal(-right.Stick, left.Stick, 3);
+        var a = SteerRight(f => f.Host.Keys.Hold(Key.A), f => f.Host.Keys.Release(Key.A), 12);
+        Assert.Equal(left.Stick, a.Stick, 3);
 
         var half = SteerRight(f => f.Host.Keys.SetLeftStick(new Vector2(0.6f, 0.3f)), f => f.Host.Keys.SetLeftStick(Vector2.Zero), 12);
         Assert.InRange(half.Stick, right.Stick * 0.3f, right.Stick * 0.7f);

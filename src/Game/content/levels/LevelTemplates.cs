@@ -11,7 +11,7 @@ public static class LevelTemplates
     /// <summary>Where the car waits at the start, a little way onto the first piece.</summary>
     public static readonly Vector3 CarStart = new(0, 0.05f, 12);
 
-    /// <summary>Road past the finish section, so a long jump still lands on the road.</summary>
+    /// <summary>Road built past the level's length at load; the road then runs on ahead of the car as it drives.</summary>
     public const float RUN_OUT = 600;
 
     /// <summary>
@@ -39,7 +39,7 @@ public static class LevelTemplates
         host.Templates.Register(EndlessPath, () => BuildEndless(host));
     }
 
-    /// <summary>A designed level: its road to the finish line and beyond, its look, its car and its music layers.</summary>
+    /// <summary>A designed level: its road to the finish line and beyond, its look and its car.</summary>
     public static SceneObject Build(LevelSpec level, Host host)
     {
         var style = LevelThemes.Of(level.Theme);
@@ -49,14 +49,16 @@ public static class LevelTemplates
             .Select(i => (Part)RoadPieces.Piece($"Road {i}", level.Theme, i < 0 ? pieces - i : i).At(0, 0, i * RoadPieces.LENGTH))]);
 
         var finishLine = FinishLine.Build().At(0, 0, level.Length);
+        var cliff = Cliff(pieces * RoadPieces.LENGTH);
         var root = Obj.Create("LevelController 1-" + level.Number,
             road,
             finishLine,
-            Cliff(pieces * RoadPieces.LENGTH),
+            cliff,
             LevelAtmosphere.From(style));
         var controller = root.AddComponent<LevelController>();
         controller.finishLine = finishLine.Transform;
-        controller.song = Layers(host, level.LayerSet);
+        controller.road = [.. road.Transform.Children.Select(c => c.SceneObject)];
+        controller.cliff = cliff.Transform;
         controller.startPos = CarStart;
         PlaceCar(host, root);
         return root;
@@ -81,10 +83,6 @@ public static class LevelTemplates
         PlaceCar(host, root);
         return root;
     }
-
-    /// <summary>The three music layers of a set, for one, two and three stars.</summary>
-    private static AudioClip?[] Layers(Host host, string set) =>
-        [.. Enumerable.Range(1, 3).Select(n => host.Resources.Load<AudioClip>($"Audio/Layers/{set}_{n}"))];
 
     /// <summary>
     /// The car of the first skin at the start; the controller reads its place and swaps in the

@@ -9,8 +9,11 @@ public static class ScreenTemplates
 {
     public const string SongRowName = "SongRow";
 
+    /// <summary>The game's one name: the window's title and the README's.</summary>
+    public const string GameName = "Tovimo Drive";
+
     /// <summary>The game's name on the title screens.</summary>
-    public const string GameTitle = "BEAT DRIVE";
+    public static readonly string GameTitle = GameName.ToUpperInvariant();
 
     public static readonly (string Name, Func<SceneObject> Build)[] Screens =
     [
@@ -50,43 +53,49 @@ public static class ScreenTemplates
             Obj.Add<MenuNavigator>(n =>
             {
                 n.ring = RectTransform.Of(ring);
-                n.ringBars = ring.GetComponentsInChildren<Image>(includeInactive: true);
+                n.ringImage = ring.GetComponent<Image>();
             }));
     }
 
-    /// <summary>Four bars round the focused widget, in the coin colour.</summary>
-    private static SceneObject FocusRing()
-    {
-        const float w = MenuNavigator.RING_WIDTH;
-        var color = MenuNavigator.RING_COLOR;
-        SceneObject Bar(string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 size)
+    /// <summary>An outline round the focused widget, in the coin colour; the navigator rounds it as the widget.</summary>
+    private static SceneObject FocusRing() =>
+        Ui.Node("Focus", Obj.Add<Image>(i =>
         {
-            var bar = Ui.Node(name, Ui.Image(color, w * 0.5f, raycast: false));
-            var rect = RectTransform.Of(bar);
-            rect.AnchorMin = anchorMin;
-            rect.AnchorMax = anchorMax;
-            rect.Pivot = (anchorMin + anchorMax) * 0.5f;
-            rect.SizeDelta = size;
-            return bar;
-        }
-        return Ui.Node("Focus",
-            Bar("Top", new(0, 1), new(1, 1), new(0, w)),
-            Bar("Bottom", new(0, 0), new(1, 0), new(0, w)),
-            Bar("Left", new(0, 0), new(0, 1), new(w, 0)),
-            Bar("Right", new(1, 0), new(1, 1), new(w, 0))).Inactive();
-    }
+            i.Color = MenuNavigator.RING_COLOR;
+            i.OutlineWidth = MenuNavigator.RING_WIDTH;
+            i.RaycastTarget = false;
+        })).Inactive();
 
     // ---- Parts the screens share ------------------------------------------------------------
 
     /// <summary>A full-screen shade behind a dialog or panel, taking the pointer.</summary>
     public static SceneObject Dim(float alpha = 0.55f) => Ui.Node("Dim", Ui.Image(Color.Black.WithAlpha(alpha))).Stretched();
 
-    /// <summary>A title in the display face with a soft shadow under it.</summary>
-    public static SceneObject Title(string name, string text, float size = UiArt.Title, Color? color = null)
+    /// <summary>The dark rim titles and pop-ups get so they read over a bright sky.</summary>
+    public static readonly Color TitleRim = Palette.NightSky.WithAlpha(0.8f);
+
+    /// <summary>
+    /// A title in the display face on one line, rimmed in dark with a soft shadow under it, so it
+    /// reads over the sky as well as over a panel.
+    /// </summary>
+    public static SceneObject Title(string name, string text, float size = UiArt.Title, Color? color = null, float width = 1000)
     {
-        var shadow = Ui.Text("Shadow", text, size, Color.Black.WithAlpha(0.35f), display: true).Stretched().Offset(new Vector2(0, -6));
+        var shadow = Ui.Text("Shadow", text, size, Color.Black.WithAlpha(0.35f), display: true).Stretched().Offset(new Vector2(0, -size * 0.07f));
         var face = Ui.Text("Face", text, size, color ?? Palette.Text, display: true).Stretched();
-        return Ui.Node(name, shadow, face).Sized(new Vector2(1000, size * 1.3f));
+        foreach (var label in new[] { shadow.Get<Label>(), face.Get<Label>() })
+        {
+            label.FitOneLine = true;
+            label.OutlineWidth = MathF.Max(3f, size * 0.05f);
+        }
+        face.Get<Label>().OutlineColor = TitleRim;
+        shadow.Get<Label>().OutlineColor = Color.Black.WithAlpha(0.35f);
+        return Ui.Node(name, shadow, face).Sized(new Vector2(width, size * 1.3f));
+    }
+
+    /// <summary>The text a title shows: its face and its shadow together.</summary>
+    public static void SetTitle(SceneObject title, string text)
+    {
+        foreach (var label in title.GetComponentsInChildren<Label>(includeInactive: true)) label.Text = text;
     }
 
     /// <summary>

@@ -9,8 +9,15 @@ public static class SongScreen
     public static SceneObject Build()
     {
         var home = Ui.IconButton("Home", UiIcons.Back).Placed(Anchors.TopLeft, new Vector2(UiArt.Margin, -UiArt.Margin));
+        // Centred on the screen between the back button and its mirror, on one line over the sky.
+        float headingWidth = 1080 - 2 * (UiArt.Margin + Ui.IconButtonSize.X + UiArt.Gap);
         var heading = Ui.Text("Heading", UISongSelection.DEFAULT_LABEL, UiArt.Heading, Palette.Text, display: true)
-            .Placed(Anchors.Top, new Vector2(60, -UiArt.Margin - 20), Anchors.Top).Sized(new Vector2(800, 100));
+            .Placed(Anchors.Top, new Vector2(0, -UiArt.Margin - 18), Anchors.Top).Sized(new Vector2(headingWidth, 100));
+        var headingLabel = heading.Get<Label>();
+        headingLabel.FitOneLine = true;
+        headingLabel.MinFitScale = 0.6f;
+        headingLabel.OutlineColor = ScreenTemplates.TitleRim;
+        headingLabel.OutlineWidth = 4f;
         // Beside the car, also on a wide window.
         var prev = Ui.IconButton("Prev", UiIcons.Left, ButtonStyle.Secondary, 120).Placed(Anchors.Center, new Vector2(-432, 560));
         var next = Ui.IconButton("Next", UiIcons.Right, ButtonStyle.Secondary, 120).Placed(Anchors.Center, new Vector2(432, 560));
@@ -45,17 +52,24 @@ public static class SongScreen
     /// <summary>One song: title and artist, best stars, play or download, the download ring, or why it cannot play.</summary>
     public static SceneObject BuildRow()
     {
-        // Long names take a second line above the stars.
-        var title = Ui.Text("Title", "Artist - Title", UiArt.Body * 0.95f, Palette.Text, TextAnchor.UpperLeft, display: true)
-            .Placed(Anchors.TopLeft, new Vector2(150, -22), Anchors.TopLeft).Sized(new Vector2(640, 96));
-        var (stars, full) = ScreenTemplates.StarSlots("Stars", 52, 8);
-        stars.Placed(Anchors.BottomLeft, new Vector2(150, 18), Anchors.BottomLeft);
+        // The song's title and its artist each keep to one line; a long one is drawn smaller, then cut.
+        var title = Ui.Text("Title", "Title", UiArt.Body, Palette.Text, TextAnchor.MiddleLeft, display: true)
+            .Placed(Anchors.TopLeft, new Vector2(150, -14), Anchors.TopLeft).Sized(new Vector2(660, 56));
+        var artist = Ui.Text("Artist", "Artist", UiArt.Small * 0.9f, Palette.TextMuted, TextAnchor.MiddleLeft)
+            .Placed(Anchors.TopLeft, new Vector2(150, -70), Anchors.TopLeft).Sized(new Vector2(660, 40));
+        foreach (var line in new[] { title.Get<Label>(), artist.Get<Label>() })
+        {
+            line.FitOneLine = true;
+            line.MinFitScale = 0.8f;
+        }
+        var (stars, full) = ScreenTemplates.StarSlots("Stars", 46, 8);
+        stars.Placed(Anchors.BottomLeft, new Vector2(150, 14), Anchors.BottomLeft);
         var downloadLabel = Ui.Node("Download Label",
                 Ui.Icon("Video", UiIcons.Video, 40, Palette.Coin).Placed(Anchors.Left, Vector2.Zero, Anchors.Left),
                 Ui.Text("Label", "Watch a video to download", UiArt.Small, Palette.Coin, TextAnchor.MiddleLeft).Placed(Anchors.Left, new Vector2(56, 0), Anchors.Left).Sized(new Vector2(480, 44)))
-            .Placed(Anchors.BottomLeft, new Vector2(150, 16), Anchors.BottomLeft).Sized(new Vector2(540, 44));
+            .Placed(Anchors.BottomLeft, new Vector2(150, 12), Anchors.BottomLeft).Sized(new Vector2(540, 44));
         var problem = Ui.Text("Problem", string.Empty, UiArt.Small, Palette.Primary, TextAnchor.MiddleLeft)
-            .Placed(Anchors.BottomLeft, new Vector2(150, 16), Anchors.BottomLeft).Sized(new Vector2(640, 44)).Inactive();
+            .Placed(Anchors.BottomLeft, new Vector2(150, 12), Anchors.BottomLeft).Sized(new Vector2(640, 44)).Inactive();
         var play = Ui.IconButton("Play", UiIcons.Play, ButtonStyle.Success, 120).Placed(Anchors.Right, new Vector2(-28, 0), Anchors.Right);
         var download = Ui.IconButton("Download", UiIcons.Download, ButtonStyle.Secondary, 120).Placed(Anchors.Right, new Vector2(-28, 0), Anchors.Right);
         var ringFill = Ui.Node("Ring", Obj.Add<Image>(i =>
@@ -80,7 +94,7 @@ public static class SongScreen
         // The row's own image is the button's: the row keeps it white, so its colours come from the sprite.
         return Ui.Node("Song",
                 Ui.Frame(UiFrames.Panel, UiFrames.PanelBorder, Color.White, UiArt.Radius),
-                badge, title, stars, downloadLabel, problem, play, download, progress,
+                badge, title, artist, stars, downloadLabel, problem, play, download, progress,
                 Obj.Add<Button>(), Obj.Add<PressFeel>(p => p.PressedScale = 0.97f))
             .Sized(new Vector2(RowWidth, RowHeight))
             .With<SongButton>(b =>
@@ -90,6 +104,7 @@ public static class SongScreen
                 b.downloadSong = download.Get<Button>();
                 b.downloadProgess = progress;
                 b.title = title.Get<Label>();
+                b.artist = artist.Get<Label>();
                 b.stars = full;
                 b.parentStar = stars;
                 b.downloadLabel = downloadLabel;

@@ -32,10 +32,14 @@ public static class Effects
 
     private static readonly Praise[] Praises =
     [
-        new(AMAZING, "AMAZING!", Palette.Success, 380f),
-        new(FANTASTIC, "FANTASTIC!", Palette.Primary, 380f),
+        // Below the car, over road it has already driven: clear of the waves coming at it.
+        new(AMAZING, "AMAZING!", Palette.Success, PRAISE_Y),
+        new(FANTASTIC, "FANTASTIC!", Palette.Primary, PRAISE_Y),
         new(NEW_RECORD, "NEW RECORD!", Palette.Star, 520f),
     ];
+
+    /// <summary>Height of the near-miss praise on the gameplay screen, from its centre.</summary>
+    public const float PRAISE_Y = -500f;
 
     /// <summary>Pop-ups punch in and fade out within the 0.55 s they are shown.</summary>
     public const float POP_SECONDS = 0.55f;
@@ -89,6 +93,8 @@ public static class Effects
                 l.Color = p.Color;
                 l.Alignment = TextAnchor.MiddleCenter;
                 l.WordWrap = false;
+                l.OutlineColor = ScreenTemplates.TitleRim;
+                l.OutlineWidth = 6f;
             }),
             Obj.Animator("Pop", false, ("Pop", (s, o) =>
             {
