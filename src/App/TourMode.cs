@@ -101,14 +101,14 @@ internal sealed class TourMode
                 if (host.Clock.Time - runStartedAt >= IntroAt) Shoot("4-intro", Stop.Run);
                 break;
             case Stop.Run:
-                if (ui.activeMenu == MENU.LOSE) Failure ??= "the run was lost before the finish";
+                if (Lost(ui, settled)) break;
                 if (game is not { IsGameplay: true } || car is null || ui.activeMenu != MENU.GAMEPLAY) break;
                 double into = host.Clock.Time - runStartedAt;
                 // After the intro, with a power-up on when one is taken in time.
                 if ((into > 12 && car.isSuperPower) || into > RunFallback) Shoot("5-run", Stop.Jump);
                 break;
             case Stop.Jump:
-                if (ui.activeMenu == MENU.LOSE) Failure ??= "the run was lost before the finish";
+                if (Lost(ui, settled)) break;
                 if (car is { isUpFinish: true } && car.Transform.Position.Y > 8f)
                 {
                     Shoot("6-jump", Stop.Finale);
@@ -147,6 +147,29 @@ internal sealed class TourMode
         }
     }
 
+    /// <summary>
+    /// A lost run is tried again from the lose screen, as a player would, a few times at most:
+    /// the route goes on from tap to start.
+    /// </summary>
+    private bool Lost(UIManager ui, bool settled)
+    {
+        if (ui.activeMenu != MENU.LOSE) return false;
+        pilot.Enabled = false;
+        if (!settled) return true;
+        if (++losses > Retries) Failure ??= $"the run was lost {losses} times before the finish";
+        else if (Tap(ui.menuLose.retry))
+        {
+            next = Stop.Start;
+            runStartedAt = -1;
+        }
+        return true;
+    }
+
+    /// <summary>Lost runs tried again before the tour gives up.</summary>
+    private const int Retries = 3;
+
+    private int losses;
+
     /// <summary>Holds the autopilot on <paramref name="screen"/> until it has settled and been taken.</summary>
     private void Screen(UIManager ui, MENU screen, bool settled, string name, Stop then)
     {
@@ -158,6 +181,9 @@ internal sealed class TourMode
     private void Shoot(string name, Stop then)
     {
         renderer.RequestScreenshot(Path.Combine(folder, name + ".png"), Path.Combine(folder, name + ".world.png"));
+        if (GameManager.Instance?.camMove is { } rig)
+            File.AppendAllText(Path.Combine(folder, "poses.txt"), string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"{name}: {rig.currentPosition} hero={rig.heroShot} offset={rig.offset} rotation={rig.rotation} camera={rig.Transform.Position} car={rig.player?.Transform.Position} fov={rig.cam?.FieldOfView}\n"));
         shotPending = true;
         next = then;
         // Driving on from a screen once it is taken; the win screen on is the tour's own.

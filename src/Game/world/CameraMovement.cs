@@ -25,6 +25,10 @@ public partial class CameraMovement : Component
     public Vector3 rotation;
     public Vector3 rotationCutscene = new(10f, 180f, 0f);
     public Vector3 rotationGame = new(20f, 0f, 0f);
+
+    /// <summary>The game pose in a wide window: nearer and lower, so the car is not lost in the width and the horizon sits lower.</summary>
+    public Vector3 offsetGameWide = new(0f, 4.6f, -8.2f);
+    public Vector3 rotationGameWide = new(14f, 0f, 0f);
     public Vector3 rotationLose = new(22f, -35f, 0f);
     public Vector3 rotationMenu = new(25f, 146f, 0f);
     public Vector3 rotationFinish = new(20f, -146f, 0f);
@@ -78,7 +82,7 @@ public partial class CameraMovement : Component
         // Under the title, above the skin cells.
         MENU.SHOP => new(new Vector3(22f, 146f, 0f), new Vector2(0f, 0.36f), 0.26f, new Vector2(0.64f, 0.05f), 0.42f),
         // Below the last line of the result; beside the result when there is room.
-        MENU.WIN => new(new Vector3(25f, 146f, 0f), new Vector2(0f, -0.88f), 0.12f, new Vector2(0.64f, 0f), 0.42f),
+        MENU.WIN => new(new Vector3(25f, 146f, 0f), new Vector2(0f, -0.84f), 0.12f, new Vector2(0.64f, 0f), 0.42f),
         _ => null,
     };
 
@@ -133,7 +137,7 @@ public partial class CameraMovement : Component
     {
         CAMERA_POSITION.MENU => ScreenFraming(MENU.MAIN) is { } main ? Frame(main) : (offsetMenu, rotationMenu),
         CAMERA_POSITION.CUTSCENE => (offsetCutscene, rotationCutscene),
-        CAMERA_POSITION.GAME => (offsetGame, rotationGame),
+        CAMERA_POSITION.GAME => IsWide ? (offsetGameWide, rotationGameWide) : (offsetGame, rotationGame),
         CAMERA_POSITION.LOSE => (offsetLose, rotationLose),
         CAMERA_POSITION.FINISH => (offsetFinish, rotationFinish),
         _ => (offset, rotation),
@@ -178,6 +182,8 @@ public partial class CameraMovement : Component
         if (min.X > max.X) return (new Vector3(0f, 0.7f, 0f), 2.2f);
         return ((min + max) * 0.5f - player.Transform.Position, MathF.Max(0.5f, (max - min).Length() * 0.5f));
     }
+
+    private bool IsWide => Host.Screen.Width >= Framing.WIDE * Math.Max(1, Host.Screen.Height);
 
     /// <summary>Tangents of half the view's angle across and up, at the normal field of view or the one the camera has now.</summary>
     private (float X, float Y) ViewSlopes(bool current = false)
@@ -254,7 +260,9 @@ public partial class CameraMovement : Component
     public (Vector3 Eye, Quaternion Look) KeepInFrame(Quaternion look, Vector3 eye)
     {
         var (centre, radius) = CarBounds();
-        centre += player!.Transform.Position;
+        // Where the step about to run moves the car: the follow keeps to where it stood, a step
+        // behind, which at the finish's speed is enough to lose it from a close, sideways view.
+        centre += player!.Transform.Position + (player.rb?.Velocity ?? Vector3.Zero) * Clock.FixedDeltaTime;
         // A little inside the edges, as the car is drawn between steps.
         var (tanX, tanY) = ViewSlopes(current: true);
         tanX *= 0.95f;

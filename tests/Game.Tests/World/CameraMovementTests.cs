@@ -171,4 +171,69 @@ public class CameraMovementTests
         Assert.All(advances, a => Assert.InRange(a, perFrame * 0.97f, perFrame * 1.03f));
         Assert.True(gaps.Max() - gaps.Min() < 0.05f, $"the view's distance to the car swung by {gaps.Max() - gaps.Min()}");
     }
+
+    /// <summary>The car's bounding sphere as the camera draws it: its centre on the screen (-1 to 1, y up) and its rim's widest slope over the view's.</summary>
+    private static (Vector2 Spot, float Fill) Seen(CarFixture f)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var r in f.Car.SceneObject.GetComponentsInChildren<Tovimo.Engine.Render.MeshRenderer>())
+        {
+            var (c, half) = Tovimo.Engine.Render.Frustum.WorldBox(r.Mesh!.Bounds, r.Transform.LocalToWorld);
+            min = Vector3.Min(min, c - half);
+            max = Vector3.Max(max, c + half);
+        }
+        var centre = (min + max) * 0.5f;
+        float radius = (max - min).Length() * 0.5f;
+        var v = Vector3.Transform(centre - f.Rig.Transform.Position, Quaternion.Inverse(f.Rig.Transform.Rotation));
+        float tanY = MathF.Tan(f.Rig.cam!.FieldOfView * MathF.PI / 360f);
+        float tanX = tanY * f.Host.Screen.Width / f.Host.Screen.Height;
+        if (v.Z <= radius) return (new Vector2(float.NaN), float.PositiveInfinity);
+        float rim = radius / MathF.Sqrt(v.LengthSquared() - radius * radius);
+        var spot = new Vector2(v.X / v.Z / tanX, v.Y / v.Z / tanY);
+        return (spot, MathF.Max((MathF.Abs(v.X) / v.Z + rim) / tanX, (MathF.Abs(v.Y) / v.Z + rim) / tanY));
+    }
+
+    [Theory]
+    [InlineData(MENU.SONGSELECT, 540, 960)]
+    [InlineData(MENU.TUTORIAL, 540, 960)]
+    [InlineData(MENU.SHOP, 540, 960)]
+    [InlineData(MENU.WIN, 540, 960)]
+    [InlineData(MENU.SONGSELECT, 1920, 1080)]
+    [InlineData(MENU.WIN, 1920, 1080)]
+    public void AScreenThatShowsTheCar_PutsItOnItsSpot_AtEveryWindowShape(MENU screen, int width, int height)
+    {
+        using var f = new CarFixture(run: false);
+        f.Host.Screen.SetSize(width, height);
+        f.Rig.CamAnimation(CAMERA_POSITION.GAME);
+        f.Host.RunFor(2.5);
+        UIManager.Instance!.activeMenu = screen;
+        f.Host.RunFor(2.5);
+
+        var (spot, _) = ScreenFraming(screen)!.Value.For(width / (float)height);
+        var (seen, fill) = Seen(f);
+        Assert.Equal(CAMERA_POSITION.MENU, f.Rig.currentPosition);
+        Assert.True(Vector2.Distance(spot, seen) < 0.03f, $"the car shows at {seen}, not at {spot}");
+        Assert.True(fill <= 1f, "the car runs off the screen");
+    }
+
+    [Theory]
+    [InlineData(CAMERA_POSITION.FINISH, CAMERA_POSITION.LOSE)]
+    [InlineData(CAMERA_POSITION.LOSE, CAMERA_POSITION.FINISH)]
+    public void AGlideBetweenLockedPoses_KeepsTheMovingCarWholeInView(CAMERA_POSITION from, CAMERA_POSITION to)
+    {
+        using var f = new CarFixture();
+        f.Rig.CamAnimation(from);
+        f.Host.RunFor(2.5);
+        // The angles turn within half a second, the offset takes two: unchecked, the camera looks away mid-glide.
+        f.Rig.CamAnimation(to);
+        float worst = 0f;
+        for (int i = 0; i < 150; i++)
+        {
+            f.Host.Step();
+            worst = MathF.Max(worst, Seen(f).Fill);
+        }
+        Assert.True(f.Body.Velocity.Z > 10f, "the car was moving");
+        Assert.True(worst <= 1f, $"the car's rim reached {worst:0.00} of the view's half-width");
+    }
 }

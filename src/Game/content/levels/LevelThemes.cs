@@ -33,21 +33,25 @@ public static class LevelThemes
     private static readonly Color NeonCyan = Color.FromHex("#2DE2E6");
     private static readonly Color DarkTower = Color.FromHex("#232946");
 
+    /// <summary>
+    /// Each theme's look. The fog takes the sky's colour, so the far road and its blocks melt into
+    /// the sky instead of standing out as pale shapes, and nothing is drawn past the fog's end.
+    /// </summary>
     public static ThemeStyle Of(LevelTheme theme) => theme switch
     {
-        LevelTheme.City => new(Color.FromHex("#6B8F71"), Color.FromHex("#8BE5FB"), Color.FromHex("#CFE8F3"), 60, 260,
+        LevelTheme.City => new(Color.FromHex("#6B8F71"), Color.FromHex("#8BE5FB"), Color.FromHex("#8BE5FB"), 60, 260,
             Color.FromHex("#A0AECB"), Color.FromHex("#6E6A66"), Color.FromHex("#E4572E"), Tower, 22),
-        LevelTheme.Desert => new(Palette.Sand, Color.FromHex("#FFD9A0"), Color.FromHex("#F6D8A8"), 60, 280,
+        LevelTheme.Desert => new(Palette.Sand, Color.FromHex("#FFD9A0"), Color.FromHex("#FFD9A0"), 60, 280,
             Color.FromHex("#F1C58B"), Color.FromHex("#A8744B"), Color.FromHex("#F3A712"), DesertProp, 26),
-        LevelTheme.Coast => new(Color.FromHex("#F1DFA6"), Color.FromHex("#7FD8F0"), Color.FromHex("#BFEAF2"), 60, 280,
+        LevelTheme.Coast => new(Color.FromHex("#F1DFA6"), Color.FromHex("#7FD8F0"), Color.FromHex("#7FD8F0"), 60, 280,
             Color.FromHex("#9ED5E0"), Color.FromHex("#8A7A5A"), Color.FromHex("#FFFFFF"), PalmTree, 24),
-        LevelTheme.Night => new(Color.FromHex("#1A1F3A"), Palette.NightSky, Color.FromHex("#1B2450"), 40, 220,
+        LevelTheme.Night => new(Color.FromHex("#1A1F3A"), Palette.NightSky, Palette.NightSky, 40, 220,
             Color.FromHex("#3A4A8A"), Color.FromHex("#20203A"), NeonPink, NeonTower, 20),
-        LevelTheme.Snow => new(Snow, Color.FromHex("#C9E4F5"), Color.FromHex("#B8D8F0"), 40, 200,
+        LevelTheme.Snow => new(Snow, Color.FromHex("#C9E4F5"), Color.FromHex("#C9E4F5"), 40, 200,
             Color.FromHex("#D6E6F5"), Color.FromHex("#8FA6BF"), Color.FromHex("#D7263D"), PineTree, 16),
-        LevelTheme.Forest => new(Color.FromHex("#4E9A52"), Color.FromHex("#A6E3F7"), Color.FromHex("#CDEBD9"), 50, 240,
+        LevelTheme.Forest => new(Color.FromHex("#4E9A52"), Color.FromHex("#A6E3F7"), Color.FromHex("#A6E3F7"), 50, 240,
             Color.FromHex("#A8C8A0"), Color.FromHex("#5D5040"), Color.FromHex("#FFFFFF"), RoundTree, 14),
-        LevelTheme.Canyon => new(Color.FromHex("#D08A5B"), Color.FromHex("#F7C59F"), Color.FromHex("#F2B98A"), 50, 240,
+        LevelTheme.Canyon => new(Color.FromHex("#D08A5B"), Color.FromHex("#F7C59F"), Color.FromHex("#F7C59F"), 50, 240,
             Color.FromHex("#E8A77A"), Color.FromHex("#8C4A32"), Color.FromHex("#F3A712"), RockWall, 18),
         _ => throw new ArgumentOutOfRangeException(nameof(theme)),
     };
