@@ -294,21 +294,34 @@ public sealed class DesktopRenderer : IRenderer
         Raylib.SetShaderValue(shader, loc.FogColor, Rgb(scene.FogColor), ShaderUniformDataType.Vec3);
         var fog = new Vector3(scene.FogStart, scene.FogEnd, scene.FogEnabled ? 1f : 0f);
         Raylib.SetShaderValue(shader, loc.FogRange, fog, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, loc.Exposure, Exposure(scene, direction, lightColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, loc.Exposure, Exposure(scene, direction, lightColor), ShaderUniformDataType.Vec4);
     }
 
     private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
 
+    /// <summary>Where the surface shader starts to roll the light off (its KNEE).</summary>
+    public const float LightKnee = 0.7f;
+
+    /// <summary>The surface shader's roll-off: light up to the knee as it is, above it easing towards one.</summary>
+    public static float RollOff(float light) =>
+        light <= LightKnee ? light : LightKnee + (1f - LightKnee) * (1f - MathF.Exp(-(light - LightKnee) / (1f - LightKnee)));
+
     /// <summary>
-    /// What scales the light so a face turned to the sky shows its own colour: the sky's ambient
-    /// and the sun on an upward face add up to more than one in a bright scene, and would wash
-    /// every road and roof out towards white. A dim scene is left as dim as it is.
+    /// What brings a face turned to the sky to its own colour: the sky's ambient and the sun on an
+    /// upward face add up to more than one in a bright scene, which washed every road and roof out
+    /// towards white. The light is rolled off above a knee, then scaled so the upward face gets
+    /// one in its brightest channel; faces turned from the sun keep about the shade they had. A dim
+    /// scene is left as it is (w = 0).
     /// </summary>
-    public static Vector3 Exposure(RenderScene scene, Vector3 lightDirection, Vector3 lightColor)
+    public static Vector4 Exposure(RenderScene scene, Vector3 lightDirection, Vector3 lightColor)
     {
         float up = MathF.Max(0f, -Vector3.Normalize(lightDirection).Y);
         var upward = Rgb(scene.AmbientSky) + lightColor * up;
-        return new Vector3(1f / MathF.Max(1f, upward.X), 1f / MathF.Max(1f, upward.Y), 1f / MathF.Max(1f, upward.Z));
+        float most = MathF.Max(upward.X, MathF.Max(upward.Y, upward.Z));
+        if (most <= 1f) return new Vector4(1f, 1f, 1f, 0f);
+        // One scale for the three channels, so the light keeps its tint.
+        float scale = 1f / RollOff(most);
+        return new Vector4(scale, scale, scale, 1f);
     }
 
     private void DrawOpaque(RenderQueue queue)

@@ -61,8 +61,16 @@ internal static class Shaders
         uniform vec3 viewPosition;
         uniform vec3 fogColor;
         uniform vec3 fogRange;
-        // Brings the light on a face turned to the sky down to one (see DesktopRenderer.Exposure).
-        uniform vec3 exposure;
+        // Brings the light on a face turned to the sky down to one (see DesktopRenderer.Exposure):
+        // the light is rolled off above the knee, then scaled; a channel whose sky light stays at
+        // or below one is left alone (w = 0).
+        uniform vec4 exposure;
+        const float KNEE = 0.7;
+        vec3 rollOff(vec3 light)
+        {
+            vec3 over = max(light - KNEE, 0.0);
+            return min(light, KNEE) + (1.0 - KNEE) * (1.0 - exp(-over / (1.0 - KNEE)));
+        }
         out vec4 finalColor;
         #ifdef SHADOWED
         uniform sampler2D shadowMap;
@@ -102,7 +110,9 @@ internal static class Shaders
         #ifdef SHADOWED
             diffuse *= sunlight();
         #endif
-            vec3 lit = base.rgb * (ambient + lightColor * diffuse) * exposure;
+            vec3 light = ambient + lightColor * diffuse;
+            light = mix(light, rollOff(light) * exposure.rgb, exposure.w);
+            vec3 lit = base.rgb * light;
         #endif
             float distance = length(fragWorld - viewPosition);
             float fog = fogRange.z * clamp((distance - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
