@@ -16,7 +16,14 @@ public sealed class RunScenarioTests : IDisposable
     {
         using var s = new Scenario(dataDir, song: "neon_overpass", adFill: AdFill.Never);
         int startMoney = Scenario.Game.Money;
-        var report = s.PlayRun();
+        var music = AudioManager.Instance!.audioSourceTovimo!;
+        double heard = 0;
+        Assert.True(s.Host.RunUntil(() =>
+        {
+            if (music.IsPlaying) heard = Math.Max(heard, music.Time);
+            return s.Reports.Count > 0;
+        }, Scenario.RunLimit));
+        var report = s.Reports[0];
 
         Assert.True(report is { Stars: 3, Level: 1, Screen: MENU.WIN }, report.Line);
         Assert.Equal(report.NotesTotal, report.NotesSounded);
@@ -24,6 +31,8 @@ public sealed class RunScenarioTests : IDisposable
         // Each wave's obstacle reaches the car as its note sounds, and the finish line with the last note.
         Assert.True(report.Waves > report.NotesTotal / 2, report.Line);
         Assert.True(report is { ArrivalMedianMs: <= 10, ArrivalP95Ms: <= 20, ArrivalMaxMs: <= 40, NotesAfterFinish: 0 }, report.Line);
+        // The song's end plays out over the finish: nothing cuts it short.
+        Assert.True(heard >= music.Length - 0.05, $"the song stopped at {heard:0.00} of {music.Length:0.00} s");
         // The player goes on from the win screen; the song list comes back over the next level.
         s.Pilot.keepPlaying = true;
         Assert.True(s.Host.RunUntil(() => Scenario.Ui.activeMenu == MENU.SONGSELECT, 20), $"the song list did not come back; on {Scenario.Ui.activeMenu}");

@@ -2,8 +2,9 @@
 public enum LevelTheme { City, Desert, Coast, Night, Snow, Forest, Canyon }
 
 /// <summary>
-/// One designed level: how far its road runs, its look and the set of music layers that the run's
-/// stars fade in ("Audio/Layers/{LayerSet}_1" to "_3").
+/// One designed level: how much road it is built with, its look and the set of music layers that
+/// the run's stars fade in ("Audio/Layers/{LayerSet}_1" to "_3"). The road then runs on ahead of
+/// the car for as long as the song lasts.
 /// </summary>
 public sealed record LevelSpec(int Number, float Length, LevelTheme Theme, string LayerSet);
 
@@ -11,8 +12,8 @@ public sealed record LevelSpec(int Number, float Length, LevelTheme Theme, strin
 public static class Levels
 {
     /// <summary>
-    /// The longest road a shipped song asks for: its whole run to the end of the finish section,
-    /// with room to spare. Every level is at least this long, whatever song the player picks.
+    /// The road the shortest level is built with: more than any view reaches. As the car drives,
+    /// the pieces it has left behind move on ahead, so no song is too long for a level.
     /// </summary>
     public const float SHORTEST = 9000;
 
