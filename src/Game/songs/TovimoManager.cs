@@ -205,6 +205,7 @@ public partial class TovimoManager : SingletonComponent<TovimoManager>
         {
             readErrors.Remove(song.id);
             currSongId = song.id;
+            currChart = chart.Bytes;
             OnNotesReady(notes, music.Clip, onMusicReady);
         }, message =>
         {

@@ -130,4 +130,22 @@ public sealed class RunScenarioTests : IDisposable
         Assert.True(report is { Stars: 3, Screen: MENU.WIN }, report.Line);
         Assert.True(report is { ArrivalMaxMs: <= 40, NotesAfterFinish: 0 }, report.Line);
     }
+
+    [Fact]
+    public void AHarderTabChosenForTheRun_PlacesMoreWaves_OnTheSameSong()
+    {
+        int ArrivalsInTheFirst40s(NoteTab? tab, out string played)
+        {
+            using var s = new Scenario(dataDir, song: "neon_overpass", adFill: AdFill.Never, beforeBoot: host => GameSettings.Of(host).Tab = tab);
+            var song = () => AudioManager.Instance!.audioSourceTovimo!.Time;
+            Assert.True(s.Host.RunUntil(() => Scenario.Game.IsGameplay && song() > 40, Scenario.RunLimit));
+            var songs = TovimoManager.Instance!;
+            played = songs.PlayedTab(songs.songs.GetSongByID("neon_overpass")!).ToString();
+            return s.Recorder.Arrivals.Count;
+        }
+        int catalog = ArrivalsInTheFirst40s(null, out var catalogTab);
+        int harder = ArrivalsInTheFirst40s(NoteTab.Medium, out var harderTab);
+        Assert.Equal(("Easy", "Medium"), (catalogTab, harderTab));
+        Assert.True(harder >= 1.15 * catalog, $"{harder} waves on Medium against {catalog} on Easy");
+    }
 }
