@@ -189,7 +189,6 @@ public sealed class DesktopRenderer : IRenderer
 
     private void HandleWindowKeys()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) host.Screen.FullScreen = !host.Screen.FullScreen;
         if (Raylib.IsKeyPressed(KeyboardKey.F12))
             RequestScreenshot(Path.Combine(host.Folders.PersistentData, "screenshots", $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}.png"));
         if (host.Screen.FullScreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();

@@ -1,16 +1,12 @@
 using Tovimo.Engine.Physics;
-using Tovimo.Engine.Audio;
 /// <summary>
-/// A designed level: the car's start, the finish line that measures the run and the three music
-/// layers that the run's stars fade in.
+/// A designed level: the car's start and the finish line that measures the run. The beat layers
+/// that the run's stars fade in come with the song (<see cref="AudioManager.SongLayers"/>).
 /// </summary>
 public sealed class LevelController : Component
 {
     /// <summary>Game seconds between the music being ready, when the car sets off, and the song's start.</summary>
     public const float INTRO_SECONDS = AudioManager.INTRO_POLICE_SECONDS + AudioManager.INTRO_CAMERA_SECONDS + AudioManager.INTRO_LAST_SECONDS;
-
-    /// <summary>The music layers for one, two and three stars.</summary>
-    public AudioClip?[] song = new AudioClip?[3];
 
     public PlayerMovement? playerMove;
 
@@ -41,17 +37,6 @@ public sealed class LevelController : Component
         if (playerMove.Exists()) startPos = playerMove!.Transform.Position;
         ground.Reset(startPos);
         ChangeCharacter(GameManager.Instance?.userdata.skinUsed ?? 0);
-
-        var audio = AudioManager.Instance;
-        if (audio?.audioSource is not { } layers) return;
-        for (int k = 0; k < song.Length && k < layers.Length; k++)
-        {
-            var source = layers[k];
-            if (source is null) continue;
-            source.Clip = song[k];
-            source.Play();
-            source.Volume = 0;
-        }
     }
 
     /// <summary>Replaces the car by one of skin <paramref name="skinId"/> at the start.</summary>

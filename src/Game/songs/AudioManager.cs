@@ -3,8 +3,8 @@ using Tovimo.Engine.Audio;
 
 /// <summary>
 /// Every sound of the game: one-shot effects, the looping effect (motor, flying car, monster
-/// car), the run's song with its intro, and the beat layers of a designed level that the run's
-/// stars fade in. The player's sound and music settings apply as mutes.
+/// car), the run's song with its intro, and the song's beat layers that the run's stars fade in
+/// on a designed level. The player's sound and music settings apply as mutes.
 /// </summary>
 public sealed class AudioManager : SingletonComponent<AudioManager>
 {
@@ -18,7 +18,13 @@ public sealed class AudioManager : SingletonComponent<AudioManager>
     /// <summary>Volume of the effects source until the first effect plays.</summary>
     public const float SFX_START_VOLUME = 0.75f;
 
-    /// <summary>The beat-layer sources; designed levels use 0 to 2.</summary>
+    /// <summary>Where a shipped song's own layers lie: the song's file name, then _1 to _3.</summary>
+    public const string LAYERS_PATH = "Audio/Layers/";
+
+    /// <summary>A layer further than this from the song's play position is moved back onto it.</summary>
+    public const double LAYER_RESYNC_SECONDS = 0.004;
+
+    /// <summary>The beat-layer sources; the run's song uses 0 to 2 (one, two and three stars).</summary>
     public AudioSource?[] audioSource = new AudioSource?[BEAT_LAYERS];
 
     /// <summary>The effect clips by <see cref="SFX"/>; none where the resource is missing.</summary>
@@ -31,6 +37,15 @@ public sealed class AudioManager : SingletonComponent<AudioManager>
     public AudioSource? audioSourceTovimo;
 
     public Routine? IPlayTovimo;
+
+    /// <summary>The song clip the layers on the sources belong to; they play only while it does.</summary>
+    private AudioClip? layersSong;
+
+    /// <summary>Layers made for songs without their own, by chart, so a retry does not make them again.</summary>
+    private readonly Dictionary<string, AudioClip?[]> madeLayers = [];
+
+    /// <summary>How often a layer had to be moved back onto the song since the run's song started.</summary>
+    public int LayerResyncs { get; private set; }
 
     /// <summary>Creates the sources, then loads the effect clips one after another.</summary>
     public IEnumerator Preload()
@@ -128,6 +143,7 @@ public sealed class AudioManager : SingletonComponent<AudioManager>
     public void PlayTovimo(AudioClip? audioClip)
     {
         StopRoutine(IPlayTovimo);
+        SetLayers(audioClip, audioClip is null ? [] : SongLayers(audioClip));
         IPlayTovimo = StartRoutine(_PlayTovimo(audioClip));
     }
 
@@ -154,7 +170,103 @@ public sealed class AudioManager : SingletonComponent<AudioManager>
         audioSourceTovimo.Time = 0;
         audioSourceTovimo.Play();
         audioSourceTovimo.Loop = false;
+        // In the same step as the song, from its first beat: their play positions start together.
+        LayerResyncs = 0;
+        SyncLayers();
     }
+
+    /// <summary>
+    /// The layers of the run's song for one, two and three stars: a shipped song's own stems, or
+    /// layers made on its chart's beat grid; none (nulls) when the chart cannot be read.
+    /// </summary>
+    public AudioClip?[] SongLayers(AudioClip song)
+    {
+        var songs = TovimoManager.Instance;
+        if (songs is null) return [];
+        var entry = songs.songs.GetSongByID(songs.currSongId);
+        if (entry is { preload: 1 } && IsPlainName(entry.file))
+        {
+            var own = new AudioClip?[LayerSynth.LAYERS];
+            for (int n = 0; n < own.Length; n++) own[n] = Host.Resources.Load<AudioClip>($"{LAYERS_PATH}{entry.file}_{n + 1}");
+            if (own.All(c => c is not null)) return own;
+        }
+        return MadeLayers(songs.currChart, song.Length);
+    }
+
+    private AudioClip?[] MadeLayers(byte[] chart, double seconds)
+    {
+        if (chart.Length == 0 || !(seconds > 0)) return [];
+        var key = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(chart))[..24] + "_" + (long)(seconds * 1000);
+        if (madeLayers.TryGetValue(key, out var made)) return made;
+        short[][] pcm;
+        try { pcm = LayerSynth.FromChart(chart, seconds); }
+        catch (MidiFormatException e)
+        {
+            MDL.LogWarning("No beat layers: " + e.Message);
+            return madeLayers[key] = [];
+        }
+        var folder = Path.Combine(Host.Folders.PersistentData, "layers");
+        made = new AudioClip?[pcm.Length];
+        for (int n = 0; n < pcm.Length; n++)
+        {
+            made[n] = PcmClip.Write(Path.Combine(folder, $"{key}_{n + 1}.wav"), pcm[n], LayerSynth.RATE, out var error);
+            if (made[n] is null) MDL.LogWarning($"Beat layer {n + 1} could not be written: {error}");
+        }
+        return madeLayers[key] = made;
+    }
+
+    private static bool IsPlainName(string name) =>
+        name.Length > 0 && name.All(c => c is (>= 'a' and <= 'z') or (>= '0' and <= '9') or '_' or '-');
+
+    /// <summary>Puts <paramref name="layers"/> on the layer sources, silent and stopped, to play with <paramref name="song"/>.</summary>
+    private void SetLayers(AudioClip? song, AudioClip?[] layers)
+    {
+        layersSong = song;
+        for (int k = 0; k < audioSource.Length; k++)
+        {
+            var source = audioSource[k];
+            if (source is null) continue;
+            source.KillFades();
+            source.Stop();
+            source.Volume = 0;
+            source.Loop = false;
+            source.Clip = k < layers.Length ? layers[k] : null;
+        }
+    }
+
+    /// <summary>
+    /// The layers follow the run's song: they play while it plays, hold while it is paused or
+    /// stopped, and are moved back onto its play position when they drift from it.
+    /// </summary>
+    public void SyncLayers()
+    {
+        var song = audioSourceTovimo;
+        bool playing = song is not null && layersSong is not null && song.Clip == layersSong && song.IsPlaying;
+        double at = playing ? song!.Time : 0;
+        foreach (var layer in audioSource)
+        {
+            if (layer?.Clip is null) continue;
+            if (!playing || at >= layer.Length)
+            {
+                if (layer.IsPlaying) layer.Pause();
+                continue;
+            }
+            if (!layer.IsPlaying)
+            {
+                layer.Time = at;
+                if (layer.IsPaused) layer.UnPause();
+                else layer.Play();
+            }
+            else if (Math.Abs(layer.Time - at) > LAYER_RESYNC_SECONDS)
+            {
+                layer.Time = at;
+                LayerResyncs++;
+            }
+        }
+    }
+
+    // After every update and routine of the frame that may start or pause the song, before the sound moves on.
+    protected override void OnLateUpdate() => SyncLayers();
 
     private AudioClip? Clip(SFX sfx) => (int)sfx >= 0 && (int)sfx < SFXClip.Length ? SFXClip[(int)sfx] : null;
 

@@ -25,6 +25,7 @@ internal sealed class MidiFileReader
     private const int DefaultTempo = 500_000; // microseconds per quarter note: 120 bpm
 
     private readonly List<(long Tick, int Tempo)> tempos = [];
+    private readonly List<(long Tick, int Numerator, int Denominator)> meters = [];
     private long[] segmentTick = [];
     private double[] segmentSeconds = [];
     private int[] segmentTempo = [];
@@ -42,6 +43,9 @@ internal sealed class MidiFileReader
 
     /// <summary>Tempo at the start, in beats per minute (120 when the file sets none or counts SMPTE time).</summary>
     public float InitialBpm => TicksPerQuarter == 0 || segmentTempo.Length == 0 ? 120f : (float)(60_000_000.0 / segmentTempo[0]);
+
+    /// <summary>Time signatures by tick, in file order of ticks (empty when the file sets none: 4/4).</summary>
+    public IReadOnlyList<(long Tick, int Numerator, int Denominator)> Meters => meters;
 
     public static MidiFileReader Read(ReadOnlySpan<byte> data)
     {
@@ -150,6 +154,10 @@ internal sealed class MidiFileReader
                     int tempo = body[0] << 16 | body[1] << 8 | body[2];
                     if (tempo > 0) tempos.Add((tick, tempo));
                 }
+                else if (metaType == 0x58 && length >= 2 && body[0] > 0 && body[1] <= 6)
+                {
+                    meters.Add((tick, body[0], 1 << body[1]));
+                }
             }
             else if (b is 0xF0 or 0xF7)
             {
@@ -184,6 +192,10 @@ internal sealed class MidiFileReader
 
     private void BuildTempoMap()
     {
+        // Signatures may sit in any track too; a stable order keeps the last one written for a tick last.
+        var byTick = meters.OrderBy(m => m.Tick).ToList();
+        meters.Clear();
+        meters.AddRange(byTick);
         if (TicksPerQuarter == 0) return;
         // Tempo changes may sit in any track; the last one written for a tick wins.
         var sorted = tempos.OrderBy(t => t.Tick).ToList();

@@ -33,9 +33,6 @@ public partial class TovimoManager
 
     public Routine? IWinGame;
 
-    /// <summary>The chart file the run's notes were read from: other tabs' waves are worked out from it.</summary>
-    public byte[]? currChart;
-
     /// <summary>The difficulty tab a run of <paramref name="song"/> plays: the command line's choice, else the catalog's.</summary>
     public NoteTab PlayedTab(Song song) => GameSettings.Of(Host).Tab ?? song.TAB;
 
@@ -225,7 +222,7 @@ public partial class TovimoManager
     private WavePlan PlanOfRun()
     {
         var song = string.IsNullOrEmpty(currSongId) ? null : songs.GetSongByID(currSongId);
-        if (song is null || currChart is null) return WavePlan.Catalog;
+        if (song is null || currChart.Length == 0) return WavePlan.Catalog;
         var played = PlayedTab(song);
         return PlanFor(tab =>
         {

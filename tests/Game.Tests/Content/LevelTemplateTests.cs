@@ -41,7 +41,6 @@ public sealed class LevelTemplateTests
             Assert.Equal(level.Length, controller.finishLine!.Position.Z);
             Assert.True(level.Length > previous, $"level {level.Number} is not longer than the one before");
             previous = level.Length;
-            Assert.All(controller.song, clip => Assert.Contains(level.LayerSet, clip!.Name));
             Assert.NotNull(obj.GetComponentInChildren<PlayerMovement>());
             looks.Add(level.Theme);
             SceneObject.Destroy(obj);

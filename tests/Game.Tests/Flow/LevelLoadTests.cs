@@ -12,7 +12,7 @@ public sealed class LevelLoadTests : IDisposable
     private static GameManager Game => FlowFixture.Game;
 
     [Fact]
-    public void FreshInstall_BootsIntoLevelOne_WithItsRoadFinishAndLayers()
+    public void FreshInstall_BootsIntoLevelOne_WithItsRoadAndFinish()
     {
         using var host = FlowFixture.Boot(dataDir);
 
@@ -20,7 +20,6 @@ public sealed class LevelLoadTests : IDisposable
         Assert.Equal(1, Game.Level);
         Assert.Equal("1", FlowFixture.LoadedTemplate);
         var level = Game.levelController!;
-        Assert.All(level.song, clip => Assert.NotNull(clip));
         var started = Assert.Single(FlowFixture.Events(host, GameManager.EVENT_START_GAME));
         Assert.Equal("song_id", Assert.Single(started.Parameters).Name);
     }

@@ -33,7 +33,7 @@ public static class LevelTemplates
         host.Templates.Register(EndlessPath, () => BuildEndless(host));
     }
 
-    /// <summary>A designed level: its road to the finish line and beyond, its look, its car and its music layers.</summary>
+    /// <summary>A designed level: its road to the finish line and beyond, its look and its car.</summary>
     public static SceneObject Build(LevelSpec level, Host host)
     {
         var style = LevelThemes.Of(level.Theme);
@@ -52,7 +52,6 @@ public static class LevelTemplates
         controller.finishLine = finishLine.Transform;
         controller.road = [.. road.Transform.Children.Select(c => c.SceneObject)];
         controller.cliff = cliff.Transform;
-        controller.song = Layers(host, level.LayerSet);
         controller.startPos = CarStart;
         PlaceCar(host, root);
         return root;
@@ -77,10 +76,6 @@ public static class LevelTemplates
         PlaceCar(host, root);
         return root;
     }
-
-    /// <summary>The three music layers of a set, for one, two and three stars.</summary>
-    private static AudioClip?[] Layers(Host host, string set) =>
-        [.. Enumerable.Range(1, 3).Select(n => host.Resources.Load<AudioClip>($"Audio/Layers/{set}_{n}"))];
 
     /// <summary>
     /// The car of the first skin at the start; the controller reads its place and swaps in the
