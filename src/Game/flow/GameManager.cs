@@ -46,6 +46,9 @@ public partial class GameManager : SingletonComponent<GameManager>
     public int tempMoney;
     public bool isEndless;
     public SceneObject? currentActiveItem;
+
+    /// <summary>Power-ups taken since the game started; the run summary counts a run's share.</summary>
+    public int itemsTaken;
     public float gamePoint;
     public float finishPoint;
     public float finalFinishPoint;
@@ -448,6 +451,8 @@ public partial class GameManager : SingletonComponent<GameManager>
         var songs = TovimoManager.Instance;
         if (songs is not null) songs.isPlay = true;
         AudioManager.Instance?.audioSourceTovimo?.UnPause();
+        // The car stands where it came back until the 3-2-1 has run.
+        Menus?.menuGameplay?.HoldForCountIn();
     }
 
     // ---- Helpers ----------------------------------------------------------------------------

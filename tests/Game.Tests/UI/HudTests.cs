@@ -81,6 +81,7 @@ public class HudTests
         s.Wait(2);
         s.Press(Key.Escape);
         Assert.True(s.Until(() => !s.Game.IsPause && s.UI.activeMenu == MENU.GAMEPLAY, 2));
+        Assert.True(s.Until(() => !hud.Holding, 4), "the 3-2-1 after the pause did not end");
         double resumed = s.Host.Clock.Time;
         Assert.True(s.Until(() => hud.tmpDuration.Text == "3s", 3), $"the countdown stayed at {hud.tmpDuration.Text}");
         // The HUD ticks with the power-up: it shows 3s once the power-up has 3 s left.
