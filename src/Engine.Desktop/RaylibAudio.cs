@@ -36,6 +36,13 @@ internal sealed class VoicePosition
         windowDevice = windowReal = 0;
     }
 
+    /// <summary>Drops what the device said: the sound is where the clock puts it.</summary>
+    public void FollowClock()
+    {
+        DeviceUntrusted = true;
+        Position = byClock;
+    }
+
     /// <summary>Moves on by a frame; <paramref name="device"/> is the device's position, if it has one.</summary>
     public void Advance(double dt, double? device, double length, bool loop)
     {
@@ -191,7 +198,12 @@ internal sealed class RaylibAudio : IAudioBackend
         dropDevice = false;
         if (probe is { } left) Raylib.UnloadSound(left);
         probe = null;
-        foreach (var voice in voices) voice.Detach();
+        // A device that swallowed samples ran its voices ahead: from here on they are where the clock says.
+        foreach (var voice in voices)
+        {
+            voice.FollowClock();
+            voice.Detach();
+        }
         foreach (var sound in sounds.Values)
             if (sound is { } s) Raylib.UnloadSound(s);
         sounds.Clear();
@@ -307,6 +319,9 @@ internal sealed class RaylibAudio : IAudioBackend
             Clock.Advance(dt, null, Length, Loop);
             if (!Loop && Length > 0 && Clock.Position >= Length) Playing = false;
         }
+
+        /// <summary>Takes the position the clock gives since the voice started, whatever the device said.</summary>
+        public void FollowClock() => Clock.FollowClock();
 
         /// <summary>Lets go of the device; from here on the clock alone moves the position.</summary>
         public void Detach()

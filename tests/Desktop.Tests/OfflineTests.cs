@@ -123,6 +123,19 @@ public class VoicePositionTests
     }
 
     [Fact]
+    public void ADeviceClosedForNotKeepingTime_LeavesItsVoicesWhereTheClockPutsThem()
+    {
+        // Closed by the start-up check before this voice's own readings gave the sink away.
+        var clock = new VoicePosition();
+        for (int i = 1; i <= 10; i++) clock.Advance(Frame, Math.Min(i * 0.0726, 1.9), 2.0, loop: true);
+        Assert.False(clock.DeviceUntrusted);
+        clock.FollowClock();
+        Assert.Equal(10 * Frame, clock.Position, 1e-9);
+        clock.Advance(Frame, null, 2.0, loop: true);
+        Assert.Equal(11 * Frame, clock.Position, 1e-9);
+    }
+
+    [Fact]
     public void WithoutADevice_TheClockRunsToTheEnd_OrWraps()
     {
         var once = new VoicePosition();
