@@ -35,6 +35,8 @@ public sealed class BeatScenarioTests : IDisposable
         AssertLayersWithSong("at the start");
         Assert.All(Layers, l => Assert.True(l.Length >= Song.Length - 0.05, $"{l.Clip!.Name} is {l.Length:F2} s, the song {Song.Length:F2} s"));
         Assert.All(Layers, l => Assert.Equal(0f, l.Volume));
+        // A shipped song brings its own layers.
+        Assert.Equal(["neon_overpass_1", "neon_overpass_2", "neon_overpass_3"], Layers.Select(l => l.Clip!.Name));
 
         Assert.True(s.Host.RunUntil(() => Song.Time > 30, Scenario.RunLimit));
         AssertLayersWithSong("half a minute in");
@@ -54,5 +56,26 @@ public sealed class BeatScenarioTests : IDisposable
         s.Host.RunFor(5);
         AssertLayersWithSong("after the pause");
         Assert.Equal(0, Audio.LayerResyncs);
+    }
+
+    [Fact]
+    public void ASongWithoutItsOwnLayers_GetsLayersMadeOnItsBeatGrid_AndALayerThatDrifts_IsMovedBack()
+    {
+        // Downloaded before: its music and chart lie in the data folder.
+        var server = Path.Combine(DataFolders.FindAssetsRoot(), "server", "songs");
+        foreach (var ext in new[] { ".mp3", ".bin" })
+            File.Copy(Path.Combine(server, "copper_switchback" + ext), Path.Combine(dataDir, "copper_switchback" + ext));
+        using var s = new Scenario(dataDir, song: "copper_switchback", adFill: AdFill.Never);
+        Assert.True(s.Host.RunUntil(() => Song.IsPlaying && Song.Clip?.Name == "copper_switchback" && Song.Time > 5, Scenario.RunLimit),
+            s.Pilot.Failure ?? "the downloaded song did not start");
+        AssertLayersWithSong("a downloaded song");
+        Assert.All(Layers, l => Assert.EndsWith(".wav", l.Clip!.FilePath));
+        Assert.All(Layers, l => Assert.True(Math.Abs(l.Length - Song.Length) < 0.01, $"{l.Clip!.Name} is {l.Length:F2} s, the song {Song.Length:F2} s"));
+
+        // A layer knocked 30 ms off (a device that started it late) is back on the song a frame later.
+        Layers[1].Time = Song.Time + 0.030;
+        s.Host.Step();
+        AssertLayersWithSong("after a drift");
+        Assert.Equal(1, Audio.LayerResyncs);
     }
 }
