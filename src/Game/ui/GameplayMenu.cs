@@ -38,7 +38,12 @@ public sealed class GameplayMenu : MenuScreen
 
     private int shownStars = -1;
 
-    protected override void Wire() => btnPause?.OnClick.AddListener(OnPause);
+    protected override void Wire()
+    {
+        btnPause?.OnClick.AddListener(OnPause);
+        // The progress meter flashes on the song's beats.
+        if (fillBar.Exists() && fillBar!.GetComponent<MeterFlash>() is null) fillBar.SceneObject.AddComponent<MeterFlash>();
+    }
 
     public void SetActive(bool isActive)
     {
