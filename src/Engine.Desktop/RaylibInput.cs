@@ -2,12 +2,34 @@ using Raylib_cs;
 
 namespace Tovimo.Engine.Desktop;
 
+/// <summary>The keyboard as Raylib reports it between two frames.</summary>
+internal interface IKeyboardState
+{
+    bool IsDown(KeyboardKey key);
+    bool IsPressed(KeyboardKey key);
+    bool IsReleased(KeyboardKey key);
+
+    /// <summary>The next key from the queue of presses since the last frame; <see cref="KeyboardKey.Null"/> when it is empty.</summary>
+    KeyboardKey NextQueuedPress();
+}
+
+internal sealed class RaylibKeyboard : IKeyboardState
+{
+    public bool IsDown(KeyboardKey key) => Raylib.IsKeyDown(key);
+    public bool IsPressed(KeyboardKey key) => Raylib.IsKeyPressed(key);
+    public bool IsReleased(KeyboardKey key) => Raylib.IsKeyReleased(key);
+    public KeyboardKey NextQueuedPress() => (KeyboardKey)Raylib.GetKeyPressed();
+}
+
 /// <summary>Keyboard, mouse and the first gamepad from Raylib; the left mouse button is the pointer.</summary>
-internal sealed class RaylibInput : IInputBackend
+internal sealed class RaylibInput(IKeyboardState keyboard) : IInputBackend
 {
     private const int Gamepad = 0;
 
     private static readonly (Key Key, KeyboardKey Raylib)[] Keys = BuildMap();
+    private static readonly Dictionary<KeyboardKey, Key> ByRaylib = Keys.ToDictionary(k => k.Raylib, k => k.Key);
+
+    public RaylibInput() : this(new RaylibKeyboard()) { }
 
     private static readonly (Key Key, GamepadButton Button)[] Pad =
     [
@@ -22,19 +44,33 @@ internal sealed class RaylibInput : IInputBackend
     public void Poll(InputFrame frame)
     {
         if (!Raylib.IsWindowReady()) return;
-        foreach (var (key, rk) in Keys)
-        {
-            if (Raylib.IsKeyDown(rk)) frame.Held.Add(key);
-            else frame.Held.Remove(key);
-            if (Raylib.IsKeyPressed(rk)) frame.Pressed.Add(key);
-            if (Raylib.IsKeyReleased(rk)) frame.Released.Add(key);
-        }
+        PollKeys(frame);
         frame.PointerPosition = Raylib.GetMousePosition();
         frame.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
         frame.PointerPressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
         frame.PointerReleased = Raylib.IsMouseButtonReleased(MouseButton.Left);
         frame.Wheel = Raylib.GetMouseWheelMove();
         PollGamepad(frame);
+    }
+
+    internal void PollKeys(InputFrame frame)
+    {
+        foreach (var (key, rk) in Keys)
+        {
+            if (keyboard.IsDown(rk)) frame.Held.Add(key);
+            else frame.Held.Remove(key);
+            if (keyboard.IsPressed(rk)) frame.Pressed.Add(key);
+            if (keyboard.IsReleased(rk)) frame.Released.Add(key);
+        }
+        // A key pressed and let go between two frames leaves no state behind, only its place in
+        // the queue: it counts as pressed and released in this frame.
+        for (int i = 0; i < 64; i++)
+        {
+            var rk = keyboard.NextQueuedPress();
+            if (rk == KeyboardKey.Null) break;
+            if (!ByRaylib.TryGetValue(rk, out var key) || !frame.Pressed.Add(key)) continue;
+            if (!keyboard.IsDown(rk)) frame.Released.Add(key);
+        }
     }
 
     private static void PollGamepad(InputFrame frame)

@@ -54,3 +54,48 @@ public class CameraShakeTests
         Assert.False(shake.IsShaking);
     }
 }
+
+public class KeyboardPollTests
+{
+    /// <summary>The keyboard between two frames: which keys are down now, which changed, and the queue of presses.</summary>
+    private sealed class Keyboard : IKeyboardState
+    {
+        public readonly HashSet<Raylib_cs.KeyboardKey> Down = [], Pressed = [], Released = [];
+        public readonly Queue<Raylib_cs.KeyboardKey> Queue = new();
+        public bool IsDown(Raylib_cs.KeyboardKey key) => Down.Contains(key);
+        public bool IsPressed(Raylib_cs.KeyboardKey key) => Pressed.Contains(key);
+        public bool IsReleased(Raylib_cs.KeyboardKey key) => Released.Contains(key);
+        public Raylib_cs.KeyboardKey NextQueuedPress() => Queue.Count > 0 ? Queue.Dequeue() : Raylib_cs.KeyboardKey.Null;
+    }
+
+    [Fact]
+    public void AKeyTappedBetweenTwoFrames_IsPressedAndReleasedInTheNext_AndAHeldKeyOnlyOnce()
+    {
+        var keyboard = new Keyboard();
+        var input = new RaylibInput(keyboard);
+        var frame = new InputFrame();
+
+        // Enter went down and up before the frame polled: only the queue remembers it.
+        keyboard.Queue.Enqueue(Raylib_cs.KeyboardKey.Enter);
+        // Escape went down and is still held: reported by its state and by the queue.
+        keyboard.Down.Add(Raylib_cs.KeyboardKey.Escape);
+        keyboard.Pressed.Add(Raylib_cs.KeyboardKey.Escape);
+        keyboard.Queue.Enqueue(Raylib_cs.KeyboardKey.Escape);
+        frame.BeginFrame();
+        input.PollKeys(frame);
+
+        Assert.Contains(Key.Enter, frame.Pressed);
+        Assert.Contains(Key.Enter, frame.Released);
+        Assert.DoesNotContain(Key.Enter, frame.Held);
+        Assert.Contains(Key.Escape, frame.Pressed);
+        Assert.DoesNotContain(Key.Escape, frame.Released);
+        Assert.Contains(Key.Escape, frame.Held);
+
+        // The next frame has nothing new.
+        keyboard.Pressed.Clear();
+        frame.BeginFrame();
+        input.PollKeys(frame);
+        Assert.Empty(frame.Pressed);
+        Assert.Empty(frame.Released);
+    }
+}

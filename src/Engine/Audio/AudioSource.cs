@@ -15,6 +15,9 @@ public sealed class AudioSource : Component
     private IVoice? voice;
     private float volume = 1f;
     private bool mute, loop, paused, clipPaused;
+
+    /// <summary>Started and neither stopped nor sought since: a voice no longer playing has played out.</summary>
+    private bool started;
     private double startAt;
     private double seekOnResume = double.NaN;
 
@@ -86,6 +89,7 @@ public sealed class AudioSource : Component
     /// otherwise it is where the next <see cref="Play"/> starts (0 unless set). Setting it while
     /// playing seeks. Read in a physics step, a playing clip's position is where it is at that
     /// step's moment: the device moves it once a frame, while a frame may run several steps.
+    /// A clip that has played out rests at its end (its length) until it is stopped or started again.
     /// </summary>
     public double Time
     {
@@ -93,6 +97,7 @@ public sealed class AudioSource : Component
         {
             if (clipPaused) return double.IsNaN(seekOnResume) ? voice?.Position ?? 0 : seekOnResume;
             if (voice is not null && voice.IsPlaying) return AtThisStep(voice.Position);
+            if (started && voice is not null) return voice.Position;
             return startAt;
         }
         set
@@ -101,7 +106,11 @@ public sealed class AudioSource : Component
             double t = Math.Clamp(value, 0, clip?.Length ?? 0);
             if (clipPaused) seekOnResume = t;
             else if (voice is not null && voice.IsPlaying) voice.Play(t);
-            else startAt = t;
+            else
+            {
+                started = false;
+                startAt = t;
+            }
         }
     }
 
@@ -126,6 +135,7 @@ public sealed class AudioSource : Component
         voice.Volume = EffectiveVolume;
         double from = startAt;
         startAt = 0;
+        started = true;
         clipPaused = false;
         paused = HasPausedOneShots();
         seekOnResume = double.NaN;
@@ -200,6 +210,7 @@ public sealed class AudioSource : Component
         oneShots.Clear();
         paused = false;
         clipPaused = false;
+        started = false;
         startAt = 0;
         seekOnResume = double.NaN;
     }
@@ -242,6 +253,7 @@ public sealed class AudioSource : Component
     {
         voice?.Dispose();
         voice = null;
+        started = false;
         clipPaused = false;
         paused = HasPausedOneShots();
         seekOnResume = double.NaN;

@@ -98,6 +98,18 @@ public sealed class Input
     /// <summary>The key went up this frame; inside a physics step, since the previous step.</summary>
     public bool GetKeyUp(Key key) => Released.Contains(key);
 
+    /// <summary>
+    /// Takes this frame's press of a key for the caller: whatever reads the key after it, this
+    /// frame and in the physics steps to come, sees no press. For a layer in front (an ad) that
+    /// answers the key itself.
+    /// </summary>
+    public void Consume(Key key)
+    {
+        frame.Pressed.Remove(key);
+        pressedForStep.Remove(key);
+        if (clock.InPhysicsStep) stepPressed.Remove(key);
+    }
+
     /// <summary>The back key (Escape on the desktop) went down this frame; inside a physics step, since the previous step.</summary>
     public bool BackPressed => Pressed.Contains(Key.Escape);
 

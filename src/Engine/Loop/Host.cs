@@ -128,6 +128,8 @@ public partial class Host : IDisposable
         float delta = realDelta * clock.TimeScale;
 
         Input.Poll();
+        // F11 is the window's own key, the same on every backend, so the game can follow it.
+        if (Input.GetKeyDown(Key.F11)) Screen.FullScreen = !Screen.FullScreen;
         backend.BeginFrame();
         foreach (var system in systems) system.BeforeFrame();
         Lifecycle.RunStarts();

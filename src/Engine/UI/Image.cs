@@ -42,6 +42,12 @@ public sealed class Image : Graphic
     /// <summary>Keeps the sprite's proportions, centred in the rectangle.</summary>
     public bool PreserveAspect { get; set; }
 
+    /// <summary>
+    /// Above 0, a colour rectangle draws only its border, this wide in canvas units, following
+    /// <see cref="CornerRadius"/> (a ring round a pill or a circle).
+    /// </summary>
+    public float OutlineWidth { get; set; }
+
     internal override void Emit(UIDrawList list, in UIDrawContext context)
     {
         var color = DrawColor(context);
@@ -60,7 +66,8 @@ public sealed class Image : Graphic
             }
             (rect, source) = FillMethod == FillMethod.Horizontal ? CutHorizontal(rect, source) : CutVertical(rect, source);
         }
-        if (Sprite is null) list.AddRect(rect, color, CornerRadius * context.ScaleFactor);
+        if (Sprite is null && OutlineWidth > 0f) EmitOutline(list, rect, color, CornerRadius * context.ScaleFactor, OutlineWidth * context.ScaleFactor);
+        else if (Sprite is null) list.AddRect(rect, color, CornerRadius * context.ScaleFactor);
         else if (Type == ImageType.Sliced && SliceBorder > 0f) EmitSliced(list, rect, source, color, context.ScaleFactor);
         else list.AddSprite(Sprite.Texture, source, rect, color);
     }
@@ -144,6 +151,51 @@ public sealed class Image : Graphic
             list.AddVertex(center, Uv(center));
             list.AddVertex(p0, Uv(p0));
             list.AddVertex(p1, Uv(p1));
+        }
+    }
+
+    /// <summary>The band between the rounded rectangle and the same one inset by the width, as triangles.</summary>
+    private static void EmitOutline(UIDrawList list, Rect rect, Color color, float radius, float width)
+    {
+        if (color.A <= 0f || rect.Width <= 0f || rect.Height <= 0f) return;
+        float half = MathF.Min(rect.Width, rect.Height) * 0.5f;
+        width = MathF.Min(width, half);
+        float outer = Math.Clamp(radius, 0f, half);
+        float inner = MathF.Max(0f, outer - width);
+        var inset = new Rect(rect.X + width, rect.Y + width, rect.Width - 2 * width, rect.Height - 2 * width);
+        const int arc = 10, perCorner = arc + 1;
+        Span<Vector2> outerPoints = stackalloc Vector2[4 * perCorner];
+        Span<Vector2> innerPoints = stackalloc Vector2[4 * perCorner];
+        Corners(rect, outer, outerPoints);
+        Corners(inset, inner, innerPoints);
+        list.BeginTriangles(null, color, rect);
+        int n = outerPoints.Length;
+        for (int i = 0; i < n; i++)
+        {
+            int j = (i + 1) % n;
+            list.AddVertex(outerPoints[i], Vector2.Zero);
+            list.AddVertex(outerPoints[j], Vector2.Zero);
+            list.AddVertex(innerPoints[i], Vector2.Zero);
+            list.AddVertex(innerPoints[i], Vector2.Zero);
+            list.AddVertex(outerPoints[j], Vector2.Zero);
+            list.AddVertex(innerPoints[j], Vector2.Zero);
+        }
+
+        // The rounded rectangle's edge clockwise from the top of its top-right corner (y down).
+        static void Corners(Rect r, float radius, Span<Vector2> points)
+        {
+            ReadOnlySpan<Vector2> centres =
+            [
+                new(r.XMax - radius, r.Y + radius), new(r.XMax - radius, r.YMax - radius),
+                new(r.X + radius, r.YMax - radius), new(r.X + radius, r.Y + radius),
+            ];
+            int k = 0;
+            for (int c = 0; c < 4; c++)
+                for (int i = 0; i <= 10; i++)
+                {
+                    float a = (-90f + 90f * c + 9f * i) * MathF.PI / 180f;
+                    points[k++] = centres[c] + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius;
+                }
         }
     }
 

@@ -46,6 +46,9 @@ public partial class GameManager : SingletonComponent<GameManager>
     public int tempMoney;
     public bool isEndless;
     public SceneObject? currentActiveItem;
+
+    /// <summary>Power-ups taken since the game started; the run summary counts a run's share.</summary>
+    public int itemsTaken;
     public float gamePoint;
     public float finishPoint;
     public float finalFinishPoint;
@@ -178,7 +181,10 @@ public partial class GameManager : SingletonComponent<GameManager>
         ResetJoystick();
         IsFinish = false;
         isRevive = false;
+        // A transition may ask twice (its load and its retry or next): the newer load goes ahead alone.
+        int ticket = ++loadTicket;
         if (spawnManager is not null) yield return Wait.Seconds(LOAD_DELAY);
+        if (ticket != loadTicket) yield break;
 
         currLevel = 1;
         LeaveRun();
@@ -445,6 +451,8 @@ public partial class GameManager : SingletonComponent<GameManager>
         var songs = TovimoManager.Instance;
         if (songs is not null) songs.isPlay = true;
         AudioManager.Instance?.audioSourceTovimo?.UnPause();
+        // The car stands where it came back until the 3-2-1 has run.
+        Menus?.menuGameplay?.HoldForCountIn();
     }
 
     // ---- Helpers ----------------------------------------------------------------------------

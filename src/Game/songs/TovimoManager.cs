@@ -104,7 +104,9 @@ public partial class TovimoManager : SingletonComponent<TovimoManager>
         if (song is null)
         {
             MDL.LogError("Song not Found!");
-            onReadFailed?.Invoke("Song not Found!");
+            // Kept under the id asked for, so the run's screen can lead back to the list and say why.
+            if (str is not null) readErrors[str] = IdProblem(str) ?? "Song not Found!";
+            onReadFailed?.Invoke(ReadError(str ?? string.Empty) ?? "Song not Found!");
             return;
         }
         runRoutines.RemoveAll(r => !r.IsRunning);
@@ -114,8 +116,14 @@ public partial class TovimoManager : SingletonComponent<TovimoManager>
     /// <summary>Whether the song is in the catalog, not shipped, and a song server is there to download it from.</summary>
     public bool CanDownload(string id) => songs.GetSongByID(id) is { preload: not 1 } && SongSource.Of(Host).Downloads;
 
-    /// <summary>Why the last read of the song failed (a broken chart, a chart with no notes), or none.</summary>
-    public string? ReadError(string id) => readErrors.GetValueOrDefault(id);
+    /// <summary>Why the song cannot be played: its last read failed (a broken chart, a chart with no notes), or its id cannot be read; none otherwise.</summary>
+    public string? ReadError(string id) => readErrors.GetValueOrDefault(id) ?? IdProblem(id);
+
+    /// <summary>A catalog id that the read, which looks songs up lower-cased, can never find.</summary>
+    private string? IdProblem(string id) =>
+        id != id.ToLowerInvariant() && songs.GetSongByID(id) is not null && songs.GetSongByID(id.ToLowerInvariant()) is null
+            ? "its id has capital letters (song ids must be lower case)"
+            : null;
 
     /// <summary>Plays the song's music once from its start on the song source.</summary>
     public void PreviewSong(string str)
@@ -206,6 +214,14 @@ public partial class TovimoManager : SingletonComponent<TovimoManager>
 
         NoteGeneration.GetNotes(chart.Bytes, PlayedTab(song), (notes, _) =>
         {
+            int dropped = DropNotesAfterTheMusic(notes, music.Clip?.Length ?? 0);
+            if (dropped > 0)
+                Host.Log.Warning($"Song '{song.id}': {dropped} of {notes.Count + dropped} notes of its chart come after its music ends ({music.Clip!.Length:0.0} s) and are left out");
+            if (notes.Count == 0)
+            {
+                Fail("the chart has no notes within the music");
+                return;
+            }
             readErrors.Remove(song.id);
             currSongId = song.id;
             currChart = chart.Bytes;
@@ -245,6 +261,16 @@ public partial class TovimoManager : SingletonComponent<TovimoManager>
         {
             foreach (var listener in downloads.GetValueOrDefault(song.id) ?? []) listener(percent);
         }
+    }
+
+    /// <summary>
+    /// Removes the notes that would sound after the music has ended (none when its length is not
+    /// known): their waves could only come after the song, and a run would wait for them.
+    /// </summary>
+    internal static int DropNotesAfterTheMusic(List<NoteData> notes, double musicLength)
+    {
+        if (musicLength <= 0) return 0;
+        return notes.RemoveAll(n => n.timeAppear > musicLength);
     }
 
     /// <summary>Shipped files are named by path, downloaded ones by a file address.</summary>

@@ -85,6 +85,19 @@ public sealed class DisplaySettings
         if (prefs.HasKey(KEY_FRAME_CAP)) host.Clock.TargetFrameRate = FrameCap;
     }
 
+    /// <summary>
+    /// Takes over a full-screen change made at the window (its F11 key) and keeps it for the next
+    /// launch; true when there was one, so the settings screen can redraw its switch.
+    /// </summary>
+    public bool FollowWindow()
+    {
+        if (host.Screen.FullScreen == FullScreen) return false;
+        FullScreen = host.Screen.FullScreen;
+        host.Prefs.SetInt(KEY_FULL_SCREEN, FullScreen ? 1 : 0);
+        host.Prefs.Save();
+        return true;
+    }
+
     public static int NextFrameCap(int cap) => FRAME_CAPS[(Math.Max(0, Array.IndexOf(FRAME_CAPS, cap)) + 1) % FRAME_CAPS.Length];
 
     public static float NextRenderScale(float scale)

@@ -13,8 +13,14 @@ public sealed class GameplayMenu : MenuScreen
 
     public const float HIDE_DELAY = 0.2f;
 
+    /// <summary>Seconds of the 3-2-1 before a paused or revived run moves again.</summary>
+    public const int COUNT_IN = 3;
+
     public Button? btnPause;
     public Label? tmpLevelCount;
+
+    /// <summary>The level number's pill; the endless road has no level to show and its own badge.</summary>
+    public SceneObject? levelBadge;
     public SceneObject? endlessBar;
     public Image[] iconStar = [];
     public Image? fillBar;
@@ -36,7 +42,18 @@ public sealed class GameplayMenu : MenuScreen
     /// <summary>Star sprites for earned and grey stars, when the art has both.</summary>
     public Sprite? sprStarEarned, sprStarGrey;
 
+    /// <summary>The 3-2-1 shown in the middle of the screen (a title: face and shadow).</summary>
+    public SceneObject? countIn;
+
     private int shownStars = -1;
+    private bool holding;
+    private Routine? crCountIn;
+
+    /// <summary>The run stands still, waiting for its 3-2-1 to end (the HUD counts it while it shows).</summary>
+    public bool Holding => holding;
+
+    /// <summary>The number the 3-2-1 shows, or 0 when none runs.</summary>
+    public int CountInShown { get; private set; }
 
     protected override void Wire()
     {
@@ -49,7 +66,14 @@ public sealed class GameplayMenu : MenuScreen
     {
         if (isActive) Show();
         else CloseThenHide(animGameplay, HIDE_DELAY, Hide);
-        endlessBar?.SetActive(GameManager.Instance?.isEndless ?? false);
+        ShowLayout();
+    }
+
+    private void ShowLayout()
+    {
+        bool endless = GameManager.Instance?.isEndless ?? false;
+        endlessBar?.SetActive(endless);
+        levelBadge?.SetActive(!endless);
     }
 
     public void Show()
@@ -60,13 +84,84 @@ public sealed class GameplayMenu : MenuScreen
         SceneObject.SetActive(true);
         PlayShow(animGameplay);
         SetLevelCount();
+        ShowLayout();
         Manager!.activeMenu = MENU.GAMEPLAY;
         // The countdown stopped with the HUD (a pause): it goes on from what the power-up has left.
         if (GameManager.Instance?.camMove?.player is { } car && car.Exists() && car.ShownCountdown() is { } shown)
             ShowDuration(shown.Type, shown.Seconds, shown.NextTick);
+        if (holding) BeginCountIn();
     }
 
-    public void Hide() => SceneObject.SetActive(false);
+    /// <summary>
+    /// Freezes the run (time scale 0, song paused) until a 3-2-1 on the HUD has run: the HUD
+    /// counts as soon as it shows, and a pause in between counts again after it.
+    /// </summary>
+    public void HoldForCountIn()
+    {
+        holding = true;
+        Clock.TimeScale = 0f;
+        AudioManager.Instance?.audioSourceTovimo?.Pause();
+        if (SceneObject.ActiveInHierarchy && !IsLeaving) BeginCountIn();
+    }
+
+    /// <summary>Drops a 3-2-1 still owed (the run is left for the menu): time and the song are the caller's.</summary>
+    public void CancelCountIn()
+    {
+        holding = false;
+        if (crCountIn is not null) StopRoutine(crCountIn);
+        crCountIn = null;
+        ShowCount(0);
+    }
+
+    private void BeginCountIn()
+    {
+        var game = GameManager.Instance;
+        if (game is null || !game.IsGameplay || game.IsFinish)
+        {
+            // Nothing to drive on to: the time scale is left to whatever comes next.
+            CancelCountIn();
+            return;
+        }
+        if (crCountIn is not null) StopRoutine(crCountIn);
+        crCountIn = StartRoutine(_CountIn());
+    }
+
+    private IEnumerator _CountIn()
+    {
+        Clock.TimeScale = 0f;
+        AudioManager.Instance?.audioSourceTovimo?.Pause();
+        for (int n = COUNT_IN; n > 0; n--)
+        {
+            ShowCount(n);
+            Play(SFX.RANDOM);
+            yield return Wait.RealSeconds(1f);
+        }
+        ShowCount(0);
+        holding = false;
+        crCountIn = null;
+        Clock.TimeScale = 1f;
+        AudioManager.Instance?.audioSourceTovimo?.Resume();
+    }
+
+    private void ShowCount(int n)
+    {
+        CountInShown = n;
+        if (!countIn.Exists()) return;
+        countIn!.SetActive(n > 0);
+        if (n <= 0) return;
+        ScreenTemplates.SetTitle(countIn, n.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        countIn.Transform.LocalScale = Vector3.One;
+        countIn.Transform.PunchScale(new Vector3(0.35f), 0.3f).SetRealTime();
+    }
+
+    public void Hide()
+    {
+        // A 3-2-1 cut short by the pause screen starts again when the HUD comes back.
+        if (crCountIn is not null) StopRoutine(crCountIn);
+        crCountIn = null;
+        ShowCount(0);
+        SceneObject.SetActive(false);
+    }
 
     public void SetLevelCount()
     {

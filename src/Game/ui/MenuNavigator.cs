@@ -4,7 +4,11 @@ using Tovimo.Engine.UI;
 /// <summary>
 /// Keyboard and gamepad play of the screens: arrow keys (or the d-pad) move a visible focus
 /// between the buttons of the screen in front, Tab steps through them in reading order, Enter
-/// (or A) presses the focused one. The ring appears with the first key and goes with the mouse.
+/// (or A) presses the focused one. The ring shows from launch, so a player without a mouse sees
+/// what Enter presses before pressing anything; it goes when the mouse moves and comes back with
+/// the next key. Buttons that cannot be pressed now (an upgrade too dear) can still be reached
+/// and read. Nothing is focused while the screen in front is leaving, a fade covers the screens
+/// or an ad is up.
 /// </summary>
 public sealed class MenuNavigator : Component
 {
@@ -12,14 +16,14 @@ public sealed class MenuNavigator : Component
     public const float RING_WIDTH = 8f;
     public const float RING_PAD = 10f;
 
-    /// <summary>The four bars of the focus ring, drawn over the screens.</summary>
+    /// <summary>The focus ring, an outline drawn over the screens, rounded as the focused widget.</summary>
     public RectTransform? ring;
-    public Image[] ringBars = [];
+    public Image? ringImage;
 
     private readonly List<Selectable> candidates = [];
     private Selectable? focused;
-    private bool keyboardMode;
-    private Vector2 lastPointer;
+    private bool keyboardMode = true;
+    private Vector2? lastPointer;
 
     /// <summary>The widget the focus is on, when the ring shows.</summary>
     public Selectable? Focused => keyboardMode ? focused : null;
@@ -27,12 +31,14 @@ public sealed class MenuNavigator : Component
     protected override void OnLateUpdate()
     {
         var input = Host.Input;
-        if (input.PointerDown || input.PointerPosition != lastPointer) keyboardMode = false;
+        // The pointer's first position is where the mouse happens to rest, not a move.
+        if (input.PointerDown || (lastPointer is { } last && input.PointerPosition != last)) keyboardMode = false;
         lastPointer = input.PointerPosition;
 
         var screen = FrontScreen();
         Collect(screen);
         if (focused is not null && !candidates.Contains(focused)) focused = null;
+        if (keyboardMode && focused is null && (focused = First()) is not null) ScrollIntoView(focused);
 
         Vector2? direction = null;
         if (input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.GamepadUp)) direction = new Vector2(0, 1);
@@ -46,11 +52,11 @@ public sealed class MenuNavigator : Component
         {
             if (!keyboardMode || focused is null)
             {
+                // After the mouse the first key only shows where the focus is: nothing unseen is pressed.
                 keyboardMode = true;
                 focused ??= First();
-                // The first key shows where the focus is; Enter presses at once only when it was visible.
-                if (!press) direction = null;
-                tab = false;
+                direction = null;
+                tab = press = false;
             }
             if (tab) focused = StepInOrder(focused, input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift) ? -1 : 1);
             else if (direction is { } d) focused = Nearest(focused, d) ?? focused;
@@ -64,11 +70,13 @@ public sealed class MenuNavigator : Component
     private SceneObject? FrontScreen()
     {
         var ui = UIManager.Instance;
-        if (ui is null || !ui.IsLoaded || ui.InTransition) return null;
+        if (ui is null || !ui.IsLoaded || ui.InTransition || ui.AdInFront) return null;
         // The run is steered with the arrow keys; its one button, pause, is the back key.
         if (ui.activeMenu == MENU.GAMEPLAY) return null;
         var front = ui.ScreenObject(ui.activeMenu);
-        return front.Exists() && front!.ActiveInHierarchy ? front : null;
+        if (!front.Exists() || !front!.ActiveInHierarchy) return null;
+        // A screen on its way out takes no more keys and shows no ring over its closing.
+        return front.GetComponent<MenuScreen>() is { IsLeaving: true } ? null : front;
     }
 
     private void Collect(SceneObject? screen)
@@ -77,7 +85,8 @@ public sealed class MenuNavigator : Component
         if (screen is null) return;
         foreach (var s in screen.GetComponentsInChildren<Selectable>())
         {
-            if (s is Slider || !s.IsActiveAndEnabled || !s.IsInteractable()) continue;
+            // A button that cannot be pressed now stays reachable, so the player can read why.
+            if (s is Slider || !s.IsActiveAndEnabled) continue;
             if (s.TargetGraphic is { RaycastTarget: false }) continue;
             if (!Visible(s)) continue;
             candidates.Add(s);
@@ -106,9 +115,14 @@ public sealed class MenuNavigator : Component
 
     private Selectable? First()
     {
-        // The screen's primary action first when it marks one, else the first in reading order.
+        // The screen's primary action first when it marks one, then where the screen says its
+        // focus starts, else the first that can be pressed in reading order.
         foreach (var c in candidates)
-            if (c.GetComponent<PrimaryAction>() is not null) return c;
+            if (c.IsInteractable() && c.GetComponent<PrimaryAction>() is not null) return c;
+        var screen = candidates.Count > 0 ? FrontScreen()?.GetComponent<IFocusStart>() : null;
+        if (screen?.FocusStart is { } start && candidates.Contains(start)) return start;
+        foreach (var c in candidates)
+            if (c.IsInteractable()) return c;
         return candidates.Count > 0 ? candidates[0] : null;
     }
 
@@ -193,7 +207,22 @@ public sealed class MenuNavigator : Component
         ring.Pivot = Vector2.Zero;
         ring.AnchoredPosition = rect.Min - new Vector2(RING_PAD);
         ring.SizeDelta = rect.Size + new Vector2(2 * RING_PAD);
+        if (ringImage.Exists()) ringImage!.CornerRadius = RingRadius(target, rect);
     }
+
+    /// <summary>The focused widget's own rounding, grown by the gap, so a pill gets a pill and a circle a circle.</summary>
+    public static float RingRadius(Selectable target, Rect rect)
+    {
+        float radius = target.TargetGraphic is Image { CornerRadius: > 0f } image ? image.CornerRadius : 0f;
+        float half = MathF.Min(rect.Width, rect.Height) * 0.5f;
+        return MathF.Min(radius, half) + RING_PAD;
+    }
+}
+
+/// <summary>A screen that says where the keyboard focus starts when it marks no primary action.</summary>
+public interface IFocusStart
+{
+    Selectable? FocusStart { get; }
 }
 
 /// <summary>Marks the one main action of a screen; the keyboard focus starts on it.</summary>

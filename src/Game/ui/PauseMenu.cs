@@ -39,6 +39,7 @@ public sealed class PauseMenu : MenuScreen
         else
         {
             game.IsPause = false;
+            Manager?.menuGameplay?.HoldForCountIn();
             CloseThenHide(anim, HAND_OVER_DELAY, Hide);
         }
     }
@@ -61,8 +62,12 @@ public sealed class PauseMenu : MenuScreen
 
     public void Hide()
     {
-        AudioManager.Instance?.audioSourceTovimo?.Resume();
-        Clock.TimeScale = 1f;
+        // Back to the run, the HUD's 3-2-1 gives the time and the song back.
+        if (Manager?.menuGameplay is not { Holding: true })
+        {
+            AudioManager.Instance?.audioSourceTovimo?.Resume();
+            Clock.TimeScale = 1f;
+        }
         SceneObject.SetActive(false);
         if (GameManager.Instance is { } game) game.IsPause = false;
     }
@@ -75,6 +80,7 @@ public sealed class PauseMenu : MenuScreen
 
     private void ToResume()
     {
+        Manager!.menuGameplay?.HoldForCountIn();
         Hide();
         Manager!.SetActive(MENU.GAMEPLAY, true);
     }
@@ -83,6 +89,7 @@ public sealed class PauseMenu : MenuScreen
 
     private void ToHome()
     {
+        Manager!.menuGameplay?.CancelCountIn();
         Hide();
         Clock.TimeScale = 0f;
         // The run's song, notes and timed events end with it, not with the next level's load.

@@ -15,6 +15,14 @@ public sealed class UILose : MenuScreen
     public SceneObject? coinObj;
     public CoinCounter? coinCounter;
 
+    /// <summary>How far the run got: a line that says so, its percentage and a bar.</summary>
+    public Label? hintText;
+    public Label? progressText;
+    public ProgressBar? progressBar;
+
+    /// <summary>The share of the road the last run drove, as the screen shows it.</summary>
+    public float Progress { get; private set; }
+
     private CoinPayout? payout;
     private bool choiceMade;
 
@@ -56,11 +64,43 @@ public sealed class UILose : MenuScreen
         if (home.Exists()) home!.Interactable = true;
         if (retry.Exists()) retry!.Interactable = true;
         UIResults.RaiseStarRecord(game, stars);
+        ShowProgress(RunProgress(game));
         // The reward on show is paid: the coins fly to the balance as the screen opens.
         int reward = game.tempMoney;
-        payout = CoinPayout.Start(getCoin, coinObj, reward / CoinPayout.COINS, game.Money + reward, m => ShowMoney(m, animate: true));
+        payout = CoinPayout.Start(getCoin, coinObj, reward / CoinPayout.COINS, GameManager.AddCoins(game.Money, reward), m => ShowMoney(m, animate: true));
         // Paid once: a later retry or revive of the same run must not pay it again.
         game.tempMoney = 0;
+    }
+
+    /// <summary>The share of the road the run drove: the car against the finish line, or the chart's notes spawned on the endless road.</summary>
+    public static float RunProgress(GameManager game)
+    {
+        float p = game.isEndless
+            ? (game.totalNotes > 0f ? game.totalNotesSpawn / game.totalNotes : 0f)
+            : game.LevelController?.Score() ?? 0f;
+        return float.IsFinite(p) ? Math.Clamp(p, 0f, 1f) : 0f;
+    }
+
+    /// <summary>What the screen says of a run that drove a share of its road.</summary>
+    public static string Hint(float progress) => progress switch
+    {
+        >= 0.75f => "So close. Try that song again!",
+        >= 0.35f => "Good run. Try that song again!",
+        > 0f => "Just warming up. Try that song again!",
+        _ => "Try that song again!",
+    };
+
+    private void ShowProgress(float p)
+    {
+        Progress = p;
+        int percent = (int)MathF.Floor(p * 100f);
+        if (hintText.Exists()) hintText!.Text = Hint(p);
+        if (progressText.Exists()) progressText!.Text = "ROAD DRIVEN " + percent.ToString(CultureInfo.InvariantCulture) + "%";
+        if (progressBar.Exists())
+        {
+            progressBar!.Value = 0f;
+            progressBar.FillTo(p, 0.6f);
+        }
     }
 
     private bool Choose()

@@ -1,3 +1,4 @@
+using Tovimo.Zentrik.Local;
 using Tovimo.Engine.Render;
 using Tovimo.Engine.UI;
 
@@ -122,6 +123,9 @@ public sealed class UIManager : SingletonComponent<UIManager>
     /// <summary>A transition covers the screens (the overlay is up).</summary>
     public bool InTransition => objTransition.Exists() && objTransition!.ActiveSelf;
 
+    /// <summary>A full-window ad covers the screens: it has the keys, the screens beneath none.</summary>
+    public bool AdInFront => KitClients.For(Host).Ads.Overlay is { IsClosed: false };
+
     public void ShowDuration(ABILITY type, int duration) => menuGameplay?.ShowDuration(type, duration);
 
     public void HideDuration() => menuGameplay?.HideDuration();
@@ -146,6 +150,8 @@ public sealed class UIManager : SingletonComponent<UIManager>
     protected override void OnUpdate()
     {
         if (Host.Input.BackPressed || Host.Input.GetKeyDown(Key.GamepadB)) Back();
+        // Until the stored options are applied the window's state is not the player's choice.
+        if (IsLoaded && DisplaySettings.For(Host).FollowWindow()) menuSettings.CheckSettings();
     }
 
     /// <summary>Leaves a run that could not start for the song list, where the song's row says why.</summary>
@@ -163,8 +169,9 @@ public sealed class UIManager : SingletonComponent<UIManager>
     /// <summary>The back key: acts on the screen in front.</summary>
     public void Back()
     {
-        // Nothing in front is stable while the overlay covers a load or a screen hand-over is pending.
-        if (!IsLoaded || InTransition) return;
+        // Nothing in front is stable while the overlay covers a load or a screen hand-over is
+        // pending; an ad takes the back key itself.
+        if (!IsLoaded || InTransition || AdInFront) return;
         switch (activeMenu)
         {
             case MENU.MAIN:

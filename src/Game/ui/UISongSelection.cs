@@ -5,7 +5,7 @@ using Tovimo.Engine.UI;
 /// The song list: a row per catalog song, previews, downloads behind a rewarded video, the start
 /// of a run, and arrows that switch the car between the owned skins.
 /// </summary>
-public sealed class UISongSelection : MenuScreen
+public sealed class UISongSelection : MenuScreen, IFocusStart
 {
     public const string DEFAULT_LABEL = "Select Song";
     public const string NO_VIDEO_LABEL = "No video right now - try again soon";
@@ -63,6 +63,26 @@ public sealed class UISongSelection : MenuScreen
     }
 
     public void Hide() => SceneObject.SetActive(false);
+
+    /// <summary>
+    /// The keys start on a song, never on the way back: the selected song's play button, else the
+    /// top playable row's, else the top row's download.
+    /// </summary>
+    public Selectable? FocusStart
+    {
+        get
+        {
+            static bool Shown(Button? b) => b.Exists() && b!.SceneObject.ActiveInHierarchy;
+            var rows = selectSongs.Where(r => r.SceneObject.ActiveInHierarchy).OrderBy(r => r.Transform.GetSiblingIndex()).ToList();
+            var selected = rows.FirstOrDefault(r => r.song_data.id == GameManager.Instance?.selectedSong);
+            if (selected is not null && Shown(selected.playGame)) return selected.playGame;
+            foreach (var row in rows)
+                if (Shown(row.playGame)) return row.playGame;
+            foreach (var row in rows)
+                if (Shown(row.downloadSong)) return row.downloadSong;
+            return null;
+        }
+    }
 
     public void Home() => Leave(anim, ToHome, close: false);
 

@@ -36,8 +36,8 @@ public partial class PlayerMovement : Component
     /// <summary>Seconds the crash sphere stays out, then until everything freezes.</summary>
     public const float CRASH_SPHERE_TIME = 0.2f, CRASH_FREEZE_TIME = 1f;
 
-    /// <summary>Real seconds from an obstacle hit, and from a cliff, to the end of the run.</summary>
-    public const float CRASH_END_DELAY = 4f, CLIFF_END_DELAY = 1f;
+    /// <summary>Real seconds from an obstacle hit, and from a cliff, to the end of the run: long enough to see the crash, short enough that the revive offer comes while it matters.</summary>
+    public const float CRASH_END_DELAY = 1.5f, CLIFF_END_DELAY = 1f;
 
     /// <summary>Lifetime of a praise pop-up in seconds.</summary>
     public const float POPUP_TIME = 0.55f;

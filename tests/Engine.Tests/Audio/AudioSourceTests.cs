@@ -68,8 +68,9 @@ public class AudioSourceTests
     }
 
     [Fact]
-    public void NonLoopingClip_StopsAtItsEnd_AndTimeGoesBackToZero()
+    public void NonLoopingClip_StopsAtItsEnd_AndTimeRestsThere_UntilStoppedOrPlayedAgain()
     {
+        // A song that has played out is at its end: a reader waiting for a later time must not see 0.
         var (host, source, backend) = Setup();
         using var _h = host;
         source.Clip = Clip(1.0);
@@ -80,8 +81,20 @@ public class AudioSourceTests
         host.RunFor(0.2);
 
         Assert.False(source.IsPlaying);
-        Assert.Equal(0, source.Time);
+        Assert.Equal(1.0, source.Time, 6);
         Assert.Equal(0, backend.PlayingCount);
+        host.RunFor(1);
+        Assert.Equal(1.0, source.Time, 6);
+
+        source.Play();
+        Assert.True(source.IsPlaying);
+        Assert.Equal(0, source.Time, 3);
+        host.RunFor(1.5);
+        source.Stop();
+        Assert.Equal(0, source.Time);
+        host.RunFor(1.5);
+        source.Time = 0.4;
+        Assert.Equal(0.4, source.Time, 6);
     }
 
     [Fact]

@@ -161,6 +161,24 @@ public sealed class RunEndTests : IDisposable
         Assert.Equal(27, Game.Level);
     }
 
+    [Theory]
+    [InlineData(true)] // the lose screen's retry
+    [InlineData(false)] // the win screen's next
+    public void OnTheEndlessRoad_ARetryOrNext_LoadsTheRoadOnce(bool retry)
+    {
+        using var host = FlowFixture.Boot(dataDir, endless: true);
+        int starts = FlowFixture.Events(host, GameManager.EVENT_START_GAME).Count;
+        var road = Game.environment;
+
+        FlowFixture.Menus!.StartTransition(loadStage: true, retry: retry, delay: 0f);
+        Assert.True(host.RunUntil(() => FlowFixture.Events(host, GameManager.EVENT_START_GAME).Count > starts, 10), "nothing was loaded");
+        host.RunFor(5);
+
+        Assert.Equal(starts + 1, FlowFixture.Events(host, GameManager.EVENT_START_GAME).Count);
+        Assert.NotSame(road, Game.environment);
+        FlowFixture.WaitForStage(host);
+    }
+
     [Fact]
     public void StarsAlreadyEarned_AreKept_WhenAWeakerRunEnds()
     {

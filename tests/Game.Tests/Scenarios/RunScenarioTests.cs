@@ -24,6 +24,8 @@ public sealed class RunScenarioTests : IDisposable
         // Each wave's obstacle reaches the car as its note sounds, and the finish line with the last note.
         Assert.True(report.Waves > report.NotesTotal / 2, report.Line);
         Assert.True(report is { ArrivalMedianMs: <= 10, ArrivalP95Ms: <= 20, ArrivalMaxMs: <= 40, NotesAfterFinish: 0 }, report.Line);
+        // The obstacles' pick-ups float where a car on the road drives through them, and the autopilot does.
+        Assert.True(report.Items > 0, report.Line);
         // The player goes on from the win screen; the song list comes back over the next level.
         s.Pilot.keepPlaying = true;
         Assert.True(s.Host.RunUntil(() => Scenario.Ui.activeMenu == MENU.SONGSELECT, 20), $"the song list did not come back; on {Scenario.Ui.activeMenu}");
@@ -53,6 +55,7 @@ public sealed class RunScenarioTests : IDisposable
         Assert.True(Scenario.Game.isRevive);
         Assert.True(TovimoManager.Instance!.isPlay);
         int arrivedBefore = s.Recorder.Arrivals.Count;
+        Assert.True(s.Host.RunUntil(() => !Scenario.Ui.menuGameplay.Holding, 5), "the 3-2-1 after the revive did not end");
         s.Host.RunFor(3);
         Assert.True(Scenario.Game.camMove!.player!.Transform.Position.Z > crashedAt, "the revived car does not drive on");
         Assert.Empty(s.Reports);

@@ -131,6 +131,36 @@ public class SongCatalogTests
     }
 
     [Fact]
+    public void NotesAfterTheMusicEnds_AreLeftOutOfTheRun_WithOneLogLine()
+    {
+        // A chart longer than its music would keep a run waiting for notes that never sound.
+        using var game = new SongHost([SongHost.Entry("long", "long"), SongHost.Entry("late", "late")]);
+        double length = SongHost.Music("lantern_waltz").Length;
+        long Tick(double seconds) => (long)Math.Round(seconds * 2 * 480); // 120 bpm, 480 ticks a beat
+        byte[] Chart(params double[] times) => new MidiBytes().Track(t =>
+        {
+            t.Tempo(0, 120);
+            foreach (var time in times) t.Note(Tick(time), 60, offTick: Tick(time) + 100);
+        }).ToArray();
+        foreach (var id in (string[])["long", "late"])
+            File.Copy(Path.Combine(SongHost.ShippedSongs, "lantern_waltz.mp3"), Path.Combine(game.StreamingAssets, id + ".mp3"));
+        File.WriteAllBytes(Path.Combine(game.StreamingAssets, "long.bin"), Chart(10, 20, length - 1, length + 5, length + 60));
+        File.WriteAllBytes(Path.Combine(game.StreamingAssets, "late.bin"), Chart(length + 1, length + 2));
+
+        var read = Read(game, "long", TovimoManager.FILE_POSITION.STREAMING_ASSETS);
+        Assert.Null(read.Failure);
+        Assert.Equal(3, read.Notes!.Count);
+        Assert.All(read.Notes, n => Assert.True(n.timeAppear <= length, n.ToString()));
+        Assert.Equal(3, game.Songs.qNotes.Count);
+        Assert.Single(game.Host.Log.Lines, l => l.Text.Contains("2 of 5 notes"));
+
+        var late = Read(game, "late", TovimoManager.FILE_POSITION.STREAMING_ASSETS);
+        Assert.Null(late.Notes);
+        Assert.Contains("no notes within the music", late.Failure);
+        Assert.Contains("no notes within the music", game.Songs.ReadError("late"));
+    }
+
+    [Fact]
     public void PreviewOfAnotherSong_ThenTheRun_PlaysTheRunsOwnSong()
     {
         using var game = new SongHost([SongHost.Entry("a", "a"), SongHost.Entry("b", "b")]);

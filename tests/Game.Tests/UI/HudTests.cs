@@ -25,6 +25,19 @@ public class HudTests
         Assert.Equal(0.25f, hud.fillBar.FillAmount, 3);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheHudNamesTheLayout_TheLevelOnADesignedRoad_TheEndlessBadgeOnTheEndlessOne(bool endless)
+    {
+        using var s = new Screens(endless: endless);
+        s.StartRun();
+        var hud = s.UI.menuGameplay;
+        Assert.Equal(endless, hud.endlessBar!.ActiveInHierarchy);
+        Assert.Equal(!endless, hud.tmpLevelCount!.SceneObject.ActiveInHierarchy);
+        if (!endless) Assert.Equal("1", hud.tmpLevelCount.Text);
+    }
+
     [Fact]
     public void PowerUpCountdown_CountsWholeSeconds_IsReplacedByTheNext_AndNeedsTheHud()
     {
@@ -68,6 +81,7 @@ public class HudTests
         s.Wait(2);
         s.Press(Key.Escape);
         Assert.True(s.Until(() => !s.Game.IsPause && s.UI.activeMenu == MENU.GAMEPLAY, 2));
+        Assert.True(s.Until(() => !hud.Holding, 4), "the 3-2-1 after the pause did not end");
         double resumed = s.Host.Clock.Time;
         Assert.True(s.Until(() => hud.tmpDuration.Text == "3s", 3), $"the countdown stayed at {hud.tmpDuration.Text}");
         // The HUD ticks with the power-up: it shows 3s once the power-up has 3 s left.

@@ -44,7 +44,13 @@ public class KeyboardTests
         s.Wait(0.5);
         Assert.Equal(screen, ui.activeMenu);
 
-        s.Press(Key.Tab);
+        // The focus shows before any key, so Enter never presses something unseen; after the
+        // mouse it waits for a key, and that first key only shows it.
+        if (screen is MENU.SETTINGS or MENU.SHOP or MENU.PAUSE)
+        {
+            Assert.Null(Navigator(s).Focused);
+            s.Press(Key.Tab);
+        }
         var focused = Navigator(s).Focused;
         Assert.NotNull(focused);
         Assert.True(Under(focused!.Transform, ui.ScreenObject(screen)!.Transform), $"the focus is on {focused.SceneObject.Name}, not on the screen");
@@ -66,13 +72,20 @@ public class KeyboardTests
         s.Wait(0.5);
         Assert.Equal([MENU.SONGSELECT], s.Open());
         var nav = Navigator(s);
-        // Down steps from row to row; Right moves to the row's play button.
+        // The focus starts on a song's play button, never on the way back.
         SongButton? Row() => nav.Focused?.GetComponentInParent<SongButton>();
-        for (int i = 0; i < 8 && Row() is not { IsOnDevice: true }; i++) s.Press(Key.Down);
         var row = Row();
         Assert.NotNull(row);
-        s.Press(Key.Right);
         Assert.Same(row!.playGame, nav.Focused);
+        // Down steps to another row, Up back; Left moves to the row itself, Right to its play button.
+        s.Press(Key.Down);
+        Assert.NotSame(row, Row());
+        s.Press(Key.Up);
+        Assert.Same(row, Row());
+        s.Press(Key.Left);
+        Assert.Same(row.playSong, nav.Focused);
+        s.Press(Key.Right);
+        Assert.Same(row.playGame, nav.Focused);
         s.Press(Key.Enter);
         s.Wait(0.5);
         Assert.Equal(row.song_data.id, s.Game.selectedSong);
@@ -108,5 +121,94 @@ public class KeyboardTests
         // The mouse takes over: the ring goes.
         s.Click(settings.togBGM!.myButton!);
         Assert.Null(Navigator(s).Focused);
+    }
+
+    [Fact]
+    public void WhileAnAdIsUp_NoKeyReachesTheScreensBeneath_AndTheBackKeyClosesItOnceItMay()
+    {
+        using var s = new Screens(AdFill.Always);
+        s.WaitForCatalog();
+        s.Press(Key.Enter);
+        s.Wait(0.5);
+        Assert.Equal([MENU.SONGSELECT], s.Open());
+        Assert.True(s.Until(() => s.Ads.IsInterstitialReady(), 10));
+        s.Ads.ShowInterstitial();
+        s.Host.Step(2);
+        var overlay = s.Ads.Overlay!;
+        Assert.False(overlay.CanClose);
+
+        // Before it may close, the keys neither close it nor walk the screens beneath.
+        foreach (var key in new[] { Key.Escape, Key.Escape, Key.Escape, Key.Enter, Key.Down, Key.GamepadB })
+        {
+            s.Press(key);
+            s.Wait(0.4);
+        }
+        Assert.False(overlay.IsClosed);
+        Assert.Equal([MENU.SONGSELECT], s.Open());
+        Assert.Equal(MENU.SONGSELECT, s.UI.activeMenu);
+        Assert.False(s.Host.FindObject("Focus")!.ActiveSelf, "the focus ring shows under the ad");
+
+        // Once it may, one back key closes it and is spent there.
+        Assert.True(s.Until(() => overlay.CanClose, 10));
+        s.Press(Key.Escape);
+        Assert.True(overlay.IsClosed);
+        s.Wait(0.5);
+        Assert.Equal([MENU.SONGSELECT], s.Open());
+    }
+
+    /// <summary>Whether the ring's drawn triangles (those in its colour over its box) cover a window point.</summary>
+    private static bool RingCovers(Screens s, Rect box, System.Numerics.Vector2 p)
+    {
+        var list = UIContext.For(s.Host).BuildDrawList();
+        var vertices = list.Vertices;
+        foreach (var c in list.Commands)
+        {
+            if (c.Kind != UICommandKind.Triangles || c.Color != MenuNavigator.RING_COLOR) continue;
+            if (MathF.Abs(c.Bounds.X - box.X) > 1 || MathF.Abs(c.Bounds.Width - box.Width) > 1) continue;
+            for (int i = c.FirstVertex; i + 2 < c.FirstVertex + c.VertexCount; i += 3)
+            {
+                var (a, b, d) = (vertices[i].Position, vertices[i + 1].Position, vertices[i + 2].Position);
+                static float Side(System.Numerics.Vector2 p, System.Numerics.Vector2 q, System.Numerics.Vector2 r) => (p.X - r.X) * (q.Y - r.Y) - (q.X - r.X) * (p.Y - r.Y);
+                float d1 = Side(p, a, b), d2 = Side(p, b, d), d3 = Side(p, d, a);
+                bool neg = d1 < 0 || d2 < 0 || d3 < 0, pos = d1 > 0 || d2 > 0 || d3 > 0;
+                if (MathF.Abs(Side(a, b, d)) > 1e-3f && !(neg && pos)) return true;
+            }
+        }
+        return false;
+    }
+
+    [Fact]
+    public void TheRing_IsRoundOnARoundButton_ReachesUnaffordableUpgrades_AndGoesWhileTheScreenLeaves()
+    {
+        using var s = new Screens();
+        var menu = s.UI.menuMain;
+        var nav = Navigator(s);
+        s.Game.Money = 0;
+        menu.SetActive(true);
+        s.Wait(0.5);
+
+        // An upgrade too dear for the balance is reached (the player reads its price); Enter buys nothing.
+        Assert.False(menu.btnHelicar!.IsInteractable());
+        for (int i = 0; i < 12 && nav.Focused != menu.btnHelicar; i++) s.Press(Key.Tab);
+        Assert.Same(menu.btnHelicar, nav.Focused);
+        int level = s.Game.userdata.upgradeHeli;
+        s.Press(Key.Enter);
+        Assert.Equal(level, s.Game.userdata.upgradeHeli);
+
+        // On the round settings button the ring is a circle: its band, not the square's corner nor the middle.
+        for (int i = 0; i < 12 && nav.Focused != menu.btnSettings; i++) s.Press(Key.Tab);
+        Assert.Same(menu.btnSettings, nav.Focused);
+        var ring = RectTransform.Of(s.Host.FindObject("Focus")!);
+        var box = ring.Canvas!.CanvasToScreen(ring.CanvasRect);
+        float band = MenuNavigator.RING_WIDTH * 0.5f * box.Width / ring.CanvasRect.Width;
+        Assert.True(RingCovers(s, box, new System.Numerics.Vector2(box.Center.X, box.Y + band)), "no ring along the top");
+        Assert.False(RingCovers(s, box, new System.Numerics.Vector2(box.X + band, box.Y + band)), "the ring has square corners");
+        Assert.False(RingCovers(s, box, box.Center), "the ring is filled");
+
+        // Play leaves the menu: no ring over the closing screen.
+        for (int i = 0; i < 12 && nav.Focused != menu.btnPlay; i++) s.Press(Key.Tab);
+        s.Press(Key.Enter);
+        Assert.True(menu.IsLeaving);
+        Assert.False(s.Host.FindObject("Focus")!.ActiveSelf, "the ring stays over the closing screen");
     }
 }

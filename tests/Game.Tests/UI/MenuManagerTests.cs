@@ -48,6 +48,8 @@ public class MenuManagerTests
         s.Wait(0.5);
         Assert.Equal([MENU.GAMEPLAY], s.Open());
         Assert.False(s.Game.IsPause);
+        // The road moves again after the 3-2-1.
+        Assert.True(s.Until(() => !ui.menuGameplay.Holding, 4));
         Assert.Equal(1f, s.Host.Clock.TimeScale);
     }
 

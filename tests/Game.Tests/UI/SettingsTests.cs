@@ -56,6 +56,38 @@ public class SettingsTests
     }
 
     [Fact]
+    public void F11_AndTheFullScreenSwitch_StayInStep_AndF11IsKeptForTheNextLaunch()
+    {
+        var dataDir = Directory.CreateTempSubdirectory("tovimo-f11-").FullName;
+        try
+        {
+            using (var s = new Screens(dataDir: dataDir))
+            {
+                var settings = s.UI.menuSettings;
+                s.ClickThrough(s.UI.menuMain.btnSettings!);
+                // F11 while the switch is on screen: the window and the switch both turn on.
+                s.Press(Key.F11);
+                Assert.True(s.Host.Screen.FullScreen);
+                Assert.True(settings.togFullScreen!.IsOn);
+                // The switch then turns both off, and F11 on again.
+                s.Click(settings.togFullScreen.myButton!);
+                Assert.False(s.Host.Screen.FullScreen);
+                Assert.False(settings.togFullScreen.IsOn);
+                s.Press(Key.F11);
+                Assert.True(settings.togFullScreen.IsOn);
+            }
+
+            using var again = new Screens(dataDir: dataDir);
+            Assert.True(again.Host.Screen.FullScreen);
+            Assert.True(DisplaySettings.For(again.Host).FullScreen);
+        }
+        finally
+        {
+            Directory.Delete(dataDir, recursive: true);
+        }
+    }
+
+    [Fact]
     public void QuitDialog_YesQuits_NoClosesIt()
     {
         using var s = new Screens();

@@ -112,14 +112,15 @@ public class SongListTests
 
 public class SongProblemTests
 {
-    [Fact]
-    public void ASongThatCannotBeRead_LeadsBackToTheList_WhereItsRowSaysWhy()
+    [Theory]
+    [InlineData("broken", "broken_song", "")] // a shipped song whose files are not there
+    [InlineData("Neon_Overpass_Live", "neon_overpass", "capital")] // the read looks songs up by their lower-cased id
+    public void ASongThatCannotBeRead_LeadsBackToTheList_WhereItsRowSaysWhy(string id, string file, string why)
     {
         using var s = new Screens();
         s.WaitForCatalog();
         var songs = TovimoManager.Instance!.songs;
-        // A shipped song whose files are not there.
-        var broken = new Song { id = "broken", file = "broken_song", artist = "Nobody", title = "Missing", tab = "Easy", preload = 1 };
+        var broken = new Song { id = id, file = file, artist = "Nobody", title = "Missing", tab = "Easy", preload = 1 };
         songs.c = [.. songs.c!, broken];
         s.UI.menuSongSelect.Init();
         s.StartRunExpectingFailure(broken.id);
@@ -130,6 +131,7 @@ public class SongProblemTests
         var row = s.UI.menuSongSelect.selectSongs.Single(r => r.song_data.id == broken.id);
         Assert.True(row.problem!.SceneObject.ActiveSelf);
         Assert.StartsWith("Can't play: ", row.problem.Text);
+        Assert.Contains(why, row.problem.Text);
         Assert.False(row.playGame!.SceneObject.ActiveSelf);
         // Its play path asks for no second try.
         s.Click(row.playSong!);

@@ -74,11 +74,15 @@ public static class GameplayScreen
             .Placed(Anchors.BottomRight, GameplayMenu.ABILITY_PANEL_POSITION, new Vector2(0.5f, 0.5f)).Sized(new Vector2(300, 140));
         ability.Transform.LocalScale = new Vector3(0f, 0f, 1f);
 
-        return Ui.Screen("Gameplay", Entrance.Fade, pause, levelPill, progress, endless, warning, finishBar, ability)
+        // The 3-2-1 before the road moves again after a pause or a revive.
+        var countIn = ScreenTemplates.Title("Count In", "3", 260, Palette.Text, width: 600).Placed(Anchors.Center, new Vector2(0, 260)).Inactive();
+
+        return Ui.Screen("Gameplay", Entrance.Fade, pause, levelPill, progress, endless, warning, finishBar, ability, countIn)
             .With<GameplayMenu>(g =>
             {
                 g.btnPause = pause.Get<Button>();
                 g.tmpLevelCount = level.Get<Label>();
+                g.levelBadge = levelPill;
                 g.endlessBar = endless;
                 g.iconStar = stars;
                 g.fillBar = progress.Find<Image>("Fill");
@@ -96,6 +100,7 @@ public static class GameplayScreen
                 g.fillBarFinish = finishFill.Get<Image>();
                 g.vfxBar = sparks.GetComponentsInChildren<ParticleEmitter>(includeInactive: true);
                 g.fillBarFin = finishBar.Get<Slider>();
+                g.countIn = countIn;
             });
     }
 

@@ -12,6 +12,12 @@ public static class LoseScreen
         var retry = Ui.Button("Retry", "RETRY", UiIcons.Retry).With<PrimaryAction>();
         var home = Ui.Button("Home", "SONGS", UiIcons.Music, ButtonStyle.Dark, Ui.SmallButtonSize);
         var (flying, flyingCoins) = ScreenTemplates.FlyingCoins();
+        var hint = Ui.Text("Hint", UILose.Hint(0f), UiArt.Body, Palette.TextMuted, display: true);
+        hint.Get<Label>().FitOneLine = true;
+        hint.Get<Label>().OutlineColor = ScreenTemplates.TitleRim;
+        var progressLabel = Ui.Text("Progress Label", "ROAD DRIVEN 0%", UiArt.Small, Palette.Text, display: true).Sized(new Vector2(640, 44));
+        progressLabel.Get<Label>().OutlineColor = ScreenTemplates.TitleRim;
+        var progress = Ui.ProgressBar("Progress", new Vector2(640, 36), 0f, Palette.Success);
         var card = Ui.Node("Card",
                 Ui.Image(Palette.Panel, UiArt.Radius, raycast: false),
                 Ui.Text("Earned", "YOU EARNED", UiArt.Small, Palette.TextMuted, display: true).Placed(Anchors.Top, new Vector2(0, -40), Anchors.Top).Sized(new Vector2(600, 44)),
@@ -21,8 +27,10 @@ public static class LoseScreen
         return Ui.Screen("Lose", Entrance.Fade,
                 ScreenTemplates.Dim(0.5f),
                 ScreenTemplates.Title("Title", "CRASHED!", UiArt.Title, Palette.Primary).Placed(Anchors.Top, new Vector2(0, -300)).Moving(Entrance.Pop),
-                Ui.Text("Hint", "So close. Try that song again!", UiArt.Body, Palette.TextMuted, display: true).Placed(Anchors.Top, new Vector2(0, -430)),
+                hint.Placed(Anchors.Top, new Vector2(0, -430)),
                 starRow.Placed(Anchors.Top, new Vector2(0, -560)),
+                progressLabel.Placed(Anchors.Top, new Vector2(0, -790)),
+                progress.Placed(Anchors.Top, new Vector2(0, -850)),
                 card,
                 retry.Placed(Anchors.Bottom, new Vector2(0, 330)),
                 home.Placed(Anchors.Bottom, new Vector2(0, 160)),
@@ -35,6 +43,9 @@ public static class LoseScreen
                 l.coinCounter = coins.Get<CoinCounter>();
                 l.rewardText = rewardAmount;
                 l.star = stars;
+                l.hintText = hint.Get<Label>();
+                l.progressText = progressLabel.Get<Label>();
+                l.progressBar = progress.Get<ProgressBar>();
                 l.getCoin = flyingCoins;
                 l.coinObj = coins.Find<Image>("Coin").SceneObject;
                 l.anim = l.GetComponent<Animator>();

@@ -53,31 +53,18 @@ public static class ScreenTemplates
             Obj.Add<MenuNavigator>(n =>
             {
                 n.ring = RectTransform.Of(ring);
-                n.ringBars = ring.GetComponentsInChildren<Image>(includeInactive: true);
+                n.ringImage = ring.GetComponent<Image>();
             }));
     }
 
-    /// <summary>Four bars round the focused widget, in the coin colour.</summary>
-    private static SceneObject FocusRing()
-    {
-        const float w = MenuNavigator.RING_WIDTH;
-        var color = MenuNavigator.RING_COLOR;
-        SceneObject Bar(string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 size)
+    /// <summary>An outline round the focused widget, in the coin colour; the navigator rounds it as the widget.</summary>
+    private static SceneObject FocusRing() =>
+        Ui.Node("Focus", Obj.Add<Image>(i =>
         {
-            var bar = Ui.Node(name, Ui.Image(color, w * 0.5f, raycast: false));
-            var rect = RectTransform.Of(bar);
-            rect.AnchorMin = anchorMin;
-            rect.AnchorMax = anchorMax;
-            rect.Pivot = (anchorMin + anchorMax) * 0.5f;
-            rect.SizeDelta = size;
-            return bar;
-        }
-        return Ui.Node("Focus",
-            Bar("Top", new(0, 1), new(1, 1), new(0, w)),
-            Bar("Bottom", new(0, 0), new(1, 0), new(0, w)),
-            Bar("Left", new(0, 0), new(0, 1), new(w, 0)),
-            Bar("Right", new(1, 0), new(1, 1), new(w, 0))).Inactive();
-    }
+            i.Color = MenuNavigator.RING_COLOR;
+            i.OutlineWidth = MenuNavigator.RING_WIDTH;
+            i.RaycastTarget = false;
+        })).Inactive();
 
     // ---- Parts the screens share ------------------------------------------------------------
 

@@ -7,6 +7,8 @@ namespace Tovimo.Zentrik.Local;
 /// <summary>
 /// Draws the project's ad network on the widget toolkit: the full-window overlay with its countdown
 /// and close button, and the banner strip while one is displayed. Runs on real time, like the overlay.
+/// While the overlay is up it has the keys: the back key, Enter, Space and the gamepad's A and B
+/// close it once it may be closed, and no menu key reaches the screens beneath.
 /// </summary>
 public sealed class AdOverlayView : Component, IAdOverlayPresenter
 {
@@ -18,6 +20,16 @@ public sealed class AdOverlayView : Component, IAdOverlayPresenter
     private static readonly Color Accent = Color.FromBytes(255, 196, 64);
     private static readonly Color Muted = Color.FromBytes(168, 174, 204);
 
+    /// <summary>Real seconds after the overlay opens before Enter may close it, so a key repeated from the screen beneath does not skip the ad.</summary>
+    public const float PRESS_GUARD = 0.5f;
+
+    /// <summary>The keys the screens beneath would act on.</summary>
+    private static readonly Key[] MenuKeys =
+    [
+        Key.Escape, Key.Enter, Key.Space, Key.Tab, Key.Up, Key.Down, Key.Left, Key.Right,
+        Key.GamepadA, Key.GamepadB, Key.GamepadUp, Key.GamepadDown, Key.GamepadLeft, Key.GamepadRight,
+    ];
+
     private AdNetworkClient ads = null!;
     private SceneObject overlayRoot = null!;
     private Image video = null!, progress = null!;
@@ -27,6 +39,7 @@ public sealed class AdOverlayView : Component, IAdOverlayPresenter
     private AdOverlay? showing;
     private int shownSeconds = -1;
     private bool shownFinished;
+    private double shownAt;
 
     /// <summary>Creates the view, kept across scene loads, and makes it the network's presenter.</summary>
     public static AdOverlayView Install(Host host)
@@ -50,6 +63,7 @@ public sealed class AdOverlayView : Component, IAdOverlayPresenter
         showing = overlay;
         shownSeconds = -1;
         shownFinished = false;
+        shownAt = Clock.RealTime;
         title.Text = overlay.Title;
         overlayRoot.SetActive(true);
         Refresh();
@@ -65,7 +79,18 @@ public sealed class AdOverlayView : Component, IAdOverlayPresenter
     protected override void OnUpdate()
     {
         if (banner.ActiveSelf != ads.IsBannerVisible) banner.SetActive(ads.IsBannerVisible);
+        if (showing is not null) TakeKeys(showing);
         if (showing is not null) Refresh();
+    }
+
+    private void TakeKeys(AdOverlay overlay)
+    {
+        var input = Host.Input;
+        bool back = input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.GamepadB);
+        bool press = input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.GamepadA);
+        foreach (var key in MenuKeys) input.Consume(key);
+        if (press && Clock.RealTime - shownAt < PRESS_GUARD) press = false;
+        if ((back || press) && overlay.CanClose) overlay.Close();
     }
 
     private void Refresh()
@@ -114,6 +139,10 @@ public sealed class AdOverlayView : Component, IAdOverlayPresenter
         close = closeImage.AddComponent<Button>();
         close.OnClick.AddListener(() => showing?.Close());
         closeCaption = Text(closeImage.Transform, new Vector2(0.5f), Vector2.Zero, 40, Color.White);
+        // The close button is the overlay's one control: keys press it, so it shows the focus.
+        var focus = Box(closeImage.Transform, new Vector2(0.5f), Vector2.Zero, Accent, 50, new Vector2(440, 120));
+        focus.OutlineWidth = 6;
+        focus.RaycastTarget = false;
         overlayRoot.SetActive(false);
 
         banner = Layer("Banner", SortOrder - 1);
