@@ -156,7 +156,9 @@ public sealed class AudioManager : SingletonComponent<AudioManager>
     public void PlayTovimo(AudioClip? audioClip)
     {
         StopRoutine(IPlayTovimo);
-        SetLayers(audioClip, audioClip is null ? [] : SongLayers(audioClip));
+        // Only a designed level's stars fade layers in; the endless road has none.
+        bool endless = GameManager.Instance is { isEndless: true };
+        SetLayers(audioClip, audioClip is null || endless ? [] : SongLayers(audioClip));
         IPlayTovimo = StartRoutine(_PlayTovimo(audioClip));
     }
 
