@@ -162,7 +162,7 @@ public sealed class UIWin : MenuScreen
         var game = GameManager.Instance!;
         Accept();
         temp = game.tempMoney / CoinPayout.COINS;
-        tempTotalCoin = game.Money + game.tempMoney;
+        tempTotalCoin = GameManager.AddCoins(game.Money, game.tempMoney);
         GetMoneyAnimation();
         adsClaimed = false;
         LeaveToSongList();
@@ -201,7 +201,7 @@ public sealed class UIWin : MenuScreen
         }
         int reward = game.tempMoney * k;
         temp = reward / CoinPayout.COINS;
-        tempTotalCoin = game.Money + reward;
+        tempTotalCoin = GameManager.AddCoins(game.Money, reward);
         SetText(rewardText, "+" + reward);
         GetMoneyAnimation();
         LeaveToSongList();
