@@ -16,9 +16,6 @@ public sealed class CarPreview : Component
     public int prevSkinIndex = -1;
     public int activeSkinIndex;
 
-    /// <summary>The car on the road it stands in for now, or none.</summary>
-    public PlayerMovement? StandingInFor => standIn;
-
     private PlayerMovement? standIn;
     private UIManager? menus;
     private readonly List<MeshRenderer> hiddenMeshes = [];
@@ -35,14 +32,27 @@ public sealed class CarPreview : Component
         if (prevSkinIndex == -1)
             foreach (var car in objCars) car?.SetActive(false);
         activeSkinIndex = skinIndex;
-        objCars[skinIndex]?.SetActive(standIn is not null);
+        objCars[skinIndex]?.SetActive(true);
+    }
+
+    /// <summary>Whether the turning car is drawn: only while it stands in for the car on the road.</summary>
+    public bool IsDrawn => drawn;
+
+    private bool drawn = true;
+
+    private void Draw(bool show)
+    {
+        if (show == drawn) return;
+        drawn = show;
+        foreach (var mesh in GetComponentsInChildren<MeshRenderer>(includeInactive: true)) mesh.Enabled = show;
+        foreach (var shadow in GetComponentsInChildren<ContactShadow>(includeInactive: true)) shadow.Enabled = show;
     }
 
     protected override void OnUpdate()
     {
         Transform.Rotate(new Vector3(0f, ROTATION_SPEED * Clock.DeltaTime, 0f));
         var car = MenuCar(out var ui, out var game);
-        if (!ReferenceEquals(car, standIn)) StandIn(car);
+        if (!ReferenceEquals(car, standIn) || (car is null) == drawn) StandIn(car);
         if (car is null) return;
         var p = car.Transform.Position;
         Transform.Position = p;
@@ -72,7 +82,7 @@ public sealed class CarPreview : Component
         hiddenMeshes.Clear();
         hiddenShadows.Clear();
         standIn = car;
-        if (activeSkinIndex >= 0 && activeSkinIndex < objCars.Length) objCars[activeSkinIndex]?.SetActive(car is not null);
+        Draw(car is not null);
         if (car is null) return;
         foreach (var mesh in car.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
             if (mesh.Enabled)

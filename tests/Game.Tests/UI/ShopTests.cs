@@ -101,6 +101,7 @@ public class ShopTests
         Assert.True(System.Numerics.Vector3.Distance(car.Transform.Position, preview!.Transform.Position) < 0.01f, "the turning car is not where the car stands");
         // The car on the road gives way to it: nothing of it is drawn.
         Assert.DoesNotContain(car.GetComponentsInChildren<Tovimo.Engine.Render.MeshRenderer>(), m => m.Enabled && m.SceneObject.ActiveInHierarchy);
+        Assert.True(preview.IsDrawn);
         return [.. Enumerable.Range(0, preview.objCars.Length).Where(i => preview.objCars[i].ActiveInHierarchy)];
     }
 
@@ -117,7 +118,8 @@ public class ShopTests
 
         s.StartRun();
         var car = s.Game.camMove!.player!;
-        Assert.All(preview.objCars, m => Assert.False(m.ActiveInHierarchy));
+        Assert.False(preview.IsDrawn);
+        Assert.DoesNotContain(preview.GetComponentsInChildren<Tovimo.Engine.Render.MeshRenderer>(), m => m.Enabled && m.SceneObject.ActiveInHierarchy);
         Assert.Contains(car.GetComponentsInChildren<Tovimo.Engine.Render.MeshRenderer>(), m => m.Enabled && m.SceneObject.ActiveInHierarchy);
     }
 }
