@@ -31,6 +31,7 @@ public sealed class UIWin : MenuScreen
 
     private bool choiceMade;
     private bool jumpMeasured;
+    private int jumpRun;
     private CoinPayout? payout;
 
     protected override void Wire()
@@ -91,8 +92,9 @@ public sealed class UIWin : MenuScreen
             ads2x?.SetActive(adsClaimed);
             ads3x?.SetActive(!adsClaimed);
         }
-        // A run that ended without a jump has no distance to show, not the last run's.
-        if (!jumpMeasured) SetText(distanceText, string.Empty);
+        // A run that ended without a jump has no distance to show, not the last run's (also when
+        // that run lost, so no win screen took its jump).
+        if (!jumpMeasured || jumpRun != game.RunTicket) SetText(distanceText, string.Empty);
         jumpMeasured = false;
         UIResults.RaiseStarRecord(game, stars);
         StartRoutine(Reveal(stars));
@@ -136,6 +138,7 @@ public sealed class UIWin : MenuScreen
             ? "NEW RECORD: " + distance + "m"
             : "CURRENT DISTANCE: " + distance + "m\nBEST: " + Meters(game.currentRecord) + "m");
         jumpMeasured = true;
+        jumpRun = game.RunTicket;
     }
 
     public static string Meters(float value) => string.Format(CultureInfo.InvariantCulture, "{0:0.##}", value);

@@ -101,6 +101,26 @@ public class ResultTests
     }
 
     [Fact]
+    public void AJumpOnARunThatLost_IsNotShownOnTheNextWin()
+    {
+        using var s = new Screens();
+        var win = s.UI.menuWin;
+        s.StartRun();
+        // The landing measures the jump, and the run ends below three stars.
+        s.Game.currentDistance = 30f;
+        s.Game.currentRecord = 40f;
+        win.SetJumpDistance(isNewRecord: false);
+        s.Ended(0.5f, 0, MENU.LOSE);
+
+        s.Click(s.UI.menuLose.retry!);
+        Assert.True(s.Until(() => s.UI.activeMenu == MENU.TUTORIAL && !s.UI.InTransition, 15), "the retry did not reach tap-to-start");
+        s.Click(s.UI.menuTutorial.btnClose!);
+        Assert.True(s.UntilWall(() => s.Game.IsGameplay, 30), "the next run did not start");
+        s.Ended(1f, 0, MENU.WIN);
+        Assert.Equal(string.Empty, win.distanceText!.Text);
+    }
+
+    [Fact]
     public void Lose_PaysTheRewardItShows_Once()
     {
         using var s = new Screens();
