@@ -104,8 +104,8 @@ internal static class WorldView
         Place(host, "High Hill", new Vector3(13f, 0f, 120f));
         // The draws of a run decide which pick-ups show; here two kinds are out at once.
         host.Instantiate(host.Templates.Register("World view/Shown pick-ups", () => Obj.Create("Shown pick-ups",
-            global::Obstacles.Item("Missiles", ITEMS.MISSILES, 1.7f).At(wave[1].Transform.Position),
-            global::Obstacles.Item("Flying", ITEMS.HELICAR, 3.3f).At(wave[3].Transform.Position))));
+            global::Obstacles.Item("Missiles", ITEMS.MISSILES).At(wave[1].Transform.Position + new Vector3(-2.6f, 0f, 0f)),
+            global::Obstacles.Item("Flying", ITEMS.HELICAR).At(wave[3].Transform.Position + new Vector3(2.7f, 0f, 0f)))));
         return (CarAt + new Vector3(0f, 6.5f, -10.5f), new Vector3(20f, 0f, 0f));
     }
 
@@ -118,8 +118,8 @@ internal static class WorldView
         Place(host, "Sedan", new Vector3(0f, 0f, 95f));
         Place(host, "Crates", new Vector3(-6f, 0f, 58f));
         host.Instantiate(host.Templates.Register("World view/Pick-ups", () => Obj.Create("Pick-ups",
-            global::Obstacles.Item("Monster", ITEMS.MONSTERCAR, 0f).At(-5f, 0f, 40f),
-            global::Obstacles.Item("Flying", ITEMS.HELICAR, 0f).At(5f, 0f, 40f))));
+            global::Obstacles.Item("Monster", ITEMS.MONSTERCAR).At(-5f, 0f, 40f),
+            global::Obstacles.Item("Flying", ITEMS.HELICAR).At(5f, 0f, 40f))));
         Later(1.2f, () => ParticleManager.Instance!.StartParticle("GainItem", CarAt + new Vector3(0f, 1f, 1f), Quaternion.Identity, 2f, null, false));
         return (CarAt + new Vector3(0f, 6.5f, -10.5f), new Vector3(20f, 0f, 0f));
     }

@@ -41,10 +41,11 @@ public sealed class DesktopRenderer : IRenderer
         Multisampled = options.Msaa ?? !GlInfo.ExpectSoftware();
         if (Multisampled) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
+        if (DisplayCheck.Problem() is { } noDisplay) throw new InvalidOperationException(noDisplay);
         Raylib.SetTraceLogLevel(TraceLogLevel.Info);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
-            throw new InvalidOperationException("The window could not be opened (is there a display? under no display, run with xvfb-run)");
+            throw new InvalidOperationException($"The window could not be opened. {DisplayCheck.Advice}");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

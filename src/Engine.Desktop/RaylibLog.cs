@@ -40,7 +40,12 @@ internal static unsafe class RaylibLog
             TraceLogLevel.Warning => LogLevel.Warning,
             _ => LogLevel.Info,
         };
-        if (log is not null) log.Write(kind, line);
-        else Console.Error.WriteLine(line);
+        // Nothing may escape into the native caller: that ends the process.
+        try
+        {
+            if (log is not null) log.Write(kind, line);
+            else Console.Error.WriteLine(line);
+        }
+        catch (Exception) { }
     }
 }

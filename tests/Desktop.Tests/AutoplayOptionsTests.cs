@@ -46,6 +46,8 @@ public class AutoplayOptionsTests
         Assert.InRange(double.Parse(fields["arrival-p95"], CultureInfo.InvariantCulture), 0, 20);
         Assert.InRange(double.Parse(fields["arrival-max"], CultureInfo.InvariantCulture), 0, 40);
         Assert.Equal("0", fields["notes-after-finish"]);
+        // The autopilot drives through pick-ups.
+        Assert.True(int.Parse(fields["items"], CultureInfo.InvariantCulture) > 0, summary);
 
         var unknown = AppProcess.Run(TimeSpan.FromSeconds(120), "--headless", "--autoplay", "--song", "no_such_song", "--exit-after-run");
         Assert.True(unknown.ExitCode == 1, $"exit code {unknown.ExitCode}:\n{unknown.Output}");

@@ -29,6 +29,7 @@ public class CommandLineTests
     [Theory]
     [InlineData("--data-dir")]
     [InlineData("--screenshot")]
+    [InlineData("--remote-config")]
     public void TheApp_GivenAnEmptyPath_ExitsWith2_AndSaysWhy(string option)
     {
         var result = AppProcess.Run(TimeSpan.FromSeconds(60), option, "");

@@ -20,6 +20,27 @@ public class LaunchTests
         Assert.Throws<ArgumentException>(() => KitOptions.FromCommandLine(["--ad-fill"]));
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData("  ")]
+    [InlineData("ftp://example.com/r.json")]
+    [InlineData("config/r.json")]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("file://server/r.json")]
+    public void RemoteConfig_ThatNamesNoFileOrWebAddress_IsRefusedWithTheReason(string url)
+    {
+        var e = Assert.Throws<ArgumentException>(() => KitOptions.FromCommandLine(["--remote-config", url]));
+        Assert.Contains($"--remote-config wants an absolute file path or a file, http or https address, not \"{url}\"", e.Message);
+    }
+
+    [Theory]
+    [InlineData("/tmp/r.json")]
+    [InlineData("file:///tmp/r.json")]
+    [InlineData("http://127.0.0.1:8080/r.json")]
+    [InlineData("https://example.com/r.json")]
+    public void RemoteConfig_FromAFileOrTheWeb_IsTaken(string url) =>
+        Assert.Equal(url, KitOptions.FromCommandLine([$"--remote-config={url}"]).RemoteConfigUrl);
+
     [Fact]
     public void TheAppScenes_WithTheShippedResources_WriteTheSessionToTheDataFolder()
     {
@@ -43,6 +64,37 @@ public class LaunchTests
         Assert.Contains(records, r => r.Name == "fb_analytics_initialize");
         Assert.Contains(records, r => r.Name == AnalyticsProviderService.tovSession && r.Value == "1");
         Directory.Delete(data, recursive: true);
+    }
+
+    [Fact]
+    public void AnAnalyticsFileThatIsAPipe_KeepsTheRecordsInMemory_AndTheAdsStillTick()
+    {
+        var data = Directory.CreateTempSubdirectory("kit-fifo-").FullName;
+        var path = Path.Combine(data, AnalyticsClient.FileName);
+        MakeFifo(path);
+        using var host = HeadlessHost.ForTests(dataDir: data);
+        KitScene.Register(host, gameSceneIndex: 1, KitOptions.FromCommandLine(["--ad-fill", "always"]));
+        host.Scenes.Register(1, "Game", _ => { });
+        host.LoadScene(0);
+        host.Step(3);
+        Assert.True(TaskWait.Finishes(Bootstrap.GetService<ProviderDependencyChecker>()?.Completion));
+        host.Step(300); // five seconds: past several flushes
+
+        var clients = KitClients.For(host);
+        Assert.True(clients.Ads.IsRewardedVideoAvailable(), "no rewarded video became ready");
+        Assert.True(clients.Analytics.BufferedCount > 0);
+        Assert.DoesNotContain(host.Log.Lines, l => l.Text.Contains("was disabled"));
+        Assert.Single(host.Log.Lines, l => l.Text.Contains($"Analytics file {path} could not be written") && l.Text.Contains("pipe"));
+        host.Dispose();
+        Assert.Empty(AnalyticsClient.ReadFile(path)); // read back without waiting on the pipe
+        Directory.Delete(data, recursive: true);
+    }
+
+    private static void MakeFifo(string path)
+    {
+        using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path]);
+        mkfifo.WaitForExit();
+        Assert.Equal(0, mkfifo.ExitCode);
     }
 
     [Fact]

@@ -30,6 +30,9 @@ public sealed class WebClient(Host host) : HostSystem(host)
         get { lock (gate) return pending.Count; }
     }
 
+    /// <summary>Why a request to <paramref name="url"/> could not be made, or null when it names an http(s) address or a local file.</summary>
+    public static string? AddressProblem(string? url) => WebAddress.Parse(url).Error;
+
     /// <summary>
     /// Starts a GET. Never throws: a bad address, an unsupported scheme or a closed host give a
     /// request that ends with an error at the start of the next frame.

@@ -8,13 +8,16 @@ namespace Tovimo.Engine.Storage;
 /// Typed keys (integer, float, text) kept in memory. <see cref="Save"/> writes the whole store at
 /// once through a temporary file and a rename, so a crash leaves the old file or the new one.
 /// A file that cannot be parsed is moved aside; one that exists but cannot be read is left alone,
-/// and the session runs on defaults without writing over it.
+/// and the session runs on defaults without writing over it. An entry whose value is not of a
+/// kind the store knows reads as missing and is written back as it was, so one odd entry costs
+/// nothing else. The file may be UTF-8 (with or without a byte order mark) or UTF-16.
 /// </summary>
 public sealed class PreferenceStore : HostSystem
 {
     public const string FileName = "prefs.json";
 
     private readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> unknown = new(StringComparer.Ordinal);
     private readonly string path;
     private bool dirty;
     private string? unreadable;
@@ -53,12 +56,13 @@ public sealed class PreferenceStore : HostSystem
     public void SetFloat(string key, float value) => Set(key, new Entry(Kind.Float, 0, value, null));
     public void SetString(string key, string value) => Set(key, new Entry(Kind.Text, 0, 0, value ?? string.Empty));
 
-    public void DeleteKey(string key) => dirty |= entries.Remove(key);
+    public void DeleteKey(string key) => dirty |= entries.Remove(key) | unknown.Remove(key);
 
     public void DeleteAll()
     {
-        dirty |= entries.Count > 0;
+        dirty |= entries.Count > 0 || unknown.Count > 0;
         entries.Clear();
+        unknown.Clear();
     }
 
     public IReadOnlyCollection<string> Keys => entries.Keys;
@@ -67,6 +71,7 @@ public sealed class PreferenceStore : HostSystem
     {
         ArgumentNullException.ThrowIfNull(key);
         entries[key] = entry;
+        unknown.Remove(key);
         dirty = true;
     }
 
@@ -109,6 +114,11 @@ public sealed class PreferenceStore : HostSystem
             }
             writer.WriteEndObject();
         }
+        foreach (var (key, raw) in unknown)
+        {
+            writer.WritePropertyName(key);
+            writer.WriteRawValue(raw, skipInputValidation: true);
+        }
         writer.WriteEndObject();
     }
 
@@ -130,20 +140,25 @@ public sealed class PreferenceStore : HostSystem
         }
         try
         {
-            // Editors may save the file with a UTF-8 byte order mark.
-            int skip = data is [0xEF, 0xBB, 0xBF, ..] ? 3 : 0;
-            using var doc = JsonDocument.Parse(data.AsMemory(skip));
+            using var doc = JsonDocument.Parse(AsUtf8(data));
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the file holds no object of keys");
+            var skipped = new List<string>();
             foreach (var property in doc.RootElement.EnumerateObject())
             {
-                var value = property.Value;
-                if (value.TryGetProperty("int", out var i)) entries[property.Name] = new Entry(Kind.Int, i.GetInt64(), 0, null);
-                else if (value.TryGetProperty("float", out var f)) entries[property.Name] = new Entry(Kind.Float, 0, ReadFloat(f), null);
-                else if (value.TryGetProperty("text", out var t)) entries[property.Name] = new Entry(Kind.Text, 0, 0, t.GetString() ?? string.Empty);
+                if (ReadEntry(property.Value) is { } entry) entries[property.Name] = entry;
+                else
+                {
+                    unknown[property.Name] = property.Value.GetRawText();
+                    skipped.Add(property.Name);
+                }
             }
+            if (skipped.Count > 0)
+                Host.Log.Error($"Preferences file {path}: {string.Join(", ", skipped.Take(10))}{(skipped.Count > 10 ? $" and {skipped.Count - 10} more" : "")} {(skipped.Count == 1 ? "holds a value" : "hold values")} of no known kind; read as missing and saved back as found");
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or KeyNotFoundException)
         {
             entries.Clear();
+            unknown.Clear();
             var aside = path + ".broken-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
             try
             {
@@ -157,10 +172,41 @@ public sealed class PreferenceStore : HostSystem
         }
     }
 
-    private static double ReadFloat(JsonElement value) =>
-        value.ValueKind == JsonValueKind.String
-            ? double.Parse(value.GetString()!, NumberStyles.Float, CultureInfo.InvariantCulture)
-            : value.GetDouble();
+    /// <summary>The file's text as UTF-8: editors may save it with a byte order mark, or as UTF-16.</summary>
+    private static ReadOnlyMemory<byte> AsUtf8(byte[] data)
+    {
+        if (data is [0xEF, 0xBB, 0xBF, ..]) return data.AsMemory(3);
+        System.Text.Encoding? wide = null;
+        if (data is [0xFF, 0xFE, ..] or [not 0, 0, ..]) wide = System.Text.Encoding.Unicode;
+        else if (data is [0xFE, 0xFF, ..] or [0, not 0, ..]) wide = System.Text.Encoding.BigEndianUnicode;
+        if (wide is null) return data;
+        var text = wide.GetString(data).TrimStart('\uFEFF');
+        return System.Text.Encoding.UTF8.GetBytes(text);
+    }
+
+    /// <summary>An entry of a known kind, or null for anything else.</summary>
+    private static Entry? ReadEntry(JsonElement value)
+    {
+        if (value.ValueKind != JsonValueKind.Object) return null;
+        if (value.TryGetProperty("int", out var i))
+            return i.ValueKind == JsonValueKind.Number && i.TryGetInt64(out long n) ? new Entry(Kind.Int, n, 0, null) : null;
+        if (value.TryGetProperty("float", out var f))
+            return TryReadFloat(f, out double d) ? new Entry(Kind.Float, 0, d, null) : null;
+        if (value.TryGetProperty("text", out var t))
+            return t.ValueKind == JsonValueKind.String ? new Entry(Kind.Text, 0, 0, t.GetString() ?? string.Empty) : null;
+        return null;
+    }
+
+    private static bool TryReadFloat(JsonElement value, out double d)
+    {
+        d = 0;
+        return value.ValueKind switch
+        {
+            JsonValueKind.String => double.TryParse(value.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out d),
+            JsonValueKind.Number => value.TryGetDouble(out d) && double.IsFinite(d),
+            _ => false,
+        };
+    }
 
     /// <summary>Keys changed since the last save are written when the host closes.</summary>
     public override void Dispose()

@@ -254,7 +254,9 @@ public sealed class Autopilot : Component
         planner.Clear();
         var registry = ResourceManager.Instance;
         if (registry is null) return;
-        bool smashes = car.monsterCar, flies = car.isFly && here.Y > 6f;
+        // Smashing and flying over only while the power-up has time left: a monster car still
+        // pushing wreckage when it turns back crashes into it, and a flying car lands where it is.
+        bool smashes = car.monsterCar && car.monsterDuration > 1f, flies = car.isFly && here.Y > 6f && car.heliDuration > 1f;
         // Turn zones stay on the road beside the cars that swerve in them.
         turnZones.Clear();
         if (registry.enemyParent.Exists())

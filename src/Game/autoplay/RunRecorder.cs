@@ -9,7 +9,7 @@ using System.Globalization;
 public sealed record RunReport(
     string Song, string Tab, int Level, int Stars, int Coins, float Distance, int NotesSounded, int NotesTotal,
     int Waves, double ArrivalMedianMs, double ArrivalP95Ms, double ArrivalMaxMs, int? NotesAfterFinish, int Knocked,
-    MENU Screen, double SimSeconds, double RealSeconds)
+    MENU Screen, double SimSeconds, double RealSeconds, int Items = 0)
 {
     public double Speed => RealSeconds > 0 ? SimSeconds / RealSeconds : 0;
 
@@ -25,6 +25,7 @@ public sealed record RunReport(
         yield return ("distance", Distance.ToString("0.##", c));
         yield return ("notes", $"{NotesSounded.ToString(c)}/{NotesTotal.ToString(c)}");
         yield return ("waves", Waves.ToString(c));
+        yield return ("items", Items.ToString(c));
         yield return ("arrival-median", ArrivalMedianMs.ToString("0.0", c));
         yield return ("arrival-p95", ArrivalP95Ms.ToString("0.0", c));
         yield return ("arrival-max", ArrivalMaxMs.ToString("0.0", c));
@@ -61,7 +62,7 @@ public sealed class RunRecorder : Component
     private readonly Stopwatch wall = new();
     private bool inRun;
     private double simStart;
-    private int level, knocked;
+    private int level, knocked, itemsBefore;
     private readonly List<double> arrivals = [];
     private readonly Dictionary<SceneObject, (double Gap, double Song)> watched = [];
     private readonly HashSet<SceneObject> done = [];
@@ -92,6 +93,7 @@ public sealed class RunRecorder : Component
             simStart = Clock.RealTime;
             // A win moves the level on before its screen opens: the run's level is the one it started on.
             level = game.Level;
+            itemsBefore = game.itemsTaken;
             wall.Restart();
             return;
         }
@@ -170,6 +172,6 @@ public sealed class RunRecorder : Component
         return new RunReport(game.selectedSong, song is null || songs is null ? "?" : songs.PlayedTab(song).ToString(), level, game.TempStar(), coins,
             game.currentDistance, (int)game.totalNotesSpawn, songs?.currNotes.Count ?? 0,
             arrivals.Count, 1000 * Percentile(arrivals, 0.5), 1000 * Percentile(arrivals, 0.95), 1000 * Percentile(arrivals, 1),
-            afterFinish, knocked, screen, Clock.RealTime - simStart, wall.Elapsed.TotalSeconds);
+            afterFinish, knocked, screen, Clock.RealTime - simStart, wall.Elapsed.TotalSeconds, game.itemsTaken - itemsBefore);
     }
 }

@@ -47,6 +47,9 @@ public partial class GameManager
     public int SkinUsed { get => userdata.skinUsed; set { userdata.skinUsed = value; userdata.Save(); } }
     public int TotalSkin { get => userdata.totalSkin; set { userdata.totalSkin = value; userdata.Save(); } }
 
+    /// <summary>A balance plus a payment, held at the largest balance instead of wrapping past it.</summary>
+    public static int AddCoins(int balance, int amount) => (int)Math.Clamp((long)balance + amount, int.MinValue, int.MaxValue);
+
     private static bool[] NewSkinBought()
     {
         var bought = new bool[SKIN_COUNT];

@@ -46,6 +46,9 @@ public partial class GameManager : SingletonComponent<GameManager>
     public int tempMoney;
     public bool isEndless;
     public SceneObject? currentActiveItem;
+
+    /// <summary>Power-ups taken since the game started; the run summary counts a run's share.</summary>
+    public int itemsTaken;
     public float gamePoint;
     public float finishPoint;
     public float finalFinishPoint;

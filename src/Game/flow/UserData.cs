@@ -46,10 +46,12 @@ public sealed class UserData
 
     /// <summary>
     /// The stored record, or a new one with the defaults when there is none (not saved here). An
-    /// unreadable record (not text, not a JSON object of the record's fields) is logged, a text
-    /// copied to <see cref="UNREADABLE_KEY"/>, and replaced by the defaults. Where the record cannot
-    /// say whether the first start has happened (unreadable, or written before the flag existed),
-    /// the stored per-level stars decide, so the first-start writes never zero intact stars.
+    /// unreadable record (not text, not a JSON object) is logged, a text copied to
+    /// <see cref="UNREADABLE_KEY"/>, and replaced by the defaults. A member of the wrong type keeps
+    /// its default alone, the record as found copied aside the same way; values no run can start
+    /// from are brought into range. Where the record cannot say whether the first start has
+    /// happened (unreadable, or written before the flag existed), the stored per-level stars
+    /// decide, so the first-start writes never zero intact stars.
     /// </summary>
     public static UserData Load()
     {
@@ -65,11 +67,27 @@ public sealed class UserData
         {
             using var document = JsonDocument.Parse(text);
             var root = document.RootElement;
-            var data = root.ValueKind == JsonValueKind.Object ? root.Deserialize<UserData>(Json) : null;
-            if (data is not null)
+            if (root.ValueKind == JsonValueKind.Object)
             {
+                var data = new UserData();
+                var skipped = new List<string>();
+                foreach (var member in root.EnumerateObject())
+                {
+                    var field = typeof(UserData).GetField(member.Name);
+                    if (field is null || field.IsStatic || field.IsLiteral) continue;
+                    if (ReadMember(member.Value, field.FieldType) is { } value) field.SetValue(data, value);
+                    else skipped.Add($"{member.Name} ({Shorten(member.Value.GetRawText())})");
+                }
                 data.saveStar ??= new int[Const.TOTAL_LEVEL];
-                if (!root.TryGetProperty(nameof(isFirst), out _)) data.isFirst = !StarsStored(prefs);
+                if (!root.TryGetProperty(nameof(isFirst), out var first) || first.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
+                    data.isFirst = !StarsStored(prefs);
+                if (skipped.Count > 0)
+                {
+                    prefs.SetString(UNREADABLE_KEY, text);
+                    prefs.Save();
+                    MDL.LogError($"Saved progress under \"{KEY}\" has unreadable members: {string.Join(", ", skipped)}; they start from their defaults, the others are kept, and the record as found is kept under \"{UNREADABLE_KEY}\"");
+                }
+                data.BringIntoRange();
                 return data;
             }
             problem = "it holds no record";
@@ -79,6 +97,53 @@ public sealed class UserData
             problem = e.Message;
         }
         return Unreadable(prefs, problem, text);
+    }
+
+    /// <summary>A member's value as its field's type, or null when it is not one; whole numbers past 32 bits saturate.</summary>
+    private static object? ReadMember(JsonElement value, Type type)
+    {
+        if (type == typeof(int))
+        {
+            if (value.ValueKind != JsonValueKind.Number) return null;
+            if (value.TryGetInt32(out int i)) return i;
+            if (value.TryGetDouble(out double d) && double.IsFinite(d) && d == Math.Floor(d))
+                return d > 0 ? int.MaxValue : int.MinValue;
+            return null;
+        }
+        if (type == typeof(bool)) return value.ValueKind switch { JsonValueKind.True => true, JsonValueKind.False => false, _ => null };
+        if (type == typeof(int[]))
+        {
+            if (value.ValueKind != JsonValueKind.Array) return null;
+            var items = new int[value.GetArrayLength()];
+            int n = 0;
+            foreach (var item in value.EnumerateArray())
+            {
+                if (ReadMember(item, typeof(int)) is not int v) return null;
+                items[n++] = v;
+            }
+            return items;
+        }
+        return null;
+    }
+
+    private static string Shorten(string raw) => raw.Length <= 40 ? raw : raw[..40] + "…";
+
+    /// <summary>
+    /// Values no run can start from: a level below the first, a skin outside the table. They are
+    /// logged and brought to the nearest that plays; the next save stores them so.
+    /// </summary>
+    private void BringIntoRange()
+    {
+        if (latestLevel < 1)
+        {
+            MDL.LogError($"Saved latestLevel {latestLevel} is below the first level; playing from level 1");
+            latestLevel = 1;
+        }
+        if (skinUsed < 0 || skinUsed >= GameManager.SKIN_COUNT)
+        {
+            MDL.LogError($"Saved skinUsed {skinUsed} names no car skin (0 to {GameManager.SKIN_COUNT - 1}); driving skin 0");
+            skinUsed = 0;
+        }
     }
 
     private static UserData Unreadable(PreferenceStore prefs, string problem, string? text)

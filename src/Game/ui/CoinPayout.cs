@@ -57,7 +57,7 @@ public sealed class CoinPayout
         if (landed < coins.Length) coins[landed].SceneObject.SetActive(false);
         landed += 1;
         if (IsDone) game.Money = total;
-        else game.Money += temp;
+        else game.Money = GameManager.AddCoins(game.Money, temp);
         showMoney(game.Money);
     }
 

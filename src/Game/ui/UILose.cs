@@ -67,7 +67,7 @@ public sealed class UILose : MenuScreen
         ShowProgress(RunProgress(game));
         // The reward on show is paid: the coins fly to the balance as the screen opens.
         int reward = game.tempMoney;
-        payout = CoinPayout.Start(getCoin, coinObj, reward / CoinPayout.COINS, game.Money + reward, m => ShowMoney(m, animate: true));
+        payout = CoinPayout.Start(getCoin, coinObj, reward / CoinPayout.COINS, GameManager.AddCoins(game.Money, reward), m => ShowMoney(m, animate: true));
         // Paid once: a later retry or revive of the same run must not pay it again.
         game.tempMoney = 0;
     }

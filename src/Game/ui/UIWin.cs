@@ -178,7 +178,7 @@ public sealed class UIWin : MenuScreen
         var game = GameManager.Instance!;
         Accept();
         temp = game.tempMoney / CoinPayout.COINS;
-        tempTotalCoin = game.Money + game.tempMoney;
+        tempTotalCoin = GameManager.AddCoins(game.Money, game.tempMoney);
         GetMoneyAnimation();
         // Declining an offer (or a video that failed) makes the next one 3X; with none shown nothing was declined.
         if (offerShown) adsClaimed = false;
@@ -217,7 +217,7 @@ public sealed class UIWin : MenuScreen
         }
         int reward = game.tempMoney * k;
         temp = reward / CoinPayout.COINS;
-        tempTotalCoin = game.Money + reward;
+        tempTotalCoin = GameManager.AddCoins(game.Money, reward);
         SetText(rewardText, "+" + reward);
         GetMoneyAnimation();
         LeaveToSongList();

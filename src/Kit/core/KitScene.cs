@@ -31,7 +31,10 @@ public sealed class KitOptions
                         : throw new ArgumentException($"--ad-fill takes always, never or a rate from 0 to 1, not \"{fill}\"");
                     break;
                 case "--remote-config":
-                    options.RemoteConfigUrl = inline ?? Next(args, ref i, name);
+                    var url = inline ?? Next(args, ref i, name);
+                    if (Tovimo.Engine.Net.WebClient.AddressProblem(url) is { } problem)
+                        throw new ArgumentException($"--remote-config wants an absolute file path or a file, http or https address, not \"{url}\" ({problem})");
+                    options.RemoteConfigUrl = url;
                     break;
                 case "--kit-debug":
                     options.DebugBuild = true;

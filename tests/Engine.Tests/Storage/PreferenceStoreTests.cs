@@ -1,3 +1,4 @@
+using System.Text.Json;
 using System.Text;
 using Tovimo.Engine;
 using Tovimo.Engine.Headless;
@@ -88,8 +89,6 @@ public class PreferenceStoreTests
         { "empty", [] },
         { "torn", Encoding.UTF8.GetBytes("{\"money\":{\"int\":250},\"sound\":{\"in") },
         { "not an object", Encoding.UTF8.GetBytes("[1,2,3]") },
-        { "wrong value type", Encoding.UTF8.GetBytes("{\"money\":{\"int\":\"lots\"}}") },
-        { "number out of range", Encoding.UTF8.GetBytes("{\"money\":{\"int\":1e400}}") },
     };
 
     [Theory]
@@ -180,6 +179,50 @@ public class PreferenceStoreTests
         var error = Assert.Single(host.Log.Lines, l => l.Level == LogLevel.Error);
         Assert.DoesNotContain("kept aside", error.Text);
         Assert.Contains("could not be moved aside", error.Text);
+    }
+
+    [Fact]
+    public void EntriesOfNoKnownKind_ReadAsMissing_TheOthersAreKept_AndTheyAreSavedBackAsFound()
+    {
+        var folder = NewFolder();
+        var file = Path.Combine(folder, PreferenceStore.FileName);
+        const string odd = "\"lots\":{\"int\":\"many\"},\"huge\":{\"int\":1e400},\"half\":{\"int\":1.5},\"bare\":7,\"none\":{}";
+        File.WriteAllText(file, "{\"money\":{\"int\":250}," + odd + ",\"name\":{\"text\":\"Ann\"}}");
+
+        using (var host = HeadlessHost.ForTests(dataDir: folder))
+        {
+            Assert.Equal((250, "Ann"), (host.Prefs.GetInt("money"), host.Prefs.GetString("name")));
+            Assert.Equal((-1, -1), (host.Prefs.GetInt("lots", -1), host.Prefs.GetInt("bare", -1)));
+            var error = Assert.Single(host.Log.Lines, l => l.Level == LogLevel.Error);
+            Assert.Contains("lots, huge, half, bare, none hold values of no known kind", error.Text);
+            Assert.Empty(Directory.GetFiles(folder, "*.broken-*"));
+            host.Prefs.SetInt("half", 2); // set anew: the new value replaces the odd one
+            Assert.True(host.Prefs.Save());
+        }
+
+        using var reopened = HeadlessHost.ForTests(dataDir: folder);
+        Assert.Equal((250, 2), (reopened.Prefs.GetInt("money"), reopened.Prefs.GetInt("half")));
+        using var saved = JsonDocument.Parse(File.ReadAllText(file));
+        Assert.Equal("\"many\"", saved.RootElement.GetProperty("lots").GetProperty("int").GetRawText());
+        Assert.Equal("1e400", saved.RootElement.GetProperty("huge").GetProperty("int").GetRawText());
+        Assert.Equal("7", saved.RootElement.GetProperty("bare").GetRawText());
+    }
+
+    [Theory]
+    [InlineData("utf-16le", true)]
+    [InlineData("utf-16le", false)]
+    [InlineData("utf-16be", true)]
+    [InlineData("utf-16be", false)]
+    public void StoredFile_InUtf16_IsRead(string encoding, bool byteOrderMark)
+    {
+        var folder = NewFolder();
+        var text = Encoding.GetEncoding(encoding);
+        byte[] content = [.. byteOrderMark ? text.GetPreamble() : [], .. text.GetBytes("{\"money\":{\"int\":250},\"name\":{\"text\":\"Zoë\"}}")];
+        File.WriteAllBytes(Path.Combine(folder, PreferenceStore.FileName), content);
+
+        using var host = HeadlessHost.ForTests(dataDir: folder);
+        Assert.Equal((250, "Zoë"), (host.Prefs.GetInt("money"), host.Prefs.GetString("name")));
+        Assert.DoesNotContain(host.Log.Lines, l => l.Level == LogLevel.Error);
     }
 
     [Fact]

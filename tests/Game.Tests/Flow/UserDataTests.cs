@@ -62,8 +62,6 @@ public class UserDataTests
     [InlineData("{not json")]
     [InlineData("null")]
     [InlineData("[]")]
-    [InlineData("{\"money\":\"lots\"}")]
-    [InlineData("{\"money\":1.5}")]
     [InlineData("{\"money\":100")]
     public void Load_UnreadableRecord_IsLoggedKeptAside_AndGivesTheDefaults(string broken)
     {
@@ -79,5 +77,27 @@ public class UserDataTests
         Assert.True(host.Log.Contains(LogLevel.Error, "\"_data\" is unreadable"));
         Assert.Equal(broken, host.Prefs.GetString(UserData.UNREADABLE_KEY));
         Assert.Equal(broken, StoredOnDisk(host, UserData.UNREADABLE_KEY));
+    }
+
+    [Theory]
+    [InlineData("\"lots\"", 100)]
+    [InlineData("1.5", 100)]
+    [InlineData("null", 100)]
+    [InlineData("99999999999", int.MaxValue)]
+    [InlineData("-99999999999", int.MinValue)]
+    public void Load_AMemberOfTheWrongType_KeepsItsDefault_TheOthersAreRead_AndTheRecordIsKeptAside(string money, int expected)
+    {
+        using var host = HeadlessHost.ForTests();
+        var record = $"{{\"money\":{money},\"latestLevel\":7,\"isFirst\":false,\"saveStar\":[3,\"x\"],\"upgradeHeli\":4}}";
+        host.Prefs.SetString("_data", record);
+
+        var data = UserData.Load();
+
+        Assert.Equal((expected, 7, false, 4), (data.money, data.latestLevel, data.isFirst, data.upgradeHeli));
+        Assert.Equal(new int[20], data.saveStar);
+        bool skipped = expected == 100;
+        Assert.Equal(skipped ? ["money", "saveStar"] : ["saveStar"],
+            host.Log.Lines.Where(l => l.Text.Contains("unreadable members")).SelectMany(l => new[] { "money", "saveStar" }.Where(m => l.Text.Contains(m + " ("))));
+        Assert.Equal(record, StoredOnDisk(host, UserData.UNREADABLE_KEY));
     }
 }

@@ -24,6 +24,8 @@ public sealed class RunScenarioTests : IDisposable
         // Each wave's obstacle reaches the car as its note sounds, and the finish line with the last note.
         Assert.True(report.Waves > report.NotesTotal / 2, report.Line);
         Assert.True(report is { ArrivalMedianMs: <= 10, ArrivalP95Ms: <= 20, ArrivalMaxMs: <= 40, NotesAfterFinish: 0 }, report.Line);
+        // The obstacles' pick-ups float where a car on the road drives through them, and the autopilot does.
+        Assert.True(report.Items > 0, report.Line);
         // The player goes on from the win screen; the song list comes back over the next level.
         s.Pilot.keepPlaying = true;
         Assert.True(s.Host.RunUntil(() => Scenario.Ui.activeMenu == MENU.SONGSELECT, 20), $"the song list did not come back; on {Scenario.Ui.activeMenu}");

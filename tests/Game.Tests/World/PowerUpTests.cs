@@ -182,9 +182,9 @@ public class PowerUpTests
         using var host = TestGame.Boot();
         var game = host.Game();
         var car = Car(host, game);
-        var item = host.Build(() => Obstacles.Item("Item", ITEMS.MONSTERCAR, 0f).At(0, 0, 8));
+        var item = host.Build(() => Obstacles.Item("Item", ITEMS.MONSTERCAR).At(0, 0, 8));
         Assert.Same(item, game.currentActiveItem);
-        var other = host.Build(() => Obstacles.Item("Other", ITEMS.HELICAR, 0f).At(5, 0, 40));
+        var other = host.Build(() => Obstacles.Item("Other", ITEMS.HELICAR).At(5, 0, 40));
         Assert.False(other.ActiveSelf); // one item out at a time
 
         car.rb!.Velocity = new Vector3(0, 0, 20);
@@ -200,7 +200,7 @@ public class PowerUpTests
         using var host = TestGame.Boot();
         var game = host.Game();
         var car = Car(host, game);
-        var item = host.Build(() => Obstacles.Item("Item", ITEMS.MISSILES, 0f).At(4, 0, 2));
+        var item = host.Build(() => Obstacles.Item("Item", ITEMS.MISSILES).At(4, 0, 2));
         Assert.Same(item, game.currentActiveItem);
         car.Transform.Position = new Vector3(0, 0, 40);
         host.Step(2);
@@ -234,5 +234,52 @@ public class PowerUpTests
 
         host.RunFor(4.5); // the second one's own end
         Assert.False(car.isSuperPower);
+    }
+    /// <summary>The obstacle templates of a run that carry pick-ups.</summary>
+    public static TheoryData<string> Carriers => [.. Obstacles.All.Where(o => o.Items).Select(o => o.Name)];
+
+    [Theory]
+    [MemberData(nameof(Carriers))]
+    public void AnItemOnARealObstacle_InEveryLane_IsDrivenThroughByACarOnTheRoad_WithoutHittingTheObstacle(string name)
+    {
+        using var f = new CarFixture(pieces: 16);
+        var spec = Obstacles.All.Single(o => o.Name == name);
+        var template = f.Host.Templates.Find(Obstacles.PathOf(spec))!;
+        int taken = 0;
+        foreach (float lane in WorldTemplates.SpawnPoints.Select(p => p.X))
+        {
+            var placed = f.Host.Instantiate(template, ResourceManager.Instance!.enemyParent!.Transform)!;
+            placed.Transform.Position = new Vector3(lane, 0f, f.Car.Transform.Position.Z + 80f);
+            var obstacle = placed.GetComponent<Obstacle>()!;
+            // The draw decides which pick-up shows; here one always does, the kinds in turn.
+            obstacle.itemMissiles!.SetActive(false);
+            obstacle.itemWheel!.SetActive(false);
+            var item = taken % 2 == 0 ? obstacle.itemWheel : obstacle.itemMissiles;
+            item.SetActive(true);
+            f.Host.Step();
+            Assert.True(item.ActiveSelf, $"{name} in lane {lane}: the pick-up did not show");
+            float x = item.Transform.Position.X;
+            Assert.True(MathF.Abs(x) <= f.Joystick.StickRange / PlayerMovement.KNOB_PER_UNIT, $"{name} in lane {lane}: the pick-up at x = {x} is off the road");
+
+            // A player steers onto the pick-up and holds the lane.
+            f.Joystick.ChangeXPos(x * PlayerMovement.KNOB_PER_UNIT);
+            Assert.True(f.RunUntil(() => item.IsDestroyed || f.Car.isCrash || f.Car.Transform.Position.Z > placed.Transform.Position.Z + 10f, 10));
+            Assert.False(f.Car.isCrash, $"{name} in lane {lane}: the car hit the obstacle beside the pick-up");
+            Assert.True(item.IsDestroyed, $"{name} in lane {lane}: the car drove past the pick-up at x = {x}, y = {item.Transform.Position.Y} without taking it");
+            Assert.True(f.Car.isSuperPower);
+            Assert.True(f.RunUntil(() => f.Car.Transform.Position.Z > placed.Transform.Position.Z + 8f, 5));
+            Assert.False(f.Car.isCrash);
+            taken++;
+
+            // Back to the plain car before the next lane, so the next pick-up may show and a hit would count.
+            f.Car.TransformNormalCar();
+            f.Host.RunFor(1.6);
+            SceneObject.Destroy(placed);
+            // Missiles still in the air would knock the next obstacle away before the car gets there.
+            foreach (var missile in f.Host.FindAll<Missiles>()) SceneObject.Destroy(missile.SceneObject);
+            f.Host.Step();
+            Assert.False(f.Car.isSuperPower);
+        }
+        Assert.Equal(5, taken);
     }
 }

@@ -25,8 +25,9 @@ public static class Obstacles
         new("Sedan", Obstacle.TYPE.CAR, ObstacleShape.Sedan, Palette.RedOrange),
         new("Truck", Obstacle.TYPE.CAR, ObstacleShape.Truck, Palette.Amber, Wheel: ITEMS.HELICAR),
         new("Reverse Sedan", Obstacle.TYPE.CAR, ObstacleShape.Sedan, Palette.Brick, Reverse: true),
-        new("Turning Sedan", Obstacle.TYPE.CAR, ObstacleShape.Sedan, Palette.Amber, Turns: true, Wheel: ITEMS.HELICAR),
-        new("Turning Van", Obstacle.TYPE.CAR, ObstacleShape.Van, Palette.RedOrange, Reverse: true, Turns: true),
+        // A car that swerves sweeps the lanes beside it: no pick-up there could be taken safely.
+        new("Turning Sedan", Obstacle.TYPE.CAR, ObstacleShape.Sedan, Palette.Amber, Turns: true, Items: false, Wheel: ITEMS.HELICAR),
+        new("Turning Van", Obstacle.TYPE.CAR, ObstacleShape.Van, Palette.RedOrange, Reverse: true, Turns: true, Items: false),
         new("Cones", Obstacle.TYPE.BLOCK, ObstacleShape.Cones, Palette.Amber, Items: false),
         new("Barrage", Obstacle.TYPE.BLOCK, ObstacleShape.Barrage, Palette.Brick),
         new("PoliceBarrage1", Obstacle.TYPE.BLOCK, ObstacleShape.PoliceBarrage, Palette.PoliceBlue, Wheel: ITEMS.HELICAR),
@@ -87,8 +88,8 @@ public static class Obstacles
             Shadow(s, size),
             Obj.Child("Model", Vector3.Zero, s.Reverse ? new Vector3(0, 180, 0) : Vector3.Zero, Obj.Mesh(mesh)),
             Obj.Trigger("Close", "Close", Shapes.Box(size.X + 3.5f, size.Y, size.Z + 1f), new Vector3(0, size.Y / 2f, 0)),
-            Item("Wheel", s.Wheel, size.Y).Inactive(),
-            Item("Missiles", ITEMS.MISSILES, size.Y).Inactive());
+            Item("Wheel", s.Wheel, BesideOf(size)).Inactive(),
+            Item("Missiles", ITEMS.MISSILES, BesideOf(size)).Inactive());
         return obj.With<Obstacle>(o =>
         {
             o.type = s.Type;
@@ -151,19 +152,39 @@ public static class Obstacles
                 .Looping())));
     }
 
-    /// <summary>A pick-up floating over an obstacle, in the colour of its power-up, turning and bobbing.</summary>
-    public static SceneObject Item(string name, ITEMS kind, float above)
+    /// <summary>Height of a pick-up's centre over the road: low enough that every car drives through it.</summary>
+    public const float ITEM_HEIGHT = 1.2f;
+
+    /// <summary>Room kept between an obstacle's side and a car driving through the pick-up beside it.</summary>
+    public const float ITEM_CLEARANCE = 0.6f;
+
+    /// <summary>Half the widest car's width: a car centred on a pick-up beside an obstacle clears it by the clearance.</summary>
+    public const float ITEM_CAR_HALF_WIDTH = 0.95f;
+
+    /// <summary>How far from an obstacle's centre its pick-ups float: beside it, in the lane a car passes it in.</summary>
+    private static float BesideOf(Vector3 size) => size.X / 2f + ITEM_CLEARANCE + ITEM_CAR_HALF_WIDTH;
+
+    /// <summary>
+    /// A pick-up floating over the road, in the colour of its power-up, turning and bobbing. Carried
+    /// by an obstacle it floats <paramref name="beside"/> it, on the side towards the road's middle,
+    /// where a car passing the obstacle drives through it.
+    /// </summary>
+    public static SceneObject Item(string name, ITEMS kind, float beside = 0f)
     {
         var color = kind switch { ITEMS.MONSTERCAR => Palette.Monster, ITEMS.HELICAR => Palette.Flying, _ => Palette.Missiles };
-        return Obj.Child(name, new Vector3(0, above + 1.6f, 0),
+        return Obj.Child(name, new Vector3(beside, ITEM_HEIGHT, 0),
             Obj.Trigger(Shapes.Sphere(1.4f)),
-            Obj.Add<Items>(i => i.itemType = kind),
+            Obj.Add<Items>(i =>
+            {
+                i.itemType = kind;
+                i.beside = beside;
+            }),
             Obj.Child("Icon", Vector3.Zero,
                 Obj.Glow(PowerUpIcons.Icon(kind), color), Obj.Scale(1.4f),
                 Obj.Animator("Spin", false, ("Spin", (st, o) => st
                     .Rotation(o.Transform, Vector3.Zero, new Vector3(0, 360, 0), 2f).Looping()
                     .Position(o.Transform, Vector3.Zero, new Vector3(0, 0.5f, 0), 1f, Ease.InOutSine)))),
-            Obj.Child("Halo", Vector3.Zero, Obj.Glow(Primitives.Get(PrimitiveKind.Sphere), color.WithAlpha(0.3f)), Obj.Scale(3.2f)));
+            Obj.Child("Halo", Vector3.Zero, Obj.Glow(Primitives.Get(PrimitiveKind.Sphere), color.WithAlpha(0.3f)), Obj.Scale(ITEM_HEIGHT * 2f)));
     }
 
     /// <summary>The model and the collider size of a solid obstacle.</summary>

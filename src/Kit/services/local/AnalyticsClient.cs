@@ -158,6 +158,9 @@ public sealed class AnalyticsClient : IDisposable
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+                // A pipe or a device in the file's place cannot hold the records: they wait as for a full disk.
+                if ((File.Exists(FilePath) || Directory.Exists(FilePath)) && RegularFile.Problem(FilePath) is { } problem)
+                    throw new IOException($"it is {problem}");
                 if (File.Exists(FilePath) && new FileInfo(FilePath).Length >= MaxFileBytes) FileRotation.Rotate(FilePath, KeptFiles);
                 using var stream = OpenFile(FilePath);
                 // A crash mid-write leaves a torn last line; the next record must not be glued onto it.
@@ -187,7 +190,7 @@ public sealed class AnalyticsClient : IDisposable
                 failing = false;
                 dropping = false;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
             {
                 if (failing) return;
                 failing = true;
@@ -220,7 +223,7 @@ public sealed class AnalyticsClient : IDisposable
     public static IReadOnlyList<AnalyticsRecord> ReadFile(string path)
     {
         var records = new List<AnalyticsRecord>();
-        if (!File.Exists(path)) return records;
+        if (!RegularFile.Exists(path)) return records;
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
         using var reader = new StreamReader(stream);
         while (reader.ReadLine() is { } line)
