@@ -31,8 +31,8 @@ public sealed class UIWin : MenuScreen
 
     private bool choiceMade;
 
-    /// <summary>Three stars: the screen has a video offer, shown while a video is ready.</summary>
-    private bool offers;
+    /// <summary>Three stars: the video offer carries its 2X or 3X mark.</summary>
+    private bool multiplies;
     private bool offerShown;
     private bool jumpMeasured;
     private int jumpRun;
@@ -82,8 +82,8 @@ public sealed class UIWin : MenuScreen
         SetText(rewardText, "+" + game.tempMoney);
         if (watchAds.Length > 2) watchAds[2]?.SceneObject.SetActive(stars < 3);
         // The multiplier badge shows no offer below three stars.
-        offers = stars >= 3;
-        ShowOffer(offers && VideoReady);
+        multiplies = stars >= 3;
+        ShowOffer(VideoReady);
         // A run that ended without a jump has no distance to show, not the last run's (also when
         // that run lost, so no win screen took its jump).
         if (!jumpMeasured || jumpRun != game.RunTicket) SetText(distanceText, string.Empty);
@@ -102,6 +102,7 @@ public sealed class UIWin : MenuScreen
     {
         offerShown = on;
         if (watchAds.Length > 0) watchAds[0]?.Transform.Parent?.SceneObject.SetActive(on);
+        on &= multiplies;
         if (watchAds.Length > 1) watchAds[1]?.SceneObject.SetActive(on);
         ads2x?.SetActive(on && adsClaimed);
         ads3x?.SetActive(on && !adsClaimed);
@@ -110,7 +111,7 @@ public sealed class UIWin : MenuScreen
     protected override void OnUpdate()
     {
         // A video that loads (or goes) while the screen is up brings (or takes) the offer.
-        if (offers && !choiceMade && offerShown != VideoReady) ShowOffer(VideoReady);
+        if (!choiceMade && offerShown != VideoReady) ShowOffer(VideoReady);
     }
 
     /// <summary>Real seconds until each star pops in, and until the quiet continue appears.</summary>
