@@ -54,10 +54,6 @@ public class MenuManagerTests
         Assert.Equal(1f, s.Host.Clock.TimeScale);
     }
 
-<<<<<<< HEAD
-    [Fact]
-    public void Retry_TheTapToStartCardStaysUnderTheFade_TakesNoTapThrough_AndBackLeavesForTheSongList()
-=======
     [Theory]
     [InlineData(MENU.SONGSELECT)]
     [InlineData(MENU.SHOP)]
@@ -87,11 +83,8 @@ public class MenuManagerTests
         Assert.InRange(smallest, UiMotion.ScaleFrom - 0.01f, 0.99f);
     }
 
-    [Theory]
-    [InlineData(MENU.TUTORIAL)]
-    [InlineData(MENU.REVIVE)]
-    public void BackKey_OnTheTapToStartAndReviveScreens_DoesNothing(MENU menu)
->>>>>>> main
+    [Fact]
+    public void Retry_TheTapToStartCardStaysUnderTheFade_TakesNoTapThrough_AndBackLeavesForTheSongList()
     {
         using var s = new Screens();
         var ui = s.UI;

@@ -71,7 +71,7 @@ public class ShopTests
 
         s.ClickThrough(s.UI.menuMain.btnShop!);
         Assert.False(shop.purchasing!.ActiveSelf);
-        Assert.Equal("4999", shop.money!.Text);
+        Assert.Equal(CoinCounter.Format(4999), shop.money!.Text);
         Assert.True(shop.buySkin!.Interactable);
         s.ClickThrough(shop.backHome!);
         Assert.Equal([MENU.MAIN], s.Open());
