@@ -3,6 +3,13 @@ using System.Diagnostics;
 // Prints how long the chart reader takes on a 1 MB Standard MIDI File: a format 1 file with a
 // tempo map of 2000 changes, drums, bass and two melody tracks in running status, plus the five
 // chart tracks; read once per tab for the derived chart (no tab tracks) and for the game's own.
+// With "layers": how far the beat layers' onsets lie from their songs' beat grids (see LayerFigures).
+if (args is ["layers", ..])
+{
+    Environment.ExitCode = LayerFigures.Run(args.Length > 1 ? args[1] : Tovimo.Engine.DataFolders.FindAssetsRoot());
+    return;
+}
+
 int runs = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 30;
 
 byte[] derived = BigMidi(withTabs: false);
