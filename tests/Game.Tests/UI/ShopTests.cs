@@ -56,6 +56,28 @@ public class ShopTests
     }
 
     [Fact]
+    public void BuyPressedAfterBack_DrawsNothing_AndTheShopWorksOnTheNextVisit()
+    {
+        using var s = new Screens();
+        var shop = OpenShop(s, 4999);
+        // Back first, then Buy while the shop is still closing.
+        s.Click(shop.backHome!);
+        s.Click(shop.buySkin!);
+        s.Wait(2);
+        Assert.Equal([MENU.MAIN], s.Open());
+        Assert.False(shop.IsDrawing);
+        Assert.Equal(4999, s.Game.Money);
+        Assert.Equal(0, s.Game.TotalSkin);
+
+        s.ClickThrough(s.UI.menuMain.btnShop!);
+        Assert.False(shop.purchasing!.ActiveSelf);
+        Assert.Equal(CoinCounter.Format(4999), shop.money!.Text);
+        Assert.True(shop.buySkin!.Interactable);
+        s.ClickThrough(shop.backHome!);
+        Assert.Equal([MENU.MAIN], s.Open());
+    }
+
+    [Fact]
     public void TooFewCoins_TheBuyButtonIsOff_AndPressingItDrawsNothing()
     {
         using var s = new Screens();
