@@ -21,12 +21,13 @@ public static class TestGame
     /// ad network's configured fill; <paramref name="endless"/> chooses the endless road as the
     /// command line does. Unless <paramref name="toMenu"/> is false it then runs the loading
     /// screen to its end, so the test starts where a player does: on the main menu.
-    /// <paramref name="beforeBoot"/> adds what the app adds before scene 0 loads.
+    /// <paramref name="beforeBoot"/> adds what the app adds before scene 0 loads;
+    /// <paramref name="assetsRoot"/> replaces the shipped assets.
     /// </summary>
     public static HeadlessHost Boot(int seed = 1, string? dataDir = null, AdFill? adFill = null, bool rethrow = true, bool endless = false, bool toMenu = true,
-        Action<HeadlessHost>? beforeBoot = null)
+        Action<HeadlessHost>? beforeBoot = null, string? assetsRoot = null)
     {
-        var host = HeadlessHost.ForTests(seed, dataDir, rethrow);
+        var host = HeadlessHost.ForTests(seed, dataDir, rethrow, assetsRoot);
         try
         {
             GameSettings.Of(host).Endless = endless;

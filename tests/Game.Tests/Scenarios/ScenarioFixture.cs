@@ -16,12 +16,12 @@ internal sealed class Scenario : IDisposable
     public readonly List<RunReport> Reports = [];
 
     public Scenario(string? dataDir = null, string? song = null, AdFill? adFill = null, bool endless = false, int seed = 1,
-        Action<HeadlessHost>? beforeBoot = null)
+        Action<HeadlessHost>? beforeBoot = null, string? assetsRoot = null)
     {
         // Installed before the kit's scene loads, as the app installs them.
         Autopilot? pilot = null;
         RunRecorder? recorder = null;
-        Host = TestGame.Boot(seed, dataDir, adFill, endless: endless, beforeBoot: host =>
+        Host = TestGame.Boot(seed, dataDir, adFill, endless: endless, assetsRoot: assetsRoot, beforeBoot: host =>
         {
             beforeBoot?.Invoke(host);
             pilot = Autopilot.Install(host, host.Keys, song, keepPlaying: false);
