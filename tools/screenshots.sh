@@ -24,5 +24,7 @@ shot shop && run shop 5 --open SHOP &
 shot run && run run "${RUN_AT:-45}" --autoplay --song neon_overpass &
 shot finish-jump && run finish-jump 600 --autoplay --song neon_overpass --exit-after-run --shot-at jump &
 shot win && run win 600 --autoplay --song neon_overpass --exit-after-run --shot-at result &
+shot pulse-on-beat && run pulse-on-beat 600 --autoplay --song neon_overpass --shot-at beat &
+shot pulse-between-beats && run pulse-between-beats 600 --autoplay --song neon_overpass --shot-at offbeat &
 wait
 ls -l "$out"/*.png

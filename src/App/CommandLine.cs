@@ -39,8 +39,10 @@ internal sealed class CommandLine
           --autoplay             the autopilot plays: menus, song list, runs, result screens (in the window: attract mode)
           --song ID              the song the autopilot plays (default: the songs on the device in turn)
           --exit-after-run       print a summary line when the first run's result screen opens, then exit
-          --shot-at jump|result  with --autoplay and --screenshot: take it as the car flies off the finish jump,
-                                 or once the run's result screen has opened, instead of after a time
+          --shot-at jump|result|beat|offbeat
+                                 with --autoplay and --screenshot: take it as the car flies off the finish jump,
+                                 once the run's result screen has opened, on a strong beat's note or between
+                                 beats (half a minute into the song), instead of after a time
           --headless             no window and no sound: the game runs on a fast clock, as fast as the machine goes
           --help                 this text
         """;
@@ -133,8 +135,8 @@ internal sealed class CommandLine
                 case "--shot-at":
                     if (Value() is { } moment)
                     {
-                        if (moment is "jump" or "result") options.ShotAt = moment;
-                        else problem = $"--shot-at wants jump or result, not '{moment}'";
+                        if (moment is "jump" or "result" or "beat" or "offbeat") options.ShotAt = moment;
+                        else problem = $"--shot-at wants jump, result, beat or offbeat, not '{moment}'";
                     }
                     break;
                 case "--song":

@@ -11,7 +11,7 @@ namespace Tovimo.App;
 /// </summary>
 internal static class HeadlessMode
 {
-    public static int Run(CommandLine options, KitOptions kitOptions)
+    public static int Run(CommandLine options, KitOptions kitOptions, SignalStop signals)
     {
         string? scratch = options.DataDir is null ? Directory.CreateTempSubdirectory("tovimo-headless-").FullName : null;
         try
@@ -27,7 +27,7 @@ internal static class HeadlessMode
             if (options.OpenScreen is { } screen) UIManager.OpenAfterLoading(host, screen);
             GameBoot.Build(host, kitOptions, options.KitCommands, options.Endless, options.Developer);
             var mode = AutoplayMode.Attach(host, backend, options);
-            while (!host.ShouldClose)
+            while (!host.ShouldClose && !signals.Requested)
             {
                 host.Frame();
                 if (mode.Done)
@@ -42,6 +42,7 @@ internal static class HeadlessMode
                 }
                 if (options.Frames is { } frames && host.Clock.FrameCount >= frames) break;
             }
+            if (signals.Requested) signals.Log(host);
             return 0;
         }
         finally

@@ -11,6 +11,13 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
+        using var signals = SignalStop.Listen();
+        int code = Launch(args, signals);
+        return signals.ExitCode ?? code;
+    }
+
+    private static int Launch(string[] args, SignalStop signals)
+    {
         var options = CommandLine.Parse(args, out var error);
         KitOptions? kitOptions = null;
         try
@@ -33,7 +40,7 @@ internal static class Program
             return 0;
         }
 
-        if (options.Headless) return HeadlessMode.Run(options, kitOptions!);
+        if (options.Headless) return HeadlessMode.Run(options, kitOptions!, signals);
 
         bool bench = options.BenchSeconds is not null;
         var backend = new DesktopBackend(new DesktopOptions
@@ -68,17 +75,17 @@ internal static class Program
             if (options.Gallery)
             {
                 Gallery.Build(host, bench);
-                return Run(host, backend, options);
+                return Run(host, backend, options, signals);
             }
             if (options.WorldView is { } view)
             {
                 WorldView.Build(host, view);
-                return Run(host, backend, options);
+                return Run(host, backend, options, signals);
             }
             if (options.Showroom is { } skin)
             {
                 Showroom.Build(host, skin, options.Behind);
-                return Run(host, backend, options);
+                return Run(host, backend, options, signals);
             }
             var songServer = SongServerBoot.StartInBackground(host, options.SongServer, options.NoSongServer);
             try
@@ -86,7 +93,7 @@ internal static class Program
                 if (options.OpenScreen is { } screen) UIManager.OpenAfterLoading(host, screen);
                 GameBoot.Build(host, kitOptions!, options.KitCommands, options.Endless, options.Developer);
                 var autoplay = scripted is null ? null : AutoplayMode.Attach(host, scripted, options);
-                return Run(host, backend, options, autoplay);
+                return Run(host, backend, options, signals, autoplay);
             }
             finally
             {
@@ -95,7 +102,7 @@ internal static class Program
         }
     }
 
-    private static int Run(Host host, DesktopBackend backend, CommandLine options, AutoplayMode? autoplay = null)
+    private static int Run(Host host, DesktopBackend backend, CommandLine options, SignalStop signals, AutoplayMode? autoplay = null)
     {
         var renderer = backend.Renderer!;
         renderer.Culling = !options.RenderOff.Contains("culling");
@@ -113,7 +120,7 @@ internal static class Program
         var frame = new Stopwatch();
         bool menuReady = options.Gallery;
 
-        while (!host.ShouldClose)
+        while (!host.ShouldClose && !signals.Requested)
         {
             frame.Restart();
             host.Frame();
@@ -155,6 +162,7 @@ internal static class Program
                 return 1;
             }
         }
+        if (signals.Requested) signals.Log(host);
         return exitCode;
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Net;
+using System.Runtime.InteropServices;
 using Tovimo.SongServer;
 
 // Serves the songs the catalog downloads: dotnet run --project src/SongServer -- --root assets/server --port 47800
@@ -45,12 +46,13 @@ try
 {
     await using var server = await SongFileServer.StartAsync(new SongServerOptions { Root = root, Port = port, Address = address, Log = Console.WriteLine });
     var stop = new TaskCompletionSource();
-    Console.CancelKeyPress += (_, e) =>
+    // SIGTERM (a service manager, kill) and Ctrl+C both stop the server; a second signal ends at once.
+    using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+    using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+    void Stop(PosixSignalContext context)
     {
-        e.Cancel = true;
-        stop.TrySetResult();
-    };
-    AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();
+        context.Cancel = stop.TrySetResult();
+    }
     await stop.Task;
     return 0;
 }

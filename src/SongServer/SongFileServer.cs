@@ -8,7 +8,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace Tovimo.SongServer;
@@ -32,16 +32,19 @@ public sealed class SongServerOptions
 
 /// <summary>
 /// Serves the files of one folder over HTTP with Kestrel: GET and HEAD, byte ranges, ETags with
-/// If-None-Match, lengths and content types by extension. No folder listings, no hidden files,
-/// nothing outside the folder; any other method is refused.
+/// If-None-Match, lengths and content types by extension. No folder listings, nothing hidden,
+/// only regular files that resolve inside the folder; any other method is refused.
 /// </summary>
 public sealed class SongFileServer : IAsyncDisposable
 {
     private readonly WebApplication app;
+    private readonly Action<string> log;
+    private int stopped;
 
-    private SongFileServer(WebApplication app, Uri address)
+    private SongFileServer(WebApplication app, Uri address, Action<string> log)
     {
         this.app = app;
+        this.log = log;
         Address = address;
     }
 
@@ -76,29 +79,48 @@ public sealed class SongFileServer : IAsyncDisposable
             k.AddServerHeader = false;
         });
         builder.Logging.ClearProviders();
+        // The server's owner decides when it stops: the web host's console lifetime would take
+        // SIGTERM and Ctrl+C for itself and leave the process running.
+        builder.Services.AddSingleton<IHostLifetime, OwnerLifetime>();
+        // A client that keeps its connection open does not hold the stop for long.
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = ShutdownTimeout);
         var app = builder.Build();
 
         app.Use(async (context, next) =>
         {
             var watch = Stopwatch.StartNew();
             var request = context.Request;
-            if (!HttpMethods.IsGet(request.Method) && !HttpMethods.IsHead(request.Method))
+            string? failure = null;
+            try
             {
-                context.Response.StatusCode = StatusCodes.Status405MethodNotAllowed;
-                context.Response.Headers.Allow = "GET, HEAD";
+                if (!HttpMethods.IsGet(request.Method) && !HttpMethods.IsHead(request.Method))
+                {
+                    context.Response.StatusCode = StatusCodes.Status405MethodNotAllowed;
+                    context.Response.Headers.Allow = "GET, HEAD";
+                }
+                else
+                {
+                    await next(context);
+                }
             }
-            else
+            catch (Exception e)
             {
-                await next(context);
+                // A file that went or changed while it was sent, a client gone: an answer under way can only be cut.
+                failure = e.Message;
+                if (context.Response.HasStarted) context.Abort();
+                else context.Response.StatusCode = StatusCodes.Status500InternalServerError;
             }
-            log(string.Create(CultureInfo.InvariantCulture,
-                $"{context.Connection.RemoteIpAddress} \"{request.Method} {request.Path}{request.QueryString}\" {context.Response.StatusCode} {context.Response.ContentLength?.ToString(CultureInfo.InvariantCulture) ?? "-"} {(request.Headers.Range.Count > 0 ? request.Headers.Range.ToString() : "-")} {watch.Elapsed.TotalMilliseconds:0.0} ms"));
+            finally
+            {
+                log(string.Create(CultureInfo.InvariantCulture,
+                    $"{context.Connection.RemoteIpAddress} \"{request.Method} {request.Path}{request.QueryString}\" {context.Response.StatusCode} {context.Response.ContentLength?.ToString(CultureInfo.InvariantCulture) ?? "-"} {(request.Headers.Range.Count > 0 ? request.Headers.Range.ToString() : "-")} {watch.Elapsed.TotalMilliseconds:0.0} ms{(failure is null ? "" : " " + failure)}"));
+            }
         });
-        // PhysicalFileProvider refuses paths that leave the root and skips hidden files (the
-        // downloads' partial files, for one); there is no listing because no browser is added.
+        // Only regular files inside the root, none hidden (the downloads' partial files, for
+        // one); there is no listing because no browser is added.
         app.UseStaticFiles(new StaticFileOptions
         {
-            FileProvider = new PhysicalFileProvider(root),
+            FileProvider = new ServedFiles(root),
             ContentTypeProvider = ContentTypes(),
             ServeUnknownFileTypes = true,
             DefaultContentType = "application/octet-stream",
@@ -121,12 +143,23 @@ public sealed class SongFileServer : IAsyncDisposable
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault();
         var address = bound is not null ? new Uri(bound.Replace("[::]", "localhost").TrimEnd('/') + "/") : new Uri($"http://{options.Address}:{options.Port}/");
         log($"Serving {root} at {address}");
-        return new SongFileServer(app, address);
+        return new SongFileServer(app, address, log);
     }
+
+    /// <summary>How long a stop waits for the answers under way before it cuts their connections.</summary>
+    public static readonly TimeSpan ShutdownTimeout = TimeSpan.FromMilliseconds(500);
 
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref stopped, 1) == 1) return;
         await app.StopAsync();
         await app.DisposeAsync();
+        log("Stopped");
+    }
+
+    private sealed class OwnerLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 }

@@ -10,7 +10,7 @@ public class AutoplayOptionsTests
     [InlineData(new[] { "--headless", "--gallery" }, "--gallery needs the window")]
     [InlineData(new[] { "--song", " " }, "--song wants a song id from the catalog")]
     [InlineData(new[] { "--song" }, "--song needs a value")]
-    [InlineData(new[] { "--shot-at", "later" }, "--shot-at wants jump or result")]
+    [InlineData(new[] { "--shot-at", "later" }, "--shot-at wants jump, result, beat or offbeat")]
     public void BadOptions_AreExplained(string[] args, string expected)
     {
         CommandLine.Parse(args, out var error);

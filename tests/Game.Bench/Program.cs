@@ -1,14 +1,21 @@
 // Game benchmarks, each printing its figures:
-//   chart [RUNS]          the chart reader on a 1 MB Standard MIDI File
+//   [chart] [RUNS]        the chart reader on a 1 MB Standard MIDI File
+//   layers [ASSETS]       how far the beat layers' onsets lie from their songs' beat grids (see LayerFigures)
 //   catalog [SONGS...]    the game's start and its song list on catalogs of many songs
-var mode = args.Length > 0 ? args[0] : "chart";
-var rest = args.Skip(1).ToArray();
-switch (mode)
+switch (args)
 {
-    case "chart": ChartBench.Run(rest); break;
-    case "catalog": CatalogBench.Run(rest); break;
+    case ["layers", ..]:
+        return LayerFigures.Run(args.Length > 1 ? args[1] : Tovimo.Engine.DataFolders.FindAssetsRoot());
+    case ["catalog", ..]:
+        CatalogBench.Run(args[1..]);
+        return 0;
+    case ["chart", ..]:
+        ChartBench.Run(args[1..]);
+        return 0;
+    case [] or [_, ..] when args.Length == 0 || int.TryParse(args[0], out _):
+        ChartBench.Run(args);
+        return 0;
     default:
-        Console.Error.WriteLine($"unknown benchmark '{mode}': chart or catalog");
+        Console.Error.WriteLine($"unknown benchmark '{args[0]}': chart, layers or catalog");
         return 2;
 }
-return 0;

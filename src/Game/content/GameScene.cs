@@ -92,6 +92,7 @@ public static class GameScene
             Obj.Add<StageManager>(),
             Obj.Add<TovimoManager>(),
             Obj.Add<AudioManager>(),
+            Obj.Add<BeatPulse>(),
             // Started with the scene, so a rewarded video is loaded by the time a first run crashes.
             Obj.Add<AdsManager>(),
             Obj.Add<StageBoot>());

@@ -47,6 +47,11 @@ public sealed class AudioManager : SingletonComponent<AudioManager>
     /// <summary>How often a layer had to be moved back onto the song since the run's song started.</summary>
     public int LayerResyncs { get; private set; }
 
+    /// <summary>The furthest a playing layer was seen from the song since the song started, in seconds.</summary>
+    public double LayerDriftMax { get; private set; }
+
+    private bool layersPlayed;
+
     /// <summary>Creates the sources, then loads the effect clips one after another.</summary>
     public IEnumerator Preload()
     {
@@ -172,6 +177,7 @@ public sealed class AudioManager : SingletonComponent<AudioManager>
         audioSourceTovimo.Loop = false;
         // In the same step as the song, from its first beat: their play positions start together.
         LayerResyncs = 0;
+        LayerDriftMax = 0;
         SyncLayers();
     }
 
@@ -243,6 +249,14 @@ public sealed class AudioManager : SingletonComponent<AudioManager>
         var song = audioSourceTovimo;
         bool playing = song is not null && layersSong is not null && song.Clip == layersSong && song.IsPlaying;
         double at = playing ? song!.Time : 0;
+        // Once the song has stopped or played out (not when it is only paused), say how the layers kept up.
+        bool held = song is not null && song.Clip == layersSong && song.IsPaused;
+        if (!playing && !held && layersPlayed)
+        {
+            Host.Log.Info($"Beat layers: {LayerDriftMax * 1000:F1} ms from the song at most, {LayerResyncs} re-syncs");
+            layersPlayed = false;
+        }
+        if (playing) layersPlayed = true;
         foreach (var layer in audioSource)
         {
             if (layer?.Clip is null) continue;
@@ -257,8 +271,11 @@ public sealed class AudioManager : SingletonComponent<AudioManager>
                 if (layer.IsPaused) layer.UnPause();
                 else layer.Play();
             }
-            else if (Math.Abs(layer.Time - at) > LAYER_RESYNC_SECONDS)
+            else
             {
+                double drift = Math.Abs(layer.Time - at);
+                LayerDriftMax = Math.Max(LayerDriftMax, drift);
+                if (drift <= LAYER_RESYNC_SECONDS) continue;
                 layer.Time = at;
                 LayerResyncs++;
             }

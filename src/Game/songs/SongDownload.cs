@@ -19,6 +19,18 @@ internal sealed class SongDownload(TovimoManager manager, Song song, string fold
         var chartPath = manager.SafePath(song, folder, SongFiles.CHART);
         var musicPath = manager.SafePath(song, folder, SongFiles.MUSIC);
         if (chartPath is null || musicPath is null) yield break;
+        var source = SongSource.Of(manager.Host);
+        if (source.EnsureServer is { } ensure)
+        {
+            var serving = ensure();
+            while (!serving.IsCompleted) yield return Wait.PhysicsStep;
+            source.Downloads = serving.IsCompletedSuccessfully;
+            if (serving.Exception?.InnerException is { } e)
+            {
+                Fail("no song server answers, and the app cannot serve its songs: " + e.Message);
+                yield break;
+            }
+        }
         var web = manager.Host.Web;
 
         var chart = web.Get(song.url + SongFiles.CHART, new WebRequestOptions { Timeout = manager.downloadStallLimit, TotalTimeout = manager.chartDeadline });

@@ -55,7 +55,12 @@ public sealed class GameplayMenu : MenuScreen
     /// <summary>The number the 3-2-1 shows, or 0 when none runs.</summary>
     public int CountInShown { get; private set; }
 
-    protected override void Wire() => btnPause?.OnClick.AddListener(OnPause);
+    protected override void Wire()
+    {
+        btnPause?.OnClick.AddListener(OnPause);
+        // The progress meter flashes on the song's beats.
+        if (fillBar.Exists() && fillBar!.GetComponent<MeterFlash>() is null) fillBar.SceneObject.AddComponent<MeterFlash>();
+    }
 
     public void SetActive(bool isActive)
     {

@@ -16,6 +16,9 @@ public partial class CameraMovement : Component
     private const string OffsetProperty = "offset", RotationProperty = "rotation";
 
     public Vector3 offset;
+
+    /// <summary>Added on top of the follow, like the shake: the music's bump on strong beats (<see cref="BeatPulse"/>).</summary>
+    public Vector3 beatOffset;
     public Vector3 offsetMenu = new(-4.4f, 3.1f, 6.4f);
     public Vector3 offsetCutscene = new(0f, 3.2f, 11f);
     public Vector3 offsetLose = new(5f, 4.5f, -7f);
@@ -103,7 +106,7 @@ public partial class CameraMovement : Component
         var target = player.Transform.Position + offset;
         float t = currentPosition == CAMERA_POSITION.GAME ? Clock.FixedDeltaTime * GAME_FOLLOW : 1f;
         var followed = GameMath.Lerp(Transform.Position - shakeApplied, target, t);
-        shakeApplied = ShakeOffset();
+        shakeApplied = ShakeOffset() + beatOffset;
         Transform.Position = followed + shakeApplied;
         Transform.EulerAngles = rotation;
     }

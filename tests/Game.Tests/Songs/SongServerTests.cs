@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Sockets;
+using System.Runtime.InteropServices;
 using System.Text;
 using Tovimo.SongServer;
 
@@ -22,6 +23,17 @@ public sealed class SongServerTests : IAsyncLifetime
         File.WriteAllBytes(Path.Combine(root, "served", "songs", "a.mp3"), [0xFF, 0xFB, 1, 2, 3]);
         File.WriteAllText(Path.Combine(root, "served", "songs", ".a.mp3.part"), "half");
         File.WriteAllText(Path.Combine(root, "secret.txt"), "outside the served folder");
+        // Links out of the folder, a link within it, a hidden folder's file and a pipe.
+        File.CreateSymbolicLink(Path.Combine(root, "served", "songs", "out.bin"), Path.Combine(root, "secret.txt"));
+        Directory.CreateSymbolicLink(Path.Combine(root, "served", "outside"), root);
+        File.CreateSymbolicLink(Path.Combine(root, "served", "songs", "alias.bin"), "a.bin");
+        Directory.CreateDirectory(Path.Combine(root, "served", ".git"));
+        File.WriteAllText(Path.Combine(root, "served", ".git", "config"), "half");
+        Directory.CreateDirectory(Path.Combine(root, "served", "songs", ".cache"));
+        File.WriteAllText(Path.Combine(root, "served", "songs", ".cache", "x.bin"), "half");
+        File.CreateSymbolicLink(Path.Combine(root, "served", "songs", "hidden.bin"), Path.Combine(".cache", "x.bin"));
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [Path.Combine(root, "served", "songs", "pipe.bin")]))
+            mkfifo.WaitForExit();
         server = await SongFileServer.StartAsync(new SongServerOptions
         {
             Root = Path.Combine(root, "served"),
@@ -84,6 +96,14 @@ public sealed class SongServerTests : IAsyncLifetime
     [InlineData("GET /songs/%2e%2e/%2e%2e/secret.txt HTTP/1.1", 404)]
     [InlineData("GET /songs/..%2f..%2fsecret.txt HTTP/1.1", 404)]
     [InlineData("GET /..\\secret.txt HTTP/1.1", 404)]
+    [InlineData("GET /songs/out.bin HTTP/1.1", 404)] // a link to a file outside
+    [InlineData("GET /outside/secret.txt HTTP/1.1", 404)] // through a linked folder outside
+    [InlineData("GET /.git/config HTTP/1.1", 404)] // inside a hidden folder
+    [InlineData("GET /songs/.cache/x.bin HTTP/1.1", 404)]
+    [InlineData("GET /songs/hidden.bin HTTP/1.1", 404)] // a link into a hidden folder
+    [InlineData("GET /songs/pipe.bin HTTP/1.1", 404)] // a pipe would hold the worker until a writer came
+    [InlineData("GET /songs/a.bin/ HTTP/1.1", 404)] // a file named as a folder
+    [InlineData("GET /songs/a.bin/x HTTP/1.1", 404)]
     [InlineData("POST /songs/a.bin HTTP/1.1", 405)]
     public async Task NothingButTheFolder_sFiles_IsServed(string requestLine, int status)
     {
@@ -92,10 +112,23 @@ public sealed class SongServerTests : IAsyncLifetime
         await tcp.ConnectAsync(server.Address.Host, server.Address.Port);
         var stream = tcp.GetStream();
         await stream.WriteAsync(Encoding.ASCII.GetBytes($"{requestLine}\r\nHost: x\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"));
-        var answer = await new StreamReader(stream, Encoding.ASCII).ReadToEndAsync();
+        var answer = await new StreamReader(stream, Encoding.ASCII).ReadToEndAsync().WaitAsync(TimeSpan.FromSeconds(10));
         Assert.StartsWith($"HTTP/1.1 {status}", answer);
         Assert.DoesNotContain("outside the served folder", answer);
         Assert.DoesNotContain("half", answer);
+        // Every answer, refusals too, has its access-log line (written as the response ends).
+        bool Logged()
+        {
+            lock (log) return log.Any(l => l.Contains($"\"{requestLine.Split(' ')[0]} /") && l.Contains($"\" {status} "));
+        }
+        for (int i = 0; i < 100 && !Logged(); i++) await Task.Delay(20);
+        Assert.True(Logged(), string.Join("\n", log));
+    }
+
+    [Fact]
+    public async Task ALinkWithinTheFolder_IsServedAsItsTarget()
+    {
+        Assert.Equal(Chart, await http.GetByteArrayAsync(At("songs/alias.bin")));
     }
 
     [Fact]
@@ -147,5 +180,50 @@ public class SongServerProcessTests
         await bad.WaitForExitAsync();
         Assert.Equal(2, bad.ExitCode);
         Assert.Contains("--port wants a port number", error);
+    }
+}
+
+public class SongServerSignalTests
+{
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
+    public const int SIGINT = 2, SIGTERM = 15;
+
+    [Theory]
+    [InlineData(SIGTERM)]
+    [InlineData(SIGINT)]
+    public async Task TheServerOnItsOwn_EndsOnTheSignal_WithItsLogWritten(int signal)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Tovimo.SongServer.dll");
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet", [dll, "--root", SongHost.ServerRoot, "--port", "0"])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        using var process = System.Diagnostics.Process.Start(start)!;
+        try
+        {
+            var first = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30)) ?? "";
+            var address = new Uri(first[(first.LastIndexOf(" at ", StringComparison.Ordinal) + 4)..]);
+            using var http = new HttpClient();
+            await http.GetByteArrayAsync(new Uri(address, "songs/pixel_harbor.bin"));
+            // A client that never finishes its request must not hold the shutdown.
+            using var idle = new TcpClient();
+            await idle.ConnectAsync(address.Host, address.Port);
+            await idle.GetStream().WriteAsync("GET /songs/pixel_harbor.mp3 HTTP/1.1\r\nHost: x\r\n"u8.ToArray());
+
+            Assert.Equal(0, kill(process.Id, signal));
+            var rest = process.StandardOutput.ReadToEndAsync();
+            Assert.True(process.WaitForExit(TimeSpan.FromSeconds(10)), "the server is still running 10 s after the signal");
+            Assert.Equal(0, process.ExitCode);
+            var output = await rest;
+            Assert.Contains("\"GET /songs/pixel_harbor.bin\" 200", output);
+            Assert.Contains("Stopped", output);
+        }
+        finally
+        {
+            if (!process.HasExited) process.Kill();
+        }
     }
 }

@@ -1,3 +1,4 @@
+using Tovimo.Engine.UI;
 using Tovimo.Engine;
 
 namespace Game.Tests.UI;
@@ -51,6 +52,35 @@ public class MenuManagerTests
         // The road moves again after the 3-2-1.
         Assert.True(s.Until(() => !ui.menuGameplay.Holding, 4));
         Assert.Equal(1f, s.Host.Clock.TimeScale);
+    }
+
+    [Theory]
+    [InlineData(MENU.SONGSELECT)]
+    [InlineData(MENU.SHOP)]
+    [InlineData(MENU.SETTINGS)]
+    public void AHandOver_FromTheMainMenu_LeavesNoMomentWithoutAScreen_AndTheNextScalesIn(MENU next)
+    {
+        using var s = new Screens();
+        var ui = s.UI;
+        var from = ui.ScreenObject(MENU.MAIN)!;
+        var to = ui.ScreenObject(next)!;
+        var button = next switch { MENU.SONGSELECT => ui.menuMain.btnPlay, MENU.SHOP => ui.menuMain.btnShop, _ => ui.menuMain.btnSettings };
+        static float Seen(SceneObject screen) => screen.ActiveSelf ? screen.GetComponent<CanvasGroup>()!.Alpha : 0f;
+
+        s.Click(button!);
+        double bare = 0, last = s.Host.Clock.RealTime;
+        float smallest = float.MaxValue;
+        Assert.True(s.Until(() =>
+        {
+            double now = s.Host.Clock.RealTime;
+            // Time during which neither screen is even a quarter seen: the player looks at the bare road.
+            if (Math.Max(Seen(from), Seen(to)) < 0.25f) bare += now - last;
+            last = now;
+            if (to.ActiveSelf) smallest = Math.Min(smallest, to.Transform.LocalScale.X);
+            return to.ActiveSelf && Seen(to) >= 1f && to.Transform.LocalScale.X >= 1f;
+        }, 2), $"{next} did not open in full");
+        Assert.True(bare <= 0.035, $"{bare:0.000} s without a screen");
+        Assert.InRange(smallest, UiMotion.ScaleFrom - 0.01f, 0.99f);
     }
 
     [Theory]

@@ -18,14 +18,15 @@ public class ShopTests
         using var s = new Screens();
         var shop = OpenShop(s, 4999);
         var game = s.Game;
-        Assert.Equal("4000", shop.price!.Text);
+        Assert.Equal("4,000", shop.price!.Text);
         Assert.True(shop.buySkin!.Interactable);
         Assert.Equal(ShopColors.Enough, shop.imgBtnPurchase!.Color);
 
         s.Click(shop.buySkin);
         Assert.True(shop.IsDrawing);
         Assert.True(shop.purchasing!.ActiveSelf);
-        Assert.Equal("999", shop.money!.Text);
+        // The balance counts down to what is left, as every coin counter does.
+        Assert.True(s.Until(() => shop.money!.Text == "999", 1), shop.money!.Text);
         // No leaving while the draw runs: the back key and the back button wait for the reveal.
         s.Press(Key.Escape);
         s.Click(shop.backHome!);
@@ -40,7 +41,11 @@ public class ShopTests
         Assert.True(game.skinBought[won]);
         Assert.Equal(2, game.skinBought.Count(b => b));
         Assert.Equal(4, shop.lockedSkin.Count);
-        Assert.Equal("5000", shop.price.Text);
+        Assert.Equal("5,000", shop.price.Text);
+        // The won car is shown large, then the grid again.
+        Assert.True(shop.IsRevealing);
+        Assert.True(shop.revealCars[won].ActiveSelf);
+        Assert.True(s.Until(() => !shop.IsRevealing, UIShop.REVEAL_SECONDS + 1));
         Assert.False(shop.buySkin.Interactable);
         Assert.Equal(ShopColors.NotEnough, shop.imgBtnPurchase.Color);
         Assert.False(shop.purchasing.ActiveSelf);
