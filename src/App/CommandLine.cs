@@ -38,6 +38,8 @@ internal sealed class CommandLine
                                  LOSE, SHOP, QUIT, GAMEPLAY, TUTORIAL, SONGSELECT, REVIVE)
           --autoplay             the autopilot plays: menus, song list, runs, result screens (in the window: attract mode)
           --song ID              the song the autopilot plays (default: the songs on the device in turn)
+          --tab TAB              play every song on this difficulty tab instead of its catalog's: SupperEasy,
+                                 Easy, Medium, Hard or Expert
           --exit-after-run       print a summary line when the first run's result screen opens, then exit
           --shot-at jump|result|beat|offbeat
                                  with --autoplay and --screenshot: take it as the car flies off the finish jump,
@@ -67,6 +69,7 @@ internal sealed class CommandLine
     public bool NoSongServer { get; private set; }
     public bool Autoplay { get; private set; }
     public string? Song { get; private set; }
+    public NoteTab? Tab { get; private set; }
     public bool ExitAfterRun { get; private set; }
     public bool Headless { get; private set; }
     public string? ShotAt { get; private set; }
@@ -144,6 +147,14 @@ internal sealed class CommandLine
                     {
                         if (!string.IsNullOrWhiteSpace(song) && song.Length <= 200 && !song.Any(char.IsControl)) options.Song = song;
                         else problem = $"--song wants a song id from the catalog, not '{song}'";
+                    }
+                    break;
+                case "--tab":
+                    if (Value() is { } tab)
+                    {
+                        if (Enum.GetNames<NoteTab>().FirstOrDefault(n => n.Equals(tab, StringComparison.OrdinalIgnoreCase)) is { } name)
+                            options.Tab = Enum.Parse<NoteTab>(name);
+                        else problem = $"--tab wants one of {string.Join(", ", Enum.GetNames<NoteTab>())}, not '{tab}'";
                     }
                     break;
                 case "--frames":

@@ -131,14 +131,14 @@ public sealed class HeadlessHost : Host
 
     /// <summary>
     /// A headless host that rethrows failures, for tests: on the given data folder, or on a fresh
-    /// temporary one that goes away with the host; on the shipped assets unless given others.
+    /// temporary one that goes away with the host.
     /// </summary>
-    public static HeadlessHost ForTests(int seed = 1, string? dataDir = null, bool rethrow = true, string? assetsRoot = null)
+    public static HeadlessHost ForTests(int seed = 1, string? dataDir = null, bool rethrow = true)
     {
         var folder = dataDir ?? Directory.CreateTempSubdirectory("tovimo-test-").FullName;
         var host = new HeadlessHost(new HostOptions
         {
-            Folders = new DataFolders(assetsRoot ?? DataFolders.FindAssetsRoot(), folder),
+            Folders = new DataFolders(DataFolders.FindAssetsRoot(), folder),
             Seed = seed,
             RethrowExceptions = rethrow,
             LogToConsole = false,

@@ -48,13 +48,16 @@ public sealed class StageManager : SingletonComponent<StageManager>
 
     /// <summary>
     /// Plans the wave (or the finish) of a note sounding at song time <paramref name="noteTime"/>:
-    /// its draws are made now, it appears when it can reach the car at that moment.
+    /// its draws are made now, it appears when it can reach the car at that moment. Returns the
+    /// lane drawn (-1 for none); <paramref name="taken"/> (one bit a lane) keeps a further obstacle
+    /// of the same note out of the lanes its others close.
     /// </summary>
-    public void PlanWave(bool isFinish, int note, float noteTime)
+    public int PlanWave(bool isFinish, int note, float noteTime, int taken = 0)
     {
-        if (Draw(isFinish, note) is not { } wave) return;
+        if (Draw(isFinish, note, taken) is not { } wave) return -1;
         wave.Note = noteTime;
         waves.Add(wave);
+        return wave.Lane;
     }
 
     /// <summary>Forgets every planned wave; the placed objects go with the registry's clear.</summary>
@@ -63,7 +66,7 @@ public sealed class StageManager : SingletonComponent<StageManager>
     /// <summary>Waves planned and not yet arrived.</summary>
     public int PendingWaves => waves.Count;
 
-    private Wave? Draw(bool isFinish, int note)
+    private Wave? Draw(bool isFinish, int note, int taken = 0)
     {
         var registry = ResourceManager.Instance;
         if (registry is null) return null;
@@ -79,6 +82,8 @@ public sealed class StageManager : SingletonComponent<StageManager>
         }
         var template = a < registry.obstacles.Length ? registry.obstacles[a] : null;
         int b = random.Next(0, 5);
+        // The next free lane after the one drawn; at least two of the five always stay open.
+        for (int k = 0; k < 5 && (taken & (1 << b)) != 0; k++) b = (b + 1) % 5;
         var lane = b < registry.spwn.Length ? registry.spwn[b] : null;
         var row = registry.pos < registry.spwn.Length ? registry.spwn[registry.pos] : null;
         if (lane is null || row is null)
@@ -92,7 +97,7 @@ public sealed class StageManager : SingletonComponent<StageManager>
             MDL.LogError(isFinish ? "The registry has no finish template" : "The registry has no obstacle template " + a);
             return null;
         }
-        return new Wave(template, lane.Position.X, row, isFinish, WaveMotion.Of(template));
+        return new Wave(template, lane.Position.X, row, isFinish, WaveMotion.Of(template)) { Lane = b };
     }
 
     private SceneObject? Place(Wave wave, float z)
@@ -188,6 +193,7 @@ public sealed class StageManager : SingletonComponent<StageManager>
         public readonly bool IsFinish = isFinish;
         public readonly WaveMotion Motion = motion;
         public float Note;
+        public int Lane;
         public SceneObject? Placed;
         public Transform? TurnZone;
     }

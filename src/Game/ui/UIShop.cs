@@ -212,7 +212,8 @@ public sealed class UIShop : MenuScreen
     {
         var game = Game;
         int p = Price(game.TotalSkin);
-        if (game.Money < p || IsDrawing || game.TotalSkin >= skinTotal || lockedSkin.Count == 0) return;
+        // Not once Back is pressed: the shop hides under the draw and would stop it half-way.
+        if (IsLeaving || game.Money < p || IsDrawing || game.TotalSkin >= skinTotal || lockedSkin.Count == 0) return;
         SetText(price, CoinCounter.Format(p));
         ShowMoney(game.Money - p, animate: true);
         Feedback(SFX.BUY, BUTTON_VIBRATION);

@@ -66,8 +66,11 @@ public sealed class BeatScenarioTests : IDisposable
         foreach (var ext in new[] { ".mp3", ".bin" })
             File.Copy(Path.Combine(server, "copper_switchback" + ext), Path.Combine(dataDir, "copper_switchback" + ext));
         using var s = new Scenario(dataDir, song: "copper_switchback", adFill: AdFill.Never);
-        Assert.True(s.Host.RunUntil(() => Song.IsPlaying && Song.Clip?.Name == "copper_switchback" && Song.Time > 5, Scenario.RunLimit),
+        Assert.True(s.Host.RunUntil(() => Song.IsPlaying && Song.Clip?.Name == "copper_switchback", Scenario.RunLimit),
             s.Pilot.Failure ?? "the downloaded song did not start");
+        // The layers are made on a worker while the song plays, and join it where it is.
+        Assert.True(Audio.LayersBeingMade?.Wait(TimeSpan.FromSeconds(60)) ?? Layers.All(l => l.Clip is not null), "no layers are being made");
+        Assert.True(s.Host.RunUntil(() => Song.Time > 5, 10));
         AssertLayersWithSong("a downloaded song");
         Assert.All(Layers, l => Assert.EndsWith(".wav", l.Clip!.FilePath));
         Assert.All(Layers, l => Assert.True(Math.Abs(l.Length - Song.Length) < 0.01, $"{l.Clip!.Name} is {l.Length:F2} s, the song {Song.Length:F2} s"));

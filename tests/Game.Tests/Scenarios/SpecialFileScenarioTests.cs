@@ -48,7 +48,7 @@ public sealed class SpecialFileScenarioTests : IDisposable
                 default: File.WriteAllText(path, "{\"c\":null}"); break;
             }
         });
-        using var s = new Scenario(Path.Combine(root, "data"), assetsRoot: assets);
+        using var s = new Scenario(Path.Combine(root, "data"), assets: assets);
         s.Pilot.Enabled = false;
 
         Assert.Equal(MENU.MAIN, Scenario.Ui.activeMenu);
@@ -61,7 +61,7 @@ public sealed class SpecialFileScenarioTests : IDisposable
         var shipped = File.ReadAllText(Path.Combine(DataFolders.FindAssetsRoot(), "StreamingAssets", TovimoManager.CATALOG));
         var withNull = shipped.Insert(shipped.IndexOf('[') + 1, "null,");
         var assets = Assets(path => File.WriteAllText(path, withNull));
-        using var s = new Scenario(Path.Combine(root, "data"), song: "neon_overpass", adFill: AdFill.Never, assetsRoot: assets);
+        using var s = new Scenario(Path.Combine(root, "data"), song: "neon_overpass", adFill: AdFill.Never, assets: assets);
 
         var report = s.PlayRun();
 

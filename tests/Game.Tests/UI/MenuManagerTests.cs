@@ -83,11 +83,45 @@ public class MenuManagerTests
         Assert.InRange(smallest, UiMotion.ScaleFrom - 0.01f, 0.99f);
     }
 
-    [Theory]
-    [InlineData(MENU.TUTORIAL)]
-    [InlineData(MENU.REVIVE)]
-    public void BackKey_OnTheTapToStartAndReviveScreens_DoesNothing(MENU menu)
+    [Fact]
+    public void Retry_TheTapToStartCardStaysUnderTheFade_TakesNoTapThrough_AndBackLeavesForTheSongList()
     {
+        using var s = new Screens();
+        var ui = s.UI;
+        s.StartRun();
+        s.Game.FinishStage();
+        s.Host.Step(2);
+        if (s.IsOpen(ui.objRevive)) s.Click(ui.menuRevive.skipAds!);
+        s.Wait(0.5);
+        s.Click(ui.menuLose.retry!);
+
+        // The tap-to-start card opens under the fade and shows through it as it clears.
+        Assert.True(s.Until(() => s.IsOpen(ui.objTutorial) && ui.InTransition, 15), "the retry did not reach tap-to-start");
+        s.Wait(0.2);
+        Assert.True(ui.InTransition);
+        var commands = Tovimo.Engine.UI.UIContext.For(s.Host).BuildDrawList().Commands.ToArray();
+        int card = Array.FindIndex(commands, c => c.Text == "TAP TO START");
+        int fade = Array.FindLastIndex(commands, c => c.Kind == Tovimo.Engine.UI.UICommandKind.Rect && c.Color.WithAlpha(1f) == Palette.NightSky.WithAlpha(1f));
+        Assert.True(card >= 0 && fade > card, $"the card draws over the fade (card {card}, fade {fade})");
+        // A tap on the card meanwhile starts nothing.
+        s.Click(ui.menuTutorial.btnClose!);
+        Assert.True(s.Until(() => !ui.InTransition, 5));
+        s.Wait(0.5);
+        Assert.False(s.Game.IsGameplay);
+        Assert.Equal([MENU.GAMEPLAY, MENU.TUTORIAL], s.Open());
+
+        // The back key leaves the tap-to-start for the song list, without starting the run.
+        s.Press(Key.Escape);
+        Assert.True(s.Until(() => !ui.InTransition && ui.activeMenu == MENU.SONGSELECT, 15), $"on {ui.activeMenu}");
+        s.Wait(1);
+        Assert.False(s.Game.IsGameplay);
+        Assert.Equal([MENU.SONGSELECT], s.Open());
+    }
+
+    [Fact]
+    public void BackKey_OnTheReviveScreen_DoesNothing()
+    {
+        const MENU menu = MENU.REVIVE;
         using var s = new Screens();
         s.UI.menuMain.SetActive(false);
         s.UI.SetActive(MENU.GAMEPLAY, true);

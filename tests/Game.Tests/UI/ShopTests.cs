@@ -56,6 +56,28 @@ public class ShopTests
     }
 
     [Fact]
+    public void BuyPressedAfterBack_DrawsNothing_AndTheShopWorksOnTheNextVisit()
+    {
+        using var s = new Screens();
+        var shop = OpenShop(s, 4999);
+        // Back first, then Buy while the shop is still closing.
+        s.Click(shop.backHome!);
+        s.Click(shop.buySkin!);
+        s.Wait(2);
+        Assert.Equal([MENU.MAIN], s.Open());
+        Assert.False(shop.IsDrawing);
+        Assert.Equal(4999, s.Game.Money);
+        Assert.Equal(0, s.Game.TotalSkin);
+
+        s.ClickThrough(s.UI.menuMain.btnShop!);
+        Assert.False(shop.purchasing!.ActiveSelf);
+        Assert.Equal(CoinCounter.Format(4999), shop.money!.Text);
+        Assert.True(shop.buySkin!.Interactable);
+        s.ClickThrough(shop.backHome!);
+        Assert.Equal([MENU.MAIN], s.Open());
+    }
+
+    [Fact]
     public void TooFewCoins_TheBuyButtonIsOff_AndPressingItDrawsNothing()
     {
         using var s = new Screens();
@@ -83,8 +105,43 @@ public class ShopTests
         Assert.Equal(0, s.Game.SkinUsed);
         Assert.True(shop.changeBtn!.Interactable);
         Assert.False(shop.equippedSkin!.ActiveSelf);
+        // What the player sees where the car stands: the selected skin, not yet equipped.
+        Assert.Equal([2], ShownPreviewModels(s));
         s.Click(shop.changeBtn);
         Assert.Equal(2, s.Game.SkinUsed);
         Assert.True(shop.equippedSkin.ActiveSelf);
+        Assert.Equal([2], ShownPreviewModels(s));
+    }
+
+    /// <summary>The skins whose turning model shows in the world, at the place of the car on the road.</summary>
+    private static int[] ShownPreviewModels(Screens s)
+    {
+        s.Host.Step(2);
+        var preview = s.Host.FindFirst<CarPreview>();
+        Assert.NotNull(preview);
+        var car = s.Game.camMove!.player!;
+        Assert.True(System.Numerics.Vector3.Distance(car.Transform.Position, preview!.Transform.Position) < 0.01f, "the turning car is not where the car stands");
+        // The car on the road gives way to it: nothing of it is drawn.
+        Assert.DoesNotContain(car.GetComponentsInChildren<Tovimo.Engine.Render.MeshRenderer>(), m => m.Enabled && m.SceneObject.ActiveInHierarchy);
+        Assert.True(preview.IsDrawn);
+        return [.. Enumerable.Range(0, preview.objCars.Length).Where(i => preview.objCars[i].ActiveInHierarchy)];
+    }
+
+    [Fact]
+    public void TheMenusTurningCar_ShowsTheUsedSkin_TurnsInPlace_AndGivesWayToTheCarWhenTheRunStarts()
+    {
+        using var s = new Screens();
+        Assert.Equal([s.Game.SkinUsed], ShownPreviewModels(s));
+        var preview = s.Host.FindFirst<CarPreview>()!;
+        Assert.Same(preview, s.UI.carPreview);
+        float yaw = preview.Transform.EulerAngles.Y;
+        s.Wait(0.5);
+        Assert.InRange(System.MathF.Abs(GameMath.DeltaAngle(yaw, preview.Transform.EulerAngles.Y)), 15f, 35f);
+
+        s.StartRun();
+        var car = s.Game.camMove!.player!;
+        Assert.False(preview.IsDrawn);
+        Assert.DoesNotContain(preview.GetComponentsInChildren<Tovimo.Engine.Render.MeshRenderer>(), m => m.Enabled && m.SceneObject.ActiveInHierarchy);
+        Assert.Contains(car.GetComponentsInChildren<Tovimo.Engine.Render.MeshRenderer>(), m => m.Enabled && m.SceneObject.ActiveInHierarchy);
     }
 }

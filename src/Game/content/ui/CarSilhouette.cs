@@ -7,9 +7,10 @@ using Tovimo.Engine.UI;
 /// </summary>
 public static class CarSilhouette
 {
-    private static readonly Color Glass = Color.FromHex("#1B2033");
+    // Blue-dark glass: darker than any body, yet apart from the dark panels the cars sit on.
+    private static readonly Color Glass = Color.FromHex("#34487A");
     private static readonly Color Tyre = Color.FromHex("#1A1A1F");
-    private static readonly Color Hub = Color.FromHex("#B8C0E0");
+    private static readonly Color Hub = Color.FromHex("#8A91B0");
 
     /// <summary>Canvas units per metre of car when the longest car fills <paramref name="width"/>.</summary>
     public static float Scale(float width) => width / CarTemplates.Skins.Max(s => s.Length);
@@ -74,7 +75,7 @@ public static class CarSilhouette
         {
             float r = s.WheelRadius;
             Box("Wheel", axle - r, axle + r, 0f, 2 * r, Tyre, r);
-            Box("Hub", axle - r * 0.45f, axle + r * 0.45f, r * 0.55f, r * 1.45f, Hub, r * 0.45f);
+            Box("Hub", axle - r * 0.38f, axle + r * 0.38f, r * 0.62f, r * 1.38f, Hub, r * 0.38f);
         }
         return root;
     }
