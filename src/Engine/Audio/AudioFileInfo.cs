@@ -40,6 +40,12 @@ public static class AudioFileInfo
             case ".ogg": return AudioFormat.Ogg;
             case ".wav": return AudioFormat.Wav;
         }
+        return SniffFormat(path);
+    }
+
+    /// <summary>The format the file's first bytes show, whatever its name; <see cref="AudioFormat.Unknown"/> when they show none.</summary>
+    public static AudioFormat SniffFormat(string path)
+    {
         Span<byte> head = stackalloc byte[12];
         int read;
         using (var file = File.OpenRead(path)) read = file.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
@@ -60,6 +66,9 @@ public static class AudioFileInfo
         if (size > MaxFileBytes)
             throw new InvalidDataException($"{path} is {size / (1024.0 * 1024):0} MB, more than the {MaxFileBytes / (1024 * 1024)} MB a sound file may have");
         var format = DetectFormat(path);
+        // The player picks its decoder by the name: a WAV named ".mp3" would never play.
+        if (SniffFormat(path) is var content && content != AudioFormat.Unknown && content != format)
+            throw new InvalidDataException($"the file holds {content} data but is named as {format}");
         double length = format switch
         {
             AudioFormat.Mp3 => ReadMp3Length(path),
