@@ -50,7 +50,14 @@ internal sealed class AutoplayMode
     public bool ShotMoment(Host host)
     {
         if (shotAt == "result") return reportedAt >= 0 && host.Clock.RealTime >= reportedAt + ResultSettle;
-        if (shotAt != "jump" || host.SceneIndex != GameScene.Index) return false;
+        if (host.SceneIndex != GameScene.Index) return false;
+        if (shotAt is "beat" or "offbeat")
+        {
+            // Half a minute in, the first star's layer plays: a note on a bar's first beat, or a moment with no pulse at all.
+            if (BeatPulse.Instance is not { SongTime: > 30 } pulse) return false;
+            return shotAt == "beat" ? pulse.Note > 0.97f && pulse.Strong > 0.9f : pulse.Note < 0.02f && pulse.Beat < 0.02f && pulse.Strong < 0.02f;
+        }
+        if (shotAt != "jump") return false;
         var car = GameManager.Instance?.camMove?.player;
         return car is { isUpFinish: true } && car.Transform.Position.Y > 8f;
     }

@@ -38,9 +38,13 @@ internal sealed class CommandLine
                                  LOSE, SHOP, QUIT, GAMEPLAY, TUTORIAL, SONGSELECT, REVIVE)
           --autoplay             the autopilot plays: menus, song list, runs, result screens (in the window: attract mode)
           --song ID              the song the autopilot plays (default: the songs on the device in turn)
+          --tab TAB              play every song on this difficulty tab instead of its catalog's: SupperEasy,
+                                 Easy, Medium, Hard or Expert
           --exit-after-run       print a summary line when the first run's result screen opens, then exit
-          --shot-at jump|result  with --autoplay and --screenshot: take it as the car flies off the finish jump,
-                                 or once the run's result screen has opened, instead of after a time
+          --shot-at jump|result|beat|offbeat
+                                 with --autoplay and --screenshot: take it as the car flies off the finish jump,
+                                 once the run's result screen has opened, on a strong beat's note or between
+                                 beats (half a minute into the song), instead of after a time
           --tour FOLDER          walk the player's route in the window (menu, song list, tap to start, run,
                                  finish, win, garage) with the autopilot, save a picture of each stop, then exit
           --mark-car             with --tour: draw the player's car in flat magenta, to be found in the pictures
@@ -68,6 +72,7 @@ internal sealed class CommandLine
     public bool NoSongServer { get; private set; }
     public bool Autoplay { get; private set; }
     public string? Song { get; private set; }
+    public NoteTab? Tab { get; private set; }
     public bool ExitAfterRun { get; private set; }
     public bool Headless { get; private set; }
     public string? ShotAt { get; private set; }
@@ -138,8 +143,8 @@ internal sealed class CommandLine
                 case "--shot-at":
                     if (Value() is { } moment)
                     {
-                        if (moment is "jump" or "result") options.ShotAt = moment;
-                        else problem = $"--shot-at wants jump or result, not '{moment}'";
+                        if (moment is "jump" or "result" or "beat" or "offbeat") options.ShotAt = moment;
+                        else problem = $"--shot-at wants jump, result, beat or offbeat, not '{moment}'";
                     }
                     break;
                 case "--tour":
@@ -151,6 +156,14 @@ internal sealed class CommandLine
                     {
                         if (!string.IsNullOrWhiteSpace(song) && song.Length <= 200 && !song.Any(char.IsControl)) options.Song = song;
                         else problem = $"--song wants a song id from the catalog, not '{song}'";
+                    }
+                    break;
+                case "--tab":
+                    if (Value() is { } tab)
+                    {
+                        if (Enum.GetNames<NoteTab>().FirstOrDefault(n => n.Equals(tab, StringComparison.OrdinalIgnoreCase)) is { } name)
+                            options.Tab = Enum.Parse<NoteTab>(name);
+                        else problem = $"--tab wants one of {string.Join(", ", Enum.GetNames<NoteTab>())}, not '{tab}'";
                     }
                     break;
                 case "--frames":

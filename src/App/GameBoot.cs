@@ -14,9 +14,10 @@ internal static class GameBoot
     /// <summary>Debug commands wait until the kit's clients have had time to start and load ads.</summary>
     private const float CommandDelay = 2.5f;
 
-    public static void Build(Host host, KitOptions kitOptions, IReadOnlyList<string> kitCommands, bool endless, bool developer = false)
+    public static void Build(Host host, KitOptions kitOptions, IReadOnlyList<string> kitCommands, bool endless, bool developer = false, NoteTab? tab = null)
     {
         GameSettings.Of(host).Endless = endless;
+        GameSettings.Of(host).Tab = tab;
         GameSettings.Of(host).Developer = developer;
         GameContent.Boot(host, kitOptions);
         if (kitCommands.Count > 0) host.StartRoutine(RunCommands(host, kitCommands));

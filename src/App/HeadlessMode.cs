@@ -25,7 +25,7 @@ internal static class HeadlessMode
             var songServer = SongServerBoot.Start(host, options.SongServer, options.NoSongServer);
             using var stopServer = new ServerStop(songServer);
             if (options.OpenScreen is { } screen) UIManager.OpenAfterLoading(host, screen);
-            GameBoot.Build(host, kitOptions, options.KitCommands, options.Endless, options.Developer);
+            GameBoot.Build(host, kitOptions, options.KitCommands, options.Endless, options.Developer, options.Tab);
             var mode = AutoplayMode.Attach(host, backend, options);
             while (!host.ShouldClose && !signals.Requested)
             {

@@ -91,7 +91,7 @@ internal static class Program
             try
             {
                 if (options.OpenScreen is { } screen) UIManager.OpenAfterLoading(host, screen);
-                GameBoot.Build(host, kitOptions!, options.KitCommands, options.Endless, options.Developer);
+                GameBoot.Build(host, kitOptions!, options.KitCommands, options.Endless, options.Developer, options.Tab);
                 var tour = options.TourFolder is null ? null : TourMode.Attach(host, scripted!, backend.Renderer!, options);
                 var autoplay = scripted is null || tour is not null ? null : AutoplayMode.Attach(host, scripted, options);
                 return Run(host, backend, options, signals, autoplay, tour);

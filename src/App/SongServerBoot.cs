@@ -8,28 +8,30 @@ namespace Tovimo.App;
 
 /// <summary>
 /// Makes the catalog's downloads work on a fresh machine: when the songs point at a server on
-/// this machine and nothing listens there yet, the app serves the song folder itself.
+/// this machine and nothing listens there, the app serves the song folder itself. The port is
+/// probed again before each download, so a second instance that found the first one's server
+/// serves the songs itself once the first has quit.
 /// </summary>
 internal static class SongServerBoot
 {
     private static readonly TimeSpan ProbeTimeout = TimeSpan.FromMilliseconds(300);
 
     /// <summary>
-    /// Applies --song-server and --no-song-server; returns the in-process server, if one was started,
-    /// for the caller to stop at exit.
+    /// Applies --song-server and --no-song-server; returns the app's own server, started now when
+    /// the port was free, for the caller to stop at exit; null when the app serves nothing.
     /// </summary>
-    public static SongFileServer? Start(Host host, string? serverUrl, bool noServer)
+    public static IAsyncDisposable? Start(Host host, string? serverUrl, bool noServer)
     {
-        if (Plan(host, serverUrl, noServer) is not { } options) return null;
+        if (Plan(host, serverUrl, noServer) is not { } own) return null;
         try
         {
-            return SongFileServer.StartAsync(options).GetAwaiter().GetResult();
+            own.EnsureAsync().GetAwaiter().GetResult();
         }
         catch (IOException e)
         {
             CannotStart(host, e);
-            return null;
         }
+        return own;
     }
 
     /// <summary>
@@ -39,10 +41,9 @@ internal static class SongServerBoot
     /// </summary>
     public static IAsyncDisposable? StartInBackground(Host host, string? serverUrl, bool noServer)
     {
-        if (Plan(host, serverUrl, noServer) is not { } options) return null;
-        var starting = Task.Run(() => SongFileServer.StartAsync(options));
-        host.StartRoutine(ReportFailure(host, starting));
-        return new BackgroundServer(starting);
+        if (Plan(host, serverUrl, noServer) is not { } own) return null;
+        host.StartRoutine(ReportFailure(host, Task.Run(own.EnsureAsync)));
+        return own;
     }
 
     /// <summary>Waits for a background start; a failed one switches downloads off and says why.</summary>
@@ -58,8 +59,8 @@ internal static class SongServerBoot
         host.Log.Error("The song server cannot start: " + e.Message);
     }
 
-    /// <summary>The server's options when the app is to serve the song folder itself, else none.</summary>
-    private static SongServerOptions? Plan(Host host, string? serverUrl, bool noServer)
+    /// <summary>The app's own server for the catalog's loopback address, or none when it is not to serve.</summary>
+    private static OwnServer? Plan(Host host, string? serverUrl, bool noServer)
     {
         var source = SongSource.Of(host);
         if (serverUrl is not null)
@@ -69,37 +70,64 @@ internal static class SongServerBoot
         }
         var server = CatalogServer(host);
         if (server is null || !IsLoopback(server)) return null;
-        bool listening = Listening(server);
-        if (noServer || listening)
+        if (noServer)
         {
-            source.Downloads = listening;
-            if (!listening) host.Log.Info($"No song server at {server}: songs that are not shipped cannot be downloaded");
+            source.Downloads = Listening(server);
+            if (!source.Downloads) host.Log.Info($"No song server at {server}: songs that are not shipped cannot be downloaded");
             return null;
         }
-        return new SongServerOptions
+        var own = new OwnServer(server, new SongServerOptions
         {
             Root = Path.Combine(host.Folders.AssetsRoot, "server"),
             Address = IPAddress.Loopback,
             Port = server.Port,
             Log = line => host.Log.Info("Song server: " + line),
-        };
+        });
+        source.EnsureServer = own.EnsureAsync;
+        return own;
     }
 
-    /// <summary>Stops a server started in the background once its start has ended.</summary>
-    private sealed class BackgroundServer(Task<SongFileServer> starting) : IAsyncDisposable
+    /// <summary>
+    /// The app's own song server on the catalog's port, started whenever nothing answers there
+    /// (at start and before each download) and stopped at exit.
+    /// </summary>
+    private sealed class OwnServer(Uri address, SongServerOptions options) : IAsyncDisposable
     {
-        public async ValueTask DisposeAsync()
+        private readonly SemaphoreSlim gate = new(1, 1);
+        private SongFileServer? running;
+        private bool disposed;
+
+        /// <summary>Something answers on the port when this ends; throws <see cref="IOException"/> when nothing can.</summary>
+        public async Task EnsureAsync()
         {
-            SongFileServer server;
+            await gate.WaitAsync().ConfigureAwait(false);
             try
             {
-                server = await starting;
+                if (disposed || await ListeningAsync(address).ConfigureAwait(false)) return;
+                // Ours, if it ran, no longer answers: make way for a new one.
+                if (running is not null) await running.DisposeAsync().ConfigureAwait(false);
+                running = null;
+                running = await SongFileServer.StartAsync(options).ConfigureAwait(false);
             }
-            catch (Exception)
+            finally
             {
-                return; // reported on the main thread when it failed
+                gate.Release();
             }
-            await server.DisposeAsync();
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            await gate.WaitAsync().ConfigureAwait(false);
+            try
+            {
+                disposed = true;
+                if (running is not null) await running.DisposeAsync().ConfigureAwait(false);
+                running = null;
+            }
+            finally
+            {
+                gate.Release();
+            }
         }
     }
 
@@ -119,15 +147,19 @@ internal static class SongServerBoot
     private static bool IsLoopback(Uri server) =>
         server.IsLoopback || (IPAddress.TryParse(server.Host.Trim('[', ']'), out var ip) && IPAddress.IsLoopback(ip));
 
-    private static bool Listening(Uri server)
+    private static bool Listening(Uri server) => ListeningAsync(server).GetAwaiter().GetResult();
+
+    private static async Task<bool> ListeningAsync(Uri server)
     {
+        using var client = new TcpClient();
+        using var timeout = new CancellationTokenSource(ProbeTimeout);
+        var host = server.Host == "localhost" ? "127.0.0.1" : server.Host.Trim('[', ']');
         try
         {
-            using var client = new TcpClient();
-            var host = server.Host == "localhost" ? "127.0.0.1" : server.Host.Trim('[', ']');
-            return client.ConnectAsync(host, server.Port).Wait(ProbeTimeout);
+            await client.ConnectAsync(host, server.Port, timeout.Token).ConfigureAwait(false);
+            return true;
         }
-        catch (Exception e) when (e is SocketException or AggregateException)
+        catch (Exception e) when (e is SocketException or OperationCanceledException)
         {
             return false;
         }

@@ -36,6 +36,13 @@ internal sealed class VoicePosition
         windowDevice = windowReal = 0;
     }
 
+    /// <summary>Drops what the device said: the sound is where the clock puts it.</summary>
+    public void FollowClock()
+    {
+        DeviceUntrusted = true;
+        Position = byClock;
+    }
+
     /// <summary>Moves on by a frame; <paramref name="device"/> is the device's position, if it has one.</summary>
     public void Advance(double dt, double? device, double length, bool loop)
     {
@@ -107,8 +114,52 @@ internal sealed class RaylibAudio : IAudioBackend
             // Songs are fed once a frame: their two buffers must outlast a slow frame (a busy
             // machine, a hitch), not just the device's short period, or the song starves and lags.
             Raylib.SetAudioStreamBufferSizeDefault(StreamBufferFrames);
+            if (deviceOpen) StartProbe();
         }
         if (!deviceOpen) log.Warning("No sound device: sounds are silent and play positions follow the clock");
+    }
+
+    /// <summary>Seconds of silence played at start-up to learn whether the device keeps time.</summary>
+    private const double ProbeSeconds = 1.0;
+
+    /// <summary>A device that plays the probe out in less than this share of its length swallows samples.</summary>
+    private const double ProbeFastest = 0.5;
+
+    private Sound? probe;
+    private readonly System.Diagnostics.Stopwatch probeClock = new();
+
+    /// <summary>
+    /// Plays a second of silence: a sink that swallows samples (a null device) plays it out at once,
+    /// and its mixing thread spins a core from the start, not only once a song would reveal it.
+    /// </summary>
+    private unsafe void StartProbe()
+    {
+        const int rate = 22050;
+        int frames = (int)(rate * ProbeSeconds);
+        var data = (short*)Raylib.MemAlloc((uint)(frames * sizeof(short)));
+        new Span<short>(data, frames).Clear();
+        var wave = new Wave { SampleCount = (uint)frames, SampleRate = rate, SampleSize = 16, Channels = 1, Data = data };
+        var sound = Raylib.LoadSoundFromWave(wave);
+        Raylib.UnloadWave(wave);
+        if (!Raylib.IsSoundValid(sound)) return;
+        Raylib.SetSoundVolume(sound, 0f);
+        Raylib.PlaySound(sound);
+        probe = sound;
+        probeClock.Restart();
+    }
+
+    private void WatchProbe()
+    {
+        if (probe is not { } sound) return;
+        double probeAge = probeClock.Elapsed.TotalSeconds;
+        if (Raylib.IsSoundPlaying(sound) && probeAge < ProbeSeconds * 2) return;
+        Raylib.UnloadSound(sound);
+        probe = null;
+        if (probeAge < ProbeSeconds * ProbeFastest && !dropDevice)
+        {
+            dropDevice = true;
+            log.Warning($"The sound device played {ProbeSeconds:0.#} s of silence in {probeAge * 1000:0} ms: it does not keep time and is closed; sounds are silent and play positions follow the clock");
+        }
     }
 
     public bool HasDevice => deviceOpen;
@@ -128,6 +179,7 @@ internal sealed class RaylibAudio : IAudioBackend
     /// <summary>Feeds streams and moves positions on, once a frame.</summary>
     public void Update(double realDelta)
     {
+        WatchProbe();
         for (int i = 0; i < voices.Count; i++) voices[i].Update(realDelta);
         if (dropDevice) CloseDevice();
     }
@@ -144,7 +196,14 @@ internal sealed class RaylibAudio : IAudioBackend
     private void CloseDevice()
     {
         dropDevice = false;
-        foreach (var voice in voices) voice.Detach();
+        if (probe is { } left) Raylib.UnloadSound(left);
+        probe = null;
+        // A device that swallowed samples ran its voices ahead: from here on they are where the clock says.
+        foreach (var voice in voices)
+        {
+            voice.FollowClock();
+            voice.Detach();
+        }
         foreach (var sound in sounds.Values)
             if (sound is { } s) Raylib.UnloadSound(s);
         sounds.Clear();
@@ -260,6 +319,9 @@ internal sealed class RaylibAudio : IAudioBackend
             Clock.Advance(dt, null, Length, Loop);
             if (!Loop && Length > 0 && Clock.Position >= Length) Playing = false;
         }
+
+        /// <summary>Takes the position the clock gives since the voice started, whatever the device said.</summary>
+        public void FollowClock() => Clock.FollowClock();
 
         /// <summary>Lets go of the device; from here on the clock alone moves the position.</summary>
         public void Detach()

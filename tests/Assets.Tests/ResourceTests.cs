@@ -53,10 +53,11 @@ public class LayerTests
 {
     static string Dir => Path.Combine(Repo.Resources, "Audio/Layers");
 
-    static float[] Decode(string path, out int channels)
+    static float[] Decode(string path, out int channels, out int rate)
     {
         using var v = new NVorbis.VorbisReader(path);
         channels = v.Channels;
+        rate = v.SampleRate;
         var all = new float[v.TotalSamples * v.Channels];
         var read = 0;
         int n;
@@ -65,26 +66,33 @@ public class LayerTests
         return all;
     }
 
-    [Fact]
-    public void EachSet_HasThreeLayersOfOneLength_ThatLoopCleanly()
+    public static TheoryData<string> ShippedSongs()
     {
-        var sets = Directory.GetFiles(Dir, "*.ogg").Select(f => Path.GetFileNameWithoutExtension(f)[..^2]).Distinct().ToList();
-        Assert.True(sets.Count >= 2, $"{sets.Count} layer sets");
-        foreach (var set in sets)
+        var data = new TheoryData<string>();
+        foreach (var s in Repo.Songs().Where(s => s.preload == 1)) data.Add(s.id);
+        return data;
+    }
+
+    /// Each shipped song's layers start with its music and last as long: mono, small, not silent.
+    [Theory, MemberData(nameof(ShippedSongs))]
+    public void EachShippedSong_HasThreeMonoLayers_AsLongAsItsMusic(string id)
+    {
+        var song = Repo.ById(id);
+        var chart = new ChartFile(song.Chart);
+        var music = chart.Seconds(chart.LastTick);
+        for (var n = 1; n <= 3; n++)
         {
-            var lengths = new List<int>();
-            for (var n = 1; n <= 3; n++)
-            {
-                var path = Path.Combine(Dir, $"{set}_{n}.ogg");
-                Assert.True(File.Exists(path), path);
-                var s = Decode(path, out var ch);
-                lengths.Add(s.Length / ch);
-                var mono = Enumerable.Range(0, s.Length / ch).Select(i => s[i * ch]).ToArray();
-                var (seam, p99) = Wav.LoopSeam(mono);
-                Assert.True(seam <= 2 * p99, $"{set}_{n}: seam {seam:F4} against steps up to {p99:F4}");
-                Assert.True(mono.Max(Math.Abs) > 0.05f, $"{set}_{n} is silent");
-            }
-            Assert.Single(lengths.Distinct());
+            var path = Path.Combine(Dir, $"{song.file}_{n}.ogg");
+            Assert.True(File.Exists(path), path);
+            var s = Decode(path, out var ch, out var rate);
+            Assert.Equal(1, ch);
+            Assert.True(Math.Abs(s.Length / (double)rate - music) < 0.01, $"{song.file}_{n}: {s.Length / (double)rate:F3} s, the music {music:F3} s");
+            Assert.True(s.Max(Math.Abs) > 0.05f, $"{song.file}_{n} is silent");
+            // The count-in before the first chart note is the song's own: the layers keep out of it.
+            var first = Repo.Tabs.Min(t => chart.Seconds(ChartFile.Notes(chart.Track(t)!)[0].AbsoluteTime));
+            Assert.True(s.Take((int)(first * rate) - rate / 10).Max(Math.Abs) < 0.01f, $"{song.file}_{n} sounds in the count-in");
+            // Modest bitrate: under 48 kbit/s.
+            Assert.True(new FileInfo(path).Length * 8 / music < 48_000, $"{song.file}_{n}: {new FileInfo(path).Length * 8 / music / 1000:F0} kbit/s");
         }
     }
 }

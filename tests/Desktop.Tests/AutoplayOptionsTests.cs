@@ -10,7 +10,8 @@ public class AutoplayOptionsTests
     [InlineData(new[] { "--headless", "--gallery" }, "--gallery needs the window")]
     [InlineData(new[] { "--song", " " }, "--song wants a song id from the catalog")]
     [InlineData(new[] { "--song" }, "--song needs a value")]
-    [InlineData(new[] { "--shot-at", "later" }, "--shot-at wants jump or result")]
+    [InlineData(new[] { "--shot-at", "later" }, "--shot-at wants jump, result, beat or offbeat")]
+    [InlineData(new[] { "--tab", "brutal" }, "--tab wants one of SupperEasy, Easy, Medium, Hard, Expert, not 'brutal'")]
     public void BadOptions_AreExplained(string[] args, string expected)
     {
         CommandLine.Parse(args, out var error);
@@ -21,10 +22,12 @@ public class AutoplayOptionsTests
     [Fact]
     public void TheAutoplayOptions_AreRead()
     {
-        var options = CommandLine.Parse(["--headless", "--autoplay", "--song", "neon_overpass", "--exit-after-run"], out var error);
+        var options = CommandLine.Parse(["--headless", "--autoplay", "--song", "neon_overpass", "--exit-after-run", "--tab", "hard"], out var error);
         Assert.Null(error);
         Assert.True(options.Headless && options.Autoplay && options.ExitAfterRun);
         Assert.Equal("neon_overpass", options.Song);
+        Assert.Equal(NoteTab.Hard, options.Tab);
+        Assert.Null(CommandLine.Parse([], out _).Tab);
     }
 
     [Fact]

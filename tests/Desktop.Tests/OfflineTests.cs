@@ -123,6 +123,19 @@ public class VoicePositionTests
     }
 
     [Fact]
+    public void ADeviceClosedForNotKeepingTime_LeavesItsVoicesWhereTheClockPutsThem()
+    {
+        // Closed by the start-up check before this voice's own readings gave the sink away.
+        var clock = new VoicePosition();
+        for (int i = 1; i <= 10; i++) clock.Advance(Frame, Math.Min(i * 0.0726, 1.9), 2.0, loop: true);
+        Assert.False(clock.DeviceUntrusted);
+        clock.FollowClock();
+        Assert.Equal(10 * Frame, clock.Position, 1e-9);
+        clock.Advance(Frame, null, 2.0, loop: true);
+        Assert.Equal(11 * Frame, clock.Position, 1e-9);
+    }
+
+    [Fact]
     public void WithoutADevice_TheClockRunsToTheEnd_OrWraps()
     {
         var once = new VoicePosition();
@@ -137,6 +150,14 @@ public class VoicePositionTests
     }
 }
 
+/// <summary>Raylib has one sound device per process: the tests that open it take turns.</summary>
+[CollectionDefinition(Name)]
+public sealed class SoundDeviceCollection
+{
+    public const string Name = "the sound device";
+}
+
+[Collection(SoundDeviceCollection.Name)]
 public class AudioGateTests
 {
     [SkippableFact]
@@ -155,13 +176,32 @@ public class AudioGateTests
         using var audio = new RaylibAudio(log, openDevice: true);
         Skip.IfNot(audio.HasDevice, "no sound device, not even the null one .ci/run sets up");
 
-        foreach (var streamed in new[] { false, true })
-        {
-            var voice = audio.CreateVoice(new Tovimo.Engine.Audio.AudioClip("fx", path, 0.2, streamed));
-            voice.Play(0);
-            audio.Update(0.1);
-            Assert.InRange(voice.Position, 0.09, 0.11); // it follows the clock
-        }
+        // Both made before the first update, which may close a device that does not keep time.
+        var voices = new[] { false, true }.Select(streamed => audio.CreateVoice(new Tovimo.Engine.Audio.AudioClip("fx", path, 0.2, streamed))).ToList();
+        foreach (var voice in voices) voice.Play(0);
+        audio.Update(0.1);
+        foreach (var voice in voices) Assert.InRange(voice.Position, 0.09, 0.11); // it follows the clock
         Assert.Equal(2, log.Lines.Count(l => l.Level == Tovimo.Engine.LogLevel.Error && l.Text.Contains("cannot be played") && l.Text.Contains("0x0011")));
+    }
+}
+
+[Collection(SoundDeviceCollection.Name)]
+public class NullSinkTests
+{
+    [SkippableFact]
+    public void ASoundDeviceThatSwallowsSamples_IsClosedWithinAFewFrames_NotWhenASongFirstPlays()
+    {
+        // A null sink takes samples as fast as they come, so its mixing thread spins a core while it is open.
+        Skip.IfNot(File.Exists("/etc/asound.conf") && File.ReadAllText("/etc/asound.conf").Contains("type null"), "the default sound device is not the null sink");
+        var log = new Tovimo.Engine.EngineLog { WriteToConsole = false };
+        using var audio = new RaylibAudio(log, openDevice: true);
+        Skip.IfNot(audio.HasDevice, "no sound device could be opened");
+        for (int i = 0; i < 20 && audio.HasDevice; i++)
+        {
+            Thread.Sleep(10);
+            audio.Update(0.01);
+        }
+        Assert.False(audio.HasDevice);
+        Assert.Contains(log.Lines, l => l.Level == Tovimo.Engine.LogLevel.Warning && l.Text.Contains("does not keep time"));
     }
 }

@@ -84,7 +84,7 @@ public sealed class SongServerBootTests : IDisposable
     }
 
     [Fact]
-    public void SomethingListensAlready_OrTheServerIsSwitchedOff_NoServerIsStarted()
+    public async Task SomethingListensAlready_OrTheServerIsSwitchedOff_NoServerIsStarted()
     {
         var busy = new TcpListener(IPAddress.Loopback, 0);
         busy.Start();
@@ -93,8 +93,11 @@ public sealed class SongServerBootTests : IDisposable
             int port = ((IPEndPoint)busy.LocalEndpoint).Port;
             using (var host = Host($"http://127.0.0.1:{port}"))
             {
-                Assert.Null(SongServerBoot.Start(host, null, noServer: false));
+                await using var own = SongServerBoot.Start(host, null, noServer: false);
                 Assert.True(SongSource.Of(host).Downloads);
+                // Before a download too, the one listening is left alone.
+                await SongSource.Of(host).EnsureServer!();
+                Assert.False(host.Log.Contains(LogLevel.Info, "Song server: Serving"));
             }
         }
         finally
@@ -104,6 +107,27 @@ public sealed class SongServerBootTests : IDisposable
         using var off = Host($"http://127.0.0.1:{FreePort()}");
         Assert.Null(SongServerBoot.Start(off, null, noServer: true));
         Assert.False(SongSource.Of(off).Downloads);
+    }
+
+    [Fact]
+    public async Task TheServerOfAnotherInstanceHasGone_TheNextDownloadServesTheSongsItself()
+    {
+        int port = FreePort();
+        using var host = Host($"http://127.0.0.1:{port}");
+        var songsFolder = Path.Combine(host.Folders.AssetsRoot, "server", "songs");
+        foreach (var ext in (string[])[".mp3", ".bin"])
+            File.Copy(Path.Combine(DataFolders.FindAssetsRoot(), "server", "songs", "pixel_harbor" + ext), Path.Combine(songsFolder, "s" + ext), overwrite: true);
+        var first = await Tovimo.SongServer.SongFileServer.StartAsync(new() { Root = Path.Combine(host.Folders.AssetsRoot, "server"), Port = port });
+        await using var own = SongServerBoot.Start(host, null, noServer: false);
+        var songs = new SceneObject(host, "Managers").AddComponent<TovimoManager>();
+        Assert.True(host.RunUntilWall(() => songs.songs.c is not null, 10));
+
+        await first.DisposeAsync(); // the first instance quits
+        var heard = new List<int>();
+        songs.DownloadMusic("s", heard.Add);
+        Assert.True(host.RunUntilWall(() => heard.Count > 0 && heard[^1] is -1 or 100, 30), string.Join(",", heard));
+        Assert.True(heard[^1] == 100, string.Join("\n", host.Log.Lines.Select(l => l.Text)));
+        Assert.Equal(TovimoManager.FILE_POSITION.PERSISTENT_DATA_PATH, songs.IsMusicExist("s"));
     }
 
     [Fact]

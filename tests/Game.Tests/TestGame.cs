@@ -21,12 +21,19 @@ public static class TestGame
     /// ad network's configured fill; <paramref name="endless"/> chooses the endless road as the
     /// command line does. Unless <paramref name="toMenu"/> is false it then runs the loading
     /// screen to its end, so the test starts where a player does: on the main menu.
-    /// <paramref name="beforeBoot"/> adds what the app adds before scene 0 loads.
+    /// <paramref name="beforeBoot"/> adds what the app adds before scene 0 loads. <paramref name="assets"/>
+    /// plays from another assets folder (with <paramref name="dataDir"/>), for songs the game does not ship.
     /// </summary>
     public static HeadlessHost Boot(int seed = 1, string? dataDir = null, AdFill? adFill = null, bool rethrow = true, bool endless = false, bool toMenu = true,
-        Action<HeadlessHost>? beforeBoot = null)
+        Action<HeadlessHost>? beforeBoot = null, string? assets = null)
     {
-        var host = HeadlessHost.ForTests(seed, dataDir, rethrow);
+        var host = assets is null ? HeadlessHost.ForTests(seed, dataDir, rethrow) : new HeadlessHost(new HostOptions
+        {
+            Folders = new DataFolders(assets, dataDir ?? throw new ArgumentNullException(nameof(dataDir))),
+            Seed = seed,
+            RethrowExceptions = rethrow,
+            LogToConsole = false,
+        });
         try
         {
             GameSettings.Of(host).Endless = endless;

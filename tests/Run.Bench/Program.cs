@@ -6,9 +6,10 @@ using Tovimo.Zentrik.Core;
 using Tovimo.Zentrik.Local;
 
 // Prints what whole runs cost on the headless backend, played by the autopilot through the
-// player's input: simulated seconds per real second for each shipped song, how far each obstacle
-// wave fell from its note's due time (also over a pause and a revive; the backlog of notes that
-// fell due before they could be placed, at the song's start or during a crash, is reported apart), the working set in the middle of a run and the bytes allocated per frame there.
+// player's input: simulated seconds per real second for each shipped song, when each obstacle
+// wave reached the car against its note (also over a pause and a revive), the notes still to
+// sound when the car crossed the finish line, the working set in the middle of a run and the
+// bytes allocated per frame there; then every shipped song on every tab: waves a minute and stars.
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 string only = args.Length > 0 ? args[0] : "";
 
@@ -29,10 +30,52 @@ if (only.Length == 0 || only == "revive")
     var (report, _) = Play(shipped[0], AdFill.Always, pauseAt: null, crash: true);
     Console.WriteLine($"revive   {shipped[0],-16} {Summary(report)}");
 }
+if (only.Length == 0 || only == "tabs")
+{
+    Console.WriteLine("| Song (catalog tab) | " + string.Join(" | ", Enum.GetNames<NoteTab>()) + " |");
+    Console.WriteLine("|---|" + string.Concat(Enum.GetNames<NoteTab>().Select(_ => "---|")));
+    foreach (var song in shipped)
+    {
+        var cells = new List<string>();
+        string catalogTab = "";
+        foreach (var tab in Enum.GetValues<NoteTab>())
+        {
+            var (report, _) = Play(song, AdFill.Never, pauseAt: null, crash: false, tab);
+            var (perMinute, plan) = Planned(song, tab);
+            cells.Add($"{perMinute:0} ({plan.Spacing:0.00} s{(plan.ExtraLanes > 0 ? $", +{plan.ExtraLanes:0.00} lanes a wave" : "")}), {report.Stars}★");
+            Console.Error.WriteLine($"tab {tab,-10} {song,-16} {Summary(report)}");
+        }
+        catalogTab = CatalogTab(song);
+        Console.WriteLine($"| {song} ({catalogTab}) | " + string.Join(" | ", cells) + " |");
+    }
+}
 
 static string Summary(RunReport r) =>
     $"stars {r.Stars}, {r.SimSeconds:0.0} s simulated in {r.RealSeconds:0.00} s: {r.Speed:0}x real time; {r.Waves} waves reached the car, " +
     $"from their notes median {r.ArrivalMedianMs:0.0} ms, p95 {r.ArrivalP95Ms:0.0} ms, max {r.ArrivalMaxMs:0.0} ms; notes after the finish line {r.NotesAfterFinish?.ToString() ?? "-"}";
+
+// Lanes a minute a tab's chart closes, and the wave plan that gives it.
+static (float PerMinute, WavePlan Plan) Planned(string song, NoteTab tab)
+{
+    var folders = new DataFolders(DataFolders.FindAssetsRoot(), Path.GetTempPath());
+    var chart = File.ReadAllBytes(Path.Combine(folders.StreamingAssets, song + ".bin"));
+    IReadOnlyList<NoteData>? NotesOf(NoteTab t)
+    {
+        List<NoteData>? read = null;
+        NoteGeneration.GetNotes(chart, t, (notes, _) => read = notes, _ => { });
+        return read;
+    }
+    var plan = TovimoManager.PlanFor(NotesOf, tab, Enum.Parse<NoteTab>(CatalogTab(song)));
+    return (plan.LanesPerMinute(NotesOf(tab)!), plan);
+}
+
+static string CatalogTab(string song)
+{
+    var folders = new DataFolders(DataFolders.FindAssetsRoot(), Path.GetTempPath());
+    var catalog = System.Text.Json.JsonSerializer.Deserialize<Songs>(File.ReadAllText(Path.Combine(folders.StreamingAssets, "songs.json")),
+        new System.Text.Json.JsonSerializerOptions { IncludeFields = true })!;
+    return catalog.c!.First(s => s.id == song).TAB.ToString();
+}
 
 static string[] ShippedSongs()
 {
@@ -42,9 +85,10 @@ static string[] ShippedSongs()
     return [.. catalog.c!.Where(s => s.preload == 1).Select(s => s.id)];
 }
 
-static (RunReport Report, Memory Memory) Play(string song, AdFill fill, double? pauseAt, bool crash)
+static (RunReport Report, Memory Memory) Play(string song, AdFill fill, double? pauseAt, bool crash, NoteTab? tab = null)
 {
     using var host = HeadlessHost.ForTests(seed: 1, rethrow: false);
+    GameSettings.Of(host).Tab = tab;
     var pilot = Autopilot.Install(host, host.Keys, song, keepPlaying: false);
     var recorder = RunRecorder.Install(host);
     RunReport? report = null;

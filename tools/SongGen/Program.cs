@@ -4,9 +4,8 @@ using SongGen;
 return args switch
 {
     ["songs", var repo, var work] => Songs(repo, work),
-    ["layers", var repo, var work] => Layers.Write(repo, work),
+    ["stems", var repo, var work] => Stems.Write(repo, work),
     ["sfx", var repo] => Sfx.Write(Path.Combine(repo, "assets/Resources/Audio/SFX")),
-    ["loopcut", var input, var output, var samples] => Layers.LoopCut(input, output, int.Parse(samples)),
     _ => Usage(),
 };
 
@@ -14,9 +13,8 @@ static int Usage()
 {
     Console.Error.WriteLine("""
         usage: SongGen songs <repo> <workdir>    charts (.bin), audio-only MIDI and songs.json
-               SongGen layers <repo> <workdir>   loop MIDI for the level music layers
+               SongGen stems <repo> <workdir>    MIDI of each shipped song's beat layers
                SongGen sfx <repo>                synthesised sound effects
-               SongGen loopcut <in.wav> <out.wav> <loop-samples>
         """);
     return 2;
 }

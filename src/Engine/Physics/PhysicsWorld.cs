@@ -57,6 +57,11 @@ public sealed partial class PhysicsWorld : HostSystem
     public int BodyCount => bodies.Count;
     public int StaticColliderCount => statics.Count;
 
+    /// <summary>How long a static collider stays awake after it was placed or moved.</summary>
+    private static readonly TimeSpan StaticRestsAfter = TimeSpan.FromSeconds(0.1);
+
+    private static readonly TimeSpan NeverSleeps = TimeSpan.MaxValue;
+
     /// <summary>Created on first use, so hosts that never use physics pay nothing for it.</summary>
     private World World => world ??= CreateWorld();
 
@@ -66,9 +71,10 @@ public sealed partial class PhysicsWorld : HostSystem
         {
             Gravity = gravity,
             SubstepCount = substeps,
-            // A sleeping body ends its contacts and trigger overlaps while it still rests there;
-            // the scenes are small, so every body stays awake and callbacks stay steady.
-            AllowDeactivation = false,
+            // Only static colliders rest (each is an island of its own, so a resting one costs no
+            // bounds or pair search); bodies that move never sleep, as a sleeping body would end its
+            // contacts and trigger overlaps while it still rests there. Moving a static wakes it.
+            AllowDeactivation = true,
         };
         w.NarrowPhaseFilter = new TriggerFilter(this, w.NarrowPhaseFilter);
         return w;
@@ -223,6 +229,7 @@ public sealed partial class PhysicsWorld : HostSystem
     {
         if (rb.Body is not null) return;
         var body = World.CreateRigidBody();
+        body.DeactivationTime = NeverSleeps;
         rb.ApplySettings(body);
         rb.ComOffset = rb.ComputeComOffset();
         var t = rb.Transform;
@@ -327,6 +334,7 @@ public sealed partial class PhysicsWorld : HostSystem
         {
             var body = World.CreateRigidBody();
             body.MotionType = MotionType.Static;
+            body.DeactivationTime = StaticRestsAfter;
             body.Tag = c;
             shape = Offset(c.CreateShape(scale), c.Center * scale, Quaternion.Identity);
             body.AddShape(shape, MassInertiaUpdateMode.Preserve);

@@ -262,13 +262,23 @@ public sealed class Autopilot : Component
         if (registry.enemyParent.Exists())
             foreach (var child in registry.enemyParent!.Transform.Children)
                 if (child.SceneObject.GetComponent<TurnZone>() is { owner: { } owner }) turnZones[owner] = child;
-        foreach (var placed in registry.spawnedObstacle)
+        foreach (var placed in registry.spawnedObstacle) Consider(placed, placed.GetComponent<Obstacle>());
+        foreach (var levelCar in LevelCars(game)) Consider(levelCar.SceneObject, null);
+        var item = game.currentActiveItem;
+        if (item.Exists() && item!.ActiveInHierarchy && !car.isSuperPower)
         {
-            if (!placed.Exists() || !placed.ActiveInHierarchy) continue;
+            var at = item.Transform.Position;
+            float arrive = (at.Z - here.Z) / speed;
+            if (arrive > 0f) planner.Prizes.Add(new LanePlanner.Prize(at.X, arrive, 5f));
+        }
+
+        void Consider(SceneObject placed, Obstacle? obstacle)
+        {
+            if (!placed.Exists() || !placed.ActiveInHierarchy) return;
             float z = placed.Transform.Position.Z;
-            if (z < here.Z - 20f || z > here.Z + LOOK_AHEAD) continue;
-            var obstacle = placed.GetComponent<Obstacle>();
-            float closing = speed - (obstacle?.rb?.Velocity.Z ?? 0f);
+            if (z < here.Z - 20f || z > here.Z + LOOK_AHEAD) return;
+            var body = obstacle?.rb ?? placed.GetComponent<RigidBody>();
+            float closing = speed - (body?.Velocity.Z ?? 0f);
             if (closing < 1f) closing = 1f;
             // A car that swerves ends up at its turn zone, turned: it may sweep across the lane beside it.
             var zone = obstacle is { type: Obstacle.TYPE.CAR } && (obstacle.isRun || obstacle.isTurn)
@@ -292,13 +302,21 @@ public sealed class Autopilot : Component
                 else if (!flies) planner.Hazards.Add(new LanePlanner.Hazard(min.X, max.X, arrive, leave));
             }
         }
-        var item = game.currentActiveItem;
-        if (item.Exists() && item!.ActiveInHierarchy && !car.isSuperPower)
+    }
+
+    private LevelController? carsOf;
+    private CarObstacle[] levelCars = [];
+
+    /// <summary>The cars the loaded level parks on its road, found once per level.</summary>
+    private CarObstacle[] LevelCars(GameManager game)
+    {
+        var level = game.levelController;
+        if (!ReferenceEquals(level, carsOf))
         {
-            var at = item.Transform.Position;
-            float arrive = (at.Z - here.Z) / speed;
-            if (arrive > 0f) planner.Prizes.Add(new LanePlanner.Prize(at.X, arrive, 5f));
+            carsOf = level;
+            levelCars = level.Exists() ? level!.SceneObject.GetComponentsInChildren<CarObstacle>(includeInactive: true) : [];
         }
+        return levelCars;
     }
 
     /// <summary>The colliders of a placed object that stop the car, found once per object.</summary>

@@ -30,6 +30,8 @@ public static class GameScene
             c.FieldOfView = 60f;
             c.FarClip = 400f;
         }), Obj.Add<CameraMovement>()).At(CameraStart, CameraStartEuler);
+        // The menus' turning car; the menu manager finds it as it starts.
+        host.Instantiate(host.Templates.Find(CarTemplates.PREVIEW_PATH)!);
         var canvas = Obj.Create(CanvasName, Obj.Add<Canvas>(), Obj.Add<RectTransform>(), Joystick());
         Managers(host, settings, camera.GetComponent<Camera>()!, canvas.GetComponentInChildren<VirtualJoystick>()!);
         ScreenTemplates.Install(host, canvas);
@@ -92,6 +94,7 @@ public static class GameScene
             Obj.Add<StageManager>(),
             Obj.Add<TovimoManager>(),
             Obj.Add<AudioManager>(),
+            Obj.Add<BeatPulse>(),
             // Started with the scene, so a rewarded video is loaded by the time a first run crashes.
             Obj.Add<AdsManager>(),
             Obj.Add<StageBoot>());

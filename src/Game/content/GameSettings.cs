@@ -7,5 +7,8 @@ public sealed class GameSettings
     /// <summary>The developer keys work: Q, W, E give power-ups, R the finish trail, A, S, D, F, G swing the camera.</summary>
     public bool Developer { get; set; }
 
+    /// <summary>The difficulty tab every run plays instead of its song's catalog tab; none: the catalog's.</summary>
+    public NoteTab? Tab { get; set; }
+
     public static GameSettings Of(Host host) => host.Local<GameSettings>();
 }

@@ -61,6 +61,9 @@ public partial class GameManager : SingletonComponent<GameManager>
     /// <summary>Counts run starts and leaves; a song read or download that finishes for an older run is dropped.</summary>
     private int runTicket;
 
+    /// <summary>Counts the runs started, so what one run measured is not taken for another's.</summary>
+    public int RunTicket => runTicket;
+
     public bool IsGameplay { get; set; }
     public bool IsPause { get; set; }
     public bool IsFinish { get; set; }

@@ -47,6 +47,19 @@ public sealed class AudioManager : SingletonComponent<AudioManager>
     /// <summary>How often a layer had to be moved back onto the song since the run's song started.</summary>
     public int LayerResyncs { get; private set; }
 
+    /// <summary>The furthest a playing layer was seen from the song since the song started, in seconds.</summary>
+    public double LayerDriftMax { get; private set; }
+
+    private bool layersPlayed;
+
+    /// <summary>The made layers the run's song asked for, and the worker making them.</summary>
+    private string? layersKey, makingKey;
+    private Task<MadeLayerSet>? making;
+
+    /// <summary>The worker making layers for a song without its own, while it runs.</summary>
+    public Task? LayersBeingMade => making;
+    private (string Key, byte[] Chart, double Seconds)? nextMaking;
+
     /// <summary>Creates the sources, then loads the effect clips one after another.</summary>
     public IEnumerator Preload()
     {
@@ -143,7 +156,9 @@ public sealed class AudioManager : SingletonComponent<AudioManager>
     public void PlayTovimo(AudioClip? audioClip)
     {
         StopRoutine(IPlayTovimo);
-        SetLayers(audioClip, audioClip is null ? [] : SongLayers(audioClip));
+        // Only a designed level's stars fade layers in; the endless road has none.
+        bool endless = GameManager.Instance is { isEndless: true };
+        SetLayers(audioClip, audioClip is null || endless ? [] : SongLayers(audioClip));
         IPlayTovimo = StartRoutine(_PlayTovimo(audioClip));
     }
 
@@ -172,6 +187,7 @@ public sealed class AudioManager : SingletonComponent<AudioManager>
         audioSourceTovimo.Loop = false;
         // In the same step as the song, from its first beat: their play positions start together.
         LayerResyncs = 0;
+        LayerDriftMax = 0;
         SyncLayers();
     }
 
@@ -183,6 +199,7 @@ public sealed class AudioManager : SingletonComponent<AudioManager>
     {
         var songs = TovimoManager.Instance;
         if (songs is null) return [];
+        layersKey = null;
         var entry = songs.songs.GetSongByID(songs.currSongId);
         if (entry is { preload: 1 } && IsPlainName(entry.file))
         {
@@ -193,26 +210,91 @@ public sealed class AudioManager : SingletonComponent<AudioManager>
         return MadeLayers(songs.currChart, song.Length);
     }
 
+    /// <summary>
+    /// The made layers of a chart, once made; until then none, and they are made on a worker
+    /// thread (a few hundred milliseconds) and join the song where it is when they are ready.
+    /// </summary>
     private AudioClip?[] MadeLayers(byte[] chart, double seconds)
     {
         if (chart.Length == 0 || !(seconds > 0)) return [];
         var key = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(chart))[..24] + "_" + (long)(seconds * 1000);
+        layersKey = key;
         if (madeLayers.TryGetValue(key, out var made)) return made;
+        // One worker at a time (each clears the others' files); a request that comes meanwhile waits for it.
+        if (making is null) StartMaking(key, chart, seconds);
+        else if (makingKey != key) nextMaking = (key, chart, seconds);
+        return [];
+    }
+
+    private void StartMaking(string key, byte[] chart, double seconds)
+    {
+        makingKey = key;
+        var folder = Path.Combine(Host.Folders.PersistentData, "layers");
+        making = Task.Run(() => MakeLayers(key, chart, seconds, folder));
+    }
+
+    private sealed record MadeLayerSet(string Key, AudioClip?[] Clips, List<string> Problems);
+
+    /// <summary>Off the main thread: renders and writes the layers; touches nothing of the host.</summary>
+    private static MadeLayerSet MakeLayers(string key, byte[] chart, double seconds, string folder)
+    {
+        var problems = new List<string>();
         short[][] pcm;
         try { pcm = LayerSynth.FromChart(chart, seconds); }
         catch (MidiFormatException e)
         {
-            MDL.LogWarning("No beat layers: " + e.Message);
-            return madeLayers[key] = [];
+            problems.Add("No beat layers: " + e.Message);
+            return new(key, [], problems);
         }
-        var folder = Path.Combine(Host.Folders.PersistentData, "layers");
-        made = new AudioClip?[pcm.Length];
+        // Only the latest song's made layers stay on disk: each is a few megabytes.
+        try
+        {
+            if (Directory.Exists(folder))
+                foreach (var old in Directory.GetFiles(folder, "*.wav"))
+                    if (!Path.GetFileName(old).StartsWith(key, StringComparison.Ordinal)) File.Delete(old);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problems.Add("Old beat layers could not be removed: " + e.Message);
+        }
+        var clips = new AudioClip?[pcm.Length];
         for (int n = 0; n < pcm.Length; n++)
         {
-            made[n] = PcmClip.Write(Path.Combine(folder, $"{key}_{n + 1}.wav"), pcm[n], LayerSynth.RATE, out var error);
-            if (made[n] is null) MDL.LogWarning($"Beat layer {n + 1} could not be written: {error}");
+            clips[n] = PcmClip.Write(Path.Combine(folder, $"{key}_{n + 1}.wav"), pcm[n], LayerSynth.RATE, out var error);
+            if (clips[n] is null) problems.Add($"Beat layer {n + 1} could not be written: {error}");
         }
-        return madeLayers[key] = made;
+        return new(key, clips, problems);
+    }
+
+    /// <summary>Takes in layers made on the worker; the run's song gets them if they are its own.</summary>
+    private void AdoptMadeLayers()
+    {
+        if (making is not { IsCompleted: true } done) return;
+        making = null;
+        makingKey = null;
+        if (nextMaking is { } next)
+        {
+            nextMaking = null;
+            if (next.Key == layersKey) StartMaking(next.Key, next.Chart, next.Seconds);
+        }
+        if (!done.IsCompletedSuccessfully)
+        {
+            MDL.LogError("Beat layers could not be made: " + done.Exception?.GetBaseException().Message);
+            return;
+        }
+        var set = done.Result;
+        foreach (var problem in set.Problems) MDL.LogWarning(problem);
+        // Each worker leaves only its own files on disk: keep the clips whose files are there.
+        madeLayers.Clear();
+        if (making is null) madeLayers[set.Key] = set.Clips;
+        if (set.Key != layersKey || layersSong is null) return;
+        for (int k = 0; k < audioSource.Length && k < set.Clips.Length; k++)
+            if (audioSource[k] is { } source)
+            {
+                source.Stop();
+                source.Loop = false;
+                source.Clip = set.Clips[k];
+            }
     }
 
     private static bool IsPlainName(string name) =>
@@ -243,6 +325,14 @@ public sealed class AudioManager : SingletonComponent<AudioManager>
         var song = audioSourceTovimo;
         bool playing = song is not null && layersSong is not null && song.Clip == layersSong && song.IsPlaying;
         double at = playing ? song!.Time : 0;
+        // Once the song has stopped or played out (not when it is only paused), say how the layers kept up.
+        bool held = song is not null && song.Clip == layersSong && song.IsPaused;
+        if (!playing && !held && layersPlayed)
+        {
+            Host.Log.Info($"Beat layers: {LayerDriftMax * 1000:F1} ms from the song at most, {LayerResyncs} re-syncs");
+            layersPlayed = false;
+        }
+        if (playing) layersPlayed = true;
         foreach (var layer in audioSource)
         {
             if (layer?.Clip is null) continue;
@@ -257,8 +347,11 @@ public sealed class AudioManager : SingletonComponent<AudioManager>
                 if (layer.IsPaused) layer.UnPause();
                 else layer.Play();
             }
-            else if (Math.Abs(layer.Time - at) > LAYER_RESYNC_SECONDS)
+            else
             {
+                double drift = Math.Abs(layer.Time - at);
+                LayerDriftMax = Math.Max(LayerDriftMax, drift);
+                if (drift <= LAYER_RESYNC_SECONDS) continue;
                 layer.Time = at;
                 LayerResyncs++;
             }
@@ -266,7 +359,11 @@ public sealed class AudioManager : SingletonComponent<AudioManager>
     }
 
     // After every update and routine of the frame that may start or pause the song, before the sound moves on.
-    protected override void OnLateUpdate() => SyncLayers();
+    protected override void OnLateUpdate()
+    {
+        AdoptMadeLayers();
+        SyncLayers();
+    }
 
     private AudioClip? Clip(SFX sfx) => (int)sfx >= 0 && (int)sfx < SFXClip.Length ? SFXClip[(int)sfx] : null;
 

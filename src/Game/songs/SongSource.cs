@@ -7,6 +7,12 @@ public sealed class SongSource
     /// <summary>False when no song server is there: downloads fail at once and the song list says so.</summary>
     public bool Downloads { get; set; } = true;
 
+    /// <summary>
+    /// Run before each download when the app serves its own songs: makes sure a server answers
+    /// (serving them again when the one used so far has gone); faults with the reason when none can.
+    /// </summary>
+    public Func<Task>? EnsureServer { get; set; }
+
     public static SongSource Of(Host host) => host.Local<SongSource>();
 
     /// <summary>Points the catalog's download addresses at <see cref="ServerUrl"/>, keeping each song's path.</summary>

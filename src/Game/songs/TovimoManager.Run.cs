@@ -33,11 +33,8 @@ public partial class TovimoManager
 
     public Routine? IWinGame;
 
-    /// <summary>The tab every run plays instead of its song's catalog tab; none: the catalog's.</summary>
-    public NoteTab? tabOverride;
-
-    /// <summary>The difficulty tab a run of <paramref name="song"/> plays.</summary>
-    public NoteTab PlayedTab(Song song) => tabOverride ?? song.TAB;
+    /// <summary>The difficulty tab a run of <paramref name="song"/> plays: the command line's choice, else the catalog's.</summary>
+    public NoteTab PlayedTab(Song song) => GameSettings.Of(Host).Tab ?? song.TAB;
 
     /// <summary>Song time of the note of the run's last wave.</summary>
     private float lastWaveNote = float.NegativeInfinity;
@@ -56,6 +53,8 @@ public partial class TovimoManager
         qNotes.Clear();
         foreach (var note in notes) qNotes.Enqueue(note);
         lastWaveNote = float.NegativeInfinity;
+        WavePlan = PlanOfRun();
+        extraLanes = 0;
         onMusicReady?.Invoke(notes, audioClip);
     }
 
@@ -112,7 +111,15 @@ public partial class TovimoManager
                     lastWaveNote = next.timeAppear;
                     timer = 0;
                     MDL.Log("timeAppear: " + due + " delayAppear: " + delayAppear);
-                    StageManager.Instance?.PlanWave(false, qNotes.Count + 1, next.timeAppear);
+                    var stage = StageManager.Instance;
+                    int lane = stage?.PlanWave(false, qNotes.Count + 1, next.timeAppear) ?? -1;
+                    // A tab whose notes are too few for its share of waves closes more lanes on some.
+                    extraLanes += WavePlan.ExtraLanes;
+                    for (int taken = 1 << Math.Max(0, lane); extraLanes >= 1 && lane >= 0; extraLanes -= 1)
+                    {
+                        lane = stage?.PlanWave(false, qNotes.Count + 1, next.timeAppear, taken) ?? -1;
+                        taken |= 1 << Math.Max(0, lane);
+                    }
                 }
             }
         }
@@ -126,19 +133,104 @@ public partial class TovimoManager
         if (qNotes.Count == 0 && usedNotes.Count == 0) isPlay = false;
     }
 
+    /// <summary>A note places a wave when it sounds at least the wave spacing after the last wave's note.</summary>
+    private bool PlacesWave(float noteTime) =>
+        Spaced(noteTime, lastWaveNote, currNotes.Count > 0 ? currNotes[^1].timeAppear : noteTime, WaveSpacing);
+
     /// <summary>
-    /// A note places a wave when it sounds at least the wave spacing after the last wave's note,
-    /// and early enough not to meet the finish at the foot of its ramps.
+    /// The wave rule: far enough from the last wave's note, and early enough not to meet the finish
+    /// at the foot of its ramps. The chart's last note brings the finish instead.
     /// </summary>
-    private bool PlacesWave(float noteTime)
+    public static bool Spaced(float noteTime, float lastWave, float lastNote, float spacing) =>
+        noteTime - lastWave >= spacing - 1e-4f && lastNote - noteTime >= FINISH_CLEAR_SECONDS;
+
+    /// <summary>Waves a minute a chart places at a spacing.</summary>
+    public static float WavesPerMinute(IReadOnlyList<NoteData> notes, float spacing)
     {
-        if (noteTime - lastWaveNote < WaveSpacing - 1e-4f) return false;
-        float last = currNotes.Count > 0 ? currNotes[^1].timeAppear : noteTime;
-        return last - noteTime >= FINISH_CLEAR_SECONDS;
+        if (notes.Count < 2 || notes[^1].timeAppear <= 0) return 0;
+        float last = notes[^1].timeAppear, wave = float.NegativeInfinity;
+        int waves = 0;
+        for (int i = 0; i < notes.Count - 1; i++)
+        {
+            if (!Spaced(notes[i].timeAppear, wave, last, spacing)) continue;
+            wave = notes[i].timeAppear;
+            waves++;
+        }
+        return waves / (last / 60f);
     }
 
-    /// <summary>Seconds of song between the notes of two waves at least.</summary>
-    public float WaveSpacing => WAVE_STEPS * STEP_SECONDS;
+    /// <summary>How the run's chart places its waves.</summary>
+    public WavePlan WavePlan { get; private set; } = WavePlan.Catalog;
+
+    /// <summary>Seconds of song between the notes of two waves at least, for the run's chart.</summary>
+    public float WaveSpacing => WavePlan.Spacing;
+
+    /// <summary>Lanes owed so far: each wave adds its share of extra lanes, each whole one closes a lane.</summary>
+    private float extraLanes;
+
+    /// <summary>The spacing on a song's catalog tab: one wave per <see cref="WAVE_STEPS"/> steps.</summary>
+    public const float CATALOG_SPACING = WAVE_STEPS * STEP_SECONDS;
+
+    /// <summary>Waves closer than this come faster than a good player steers from lane to lane.</summary>
+    public const float MIN_WAVE_SPACING = 0.4f;
+
+    /// <summary>Lanes a wave may close beyond its first, where a hard tab's notes are too few.</summary>
+    public const float MAX_EXTRA_LANES = 2;
+
+    /// <summary>Each tab places this many times the waves a minute of the one below, at least.</summary>
+    public const float TAB_STEP = 1.16f;
+
+    /// <summary>
+    /// How a song played on <paramref name="played"/> places its waves, its catalog tab being
+    /// <paramref name="catalog"/>: the catalog tab keeps <see cref="CATALOG_SPACING"/>; from there
+    /// each harder tab takes the widest spacing that gives it <see cref="TAB_STEP"/> times the
+    /// closed lanes a minute of the tab below, no closer than <see cref="MIN_WAVE_SPACING"/>, and
+    /// where its notes are too few for that even then, more lanes on a share of its waves (at most
+    /// <see cref="MAX_EXTRA_LANES"/> more on each, so two of five stay open). Each easier tab takes the narrowest spacing that gives
+    /// it that much fewer than the tab above. Spacing alone would not do: notes lie on the beat,
+    /// so a spacing between two beats places as many waves as the longer one.
+    /// </summary>
+    public static WavePlan PlanFor(Func<NoteTab, IReadOnlyList<NoteData>?> notesOf, NoteTab played, NoteTab catalog)
+    {
+        if (played == catalog || notesOf(catalog) is not { Count: > 1 } from) return WavePlan.Catalog;
+        var plan = WavePlan.Catalog;
+        float rate = WavesPerMinute(from, plan.Spacing);
+        int step = played > catalog ? 1 : -1;
+        for (var tab = catalog + step; step > 0 ? tab <= played : tab >= played; tab += step)
+        {
+            if (notesOf(tab) is not { Count: > 1 } notes) continue;
+            float target = step > 0 ? rate * TAB_STEP : rate / TAB_STEP;
+            float spacing = step > 0 ? MIN_WAVE_SPACING : plan.Spacing * 4;
+            for (float s = plan.Spacing; step > 0 ? s >= MIN_WAVE_SPACING : s <= plan.Spacing * 4; s += step > 0 ? -0.01f : 0.01f)
+            {
+                float r = WavesPerMinute(notes, s);
+                if (step > 0 ? r >= target : r <= target)
+                {
+                    spacing = s;
+                    break;
+                }
+            }
+            float waves = WavesPerMinute(notes, spacing);
+            float extra = step > 0 && waves > 0 && waves < target ? Math.Min(MAX_EXTRA_LANES, target / waves - 1) : 0;
+            plan = new WavePlan(spacing, extra);
+            rate = waves * (1 + extra);
+        }
+        return plan;
+    }
+
+    /// <summary>The run's wave plan from its chart file, read on each tab it needs.</summary>
+    private WavePlan PlanOfRun()
+    {
+        var song = string.IsNullOrEmpty(currSongId) ? null : songs.GetSongByID(currSongId);
+        if (song is null || currChart.Length == 0) return WavePlan.Catalog;
+        var played = PlayedTab(song);
+        return PlanFor(tab =>
+        {
+            if (tab == played) return currNotes;
+            try { return NoteGeneration.Read(currChart, tab).Notes; }
+            catch (MidiFormatException) { return null; }
+        }, played, song.TAB);
+    }
 
     private IEnumerator _WinGame()
     {
@@ -176,4 +268,13 @@ public partial class TovimoManager
         if (game.IsGameplay) game.FinishStage();
         rig?.CamAnimation(CameraMovement.CAMERA_POSITION.CUTSCENE);
     }
+}
+
+/// <summary>How a chart places its waves: the least song time between two waves' notes, and the lanes a wave closes beyond its first, on average.</summary>
+public readonly record struct WavePlan(float Spacing, float ExtraLanes)
+{
+    public static readonly WavePlan Catalog = new(TovimoManager.CATALOG_SPACING, 0);
+
+    /// <summary>Lanes closed a minute by a chart's notes under this plan.</summary>
+    public float LanesPerMinute(IReadOnlyList<NoteData> notes) => TovimoManager.WavesPerMinute(notes, Spacing) * (1 + ExtraLanes);
 }

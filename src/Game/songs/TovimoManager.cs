@@ -84,7 +84,7 @@ public partial class TovimoManager : SingletonComponent<TovimoManager>
             downloadProgress(-1);
             return;
         }
-        if (!SongSource.Of(Host).Downloads)
+        if (!SongSource.Of(Host).Downloads && SongSource.Of(Host).EnsureServer is null)
         {
             MDL.LogError($"{SongDownload.ERROR}: {song.id}: no song server is reachable");
             downloadProgress(-1);
@@ -114,7 +114,7 @@ public partial class TovimoManager : SingletonComponent<TovimoManager>
     }
 
     /// <summary>Whether the song is in the catalog, not shipped, and a song server is there to download it from.</summary>
-    public bool CanDownload(string id) => songs.GetSongByID(id) is { preload: not 1 } && SongSource.Of(Host).Downloads;
+    public bool CanDownload(string id) => songs.GetSongByID(id) is { preload: not 1 } && (SongSource.Of(Host).Downloads || SongSource.Of(Host).EnsureServer is not null);
 
     /// <summary>Why the song cannot be played: its last read failed (a broken chart, a chart with no notes), or its id cannot be read; none otherwise.</summary>
     public string? ReadError(string id) => readErrors.GetValueOrDefault(id) ?? IdProblem(id);
@@ -152,7 +152,13 @@ public partial class TovimoManager : SingletonComponent<TovimoManager>
             {
                 try
                 {
-                    songs = Songs.FromJson(request.Text);
+                    songs = Songs.FromJson(request.Text, out int empty);
+                    if (empty > 0) MDL.LogError($"The song catalog {path} has {empty} empty {(empty == 1 ? "entry" : "entries")} (null); left out");
+                    if (songs.c is null)
+                    {
+                        MDL.LogError($"The song catalog {path} has no song list (its \"c\" is missing or null); there are no songs to play");
+                        songs.c = [];
+                    }
                     SongSource.Of(Host).Apply(songs);
                     yield break;
                 }

@@ -59,7 +59,12 @@ public sealed class GameplayMenu : MenuScreen
     public SceneObject[] finaleHidden = [];
     private bool finaleShown;
 
-    protected override void Wire() => btnPause?.OnClick.AddListener(OnPause);
+    protected override void Wire()
+    {
+        btnPause?.OnClick.AddListener(OnPause);
+        // The progress meter flashes on the song's beats.
+        if (fillBar.Exists() && fillBar!.GetComponent<MeterFlash>() is null) fillBar.SceneObject.AddComponent<MeterFlash>();
+    }
 
     public void SetActive(bool isActive)
     {

@@ -55,9 +55,9 @@ public sealed class MainMenu : MenuScreen
         SetText(tmpLevelHeli, "Lvl. " + userData.upgradeHeli);
         SetText(tmpLevelMonster, "Lvl. " + userData.upgradeMonster);
         SetText(tmpLevelMissiles, "Lvl. " + userData.upgradeMissiles);
-        CheckUpgrade(imgHelicar, sprUpgradableHeli, iconHeli, sprHeliNonGrey, userData.upgradeHeli, costHelis, maxLevelHeli, tmpCostHeli, objNotifHeli, btnHelicar);
-        CheckUpgrade(imgMonstercar, sprUpgradable, iconMonster, sprMonsterNonGrey, userData.upgradeMonster, costMonsters, maxLevelMonster, tmpCostMonster, objNotifMonster, btnMonstercar);
-        CheckUpgrade(imgMissilesCar, sprUpgradableMissiles, iconMissiles, sprMissilesNonGrey, userData.upgradeMissiles, costMissiles, maxLevelMissiles, tmpCostMissiles, objNotifMissiles, btnMissiles);
+        CheckUpgrade(imgHelicar, sprUpgradableHeli, iconHeli, sprHeliNonGrey, userData.upgradeHeli, costHelis, maxLevelHeli, tmpCostHeli, objNotifHeli, btnHelicar, lookHeli);
+        CheckUpgrade(imgMonstercar, sprUpgradable, iconMonster, sprMonsterNonGrey, userData.upgradeMonster, costMonsters, maxLevelMonster, tmpCostMonster, objNotifMonster, btnMonstercar, lookMonster);
+        CheckUpgrade(imgMissilesCar, sprUpgradableMissiles, iconMissiles, sprMissilesNonGrey, userData.upgradeMissiles, costMissiles, maxLevelMissiles, tmpCostMissiles, objNotifMissiles, btnMissiles, lookMissiles);
     }
 
     /// <summary>
@@ -67,18 +67,56 @@ public sealed class MainMenu : MenuScreen
     public static int? NextPrice(int level, List<int> prices, int maxLevel) =>
         level >= maxLevel || level < 1 || level - 1 >= prices.Count ? null : prices[level - 1];
 
+    /// <summary>
+    /// The parts of an upgrade card that show whether its next level is within reach: the coin
+    /// before the price, the power-up's badge and the card, which grey while it is not.
+    /// </summary>
+    public sealed class UpgradeLook
+    {
+        public Image? coin;
+        public Image? badge;
+        public Color badgeColor = Color.White;
+        public Image? panel;
+        public Color panelColor = Color.White;
+    }
+
+    public UpgradeLook? lookHeli, lookMonster, lookMissiles;
+
+    /// <summary>Colour of a price the balance does not reach.</summary>
+    public static readonly Color PriceOutOfReach = Color.FromHex("#8A91B0");
+
+    private static void ShowReach(UpgradeLook? look, Label? cost, bool max, bool affordable)
+    {
+        if (cost.Exists()) cost!.Color = max ? Palette.TextMuted : affordable ? Palette.Coin : PriceOutOfReach;
+        if (look is null) return;
+        if (look.coin.Exists())
+        {
+            look.coin!.SceneObject.SetActive(!max);
+            look.coin.Color = affordable ? Color.White : Color.White.WithAlpha(0.45f);
+        }
+        if (look.badge.Exists()) look.badge!.Color = affordable || max ? look.badgeColor : UiArt.Shade(look.badgeColor, 0.55f);
+        if (look.panel.Exists()) look.panel!.Color = affordable ? look.panelColor : UiArt.Shade(look.panelColor, 0.3f);
+        // The price moves over the coin's place when there is no coin.
+        if (cost.Exists()) RectTransform.Of(cost!.SceneObject).AnchoredPosition = new Vector2(max ? 50 : 96, 0);
+    }
+
     private void CheckUpgrade(Image? picture, Sprite? pictureSprite, Image? icon, Sprite? iconSprite, int level,
-        List<int> prices, int maxLevel, Label? cost, SceneObject? notif, Button? button)
+        List<int> prices, int maxLevel, Label? cost, SceneObject? notif, Button? button, UpgradeLook? look)
     {
         if (picture.Exists() && pictureSprite is not null) picture!.Sprite = pictureSprite;
         if (icon.Exists() && iconSprite is not null) icon!.Sprite = iconSprite;
         bool affordable = false;
         if (NextPrice(level, prices, maxLevel) is { } price)
         {
-            SetText(cost, "$" + price);
+            SetText(cost, CoinCounter.Format(price));
             affordable = userData!.money >= price;
+            ShowReach(look, cost, max: false, affordable);
         }
-        else SetText(cost, "MAX");
+        else
+        {
+            SetText(cost, "MAX");
+            ShowReach(look, cost, max: true, affordable: false);
+        }
         notif?.SetActive(affordable);
         if (button.Exists()) button!.Interactable = affordable;
     }

@@ -24,6 +24,22 @@ public sealed class TutorialMenu : MenuScreen
         Manager!.activeMenu = MENU.TUTORIAL;
     }
 
+    /// <summary>
+    /// The back key before the run starts: back to the song list behind the fade, as the lose
+    /// screen's home does. The screen closes without its hide, which would start the run.
+    /// </summary>
+    public void Back()
+    {
+        var game = GameManager.Instance;
+        if (IsLeaving || !SceneObject.ActiveSelf || game is null || game.IsGameplay) return;
+        Accept();
+        Opened();
+        SceneObject.SetActive(false);
+        var ui = Manager!;
+        ui.StartTransition(false, false, 0f);
+        ui.StartTransition(MENU.SONGSELECT, 0.3f);
+    }
+
     public void Hide()
     {
         SceneObject.SetActive(false);

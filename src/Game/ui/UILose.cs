@@ -81,19 +81,22 @@ public sealed class UILose : MenuScreen
         return float.IsFinite(p) ? Math.Clamp(p, 0f, 1f) : 0f;
     }
 
-    /// <summary>What the screen says of a run that drove a share of its road.</summary>
-    public static string Hint(float progress) => progress switch
+    /// <summary>The whole percent of the road a share of it reads as.</summary>
+    public static int Percent(float progress) => (int)MathF.Floor(Math.Clamp(progress, 0f, 1f) * 100f);
+
+    /// <summary>What the screen says of a run that drove a share of its road, in step with the percentage it shows.</summary>
+    public static string Hint(float progress) => Percent(progress) switch
     {
-        >= 0.75f => "So close. Try that song again!",
-        >= 0.35f => "Good run. Try that song again!",
-        > 0f => "Just warming up. Try that song again!",
+        >= 75 => "So close. Try that song again!",
+        >= 35 => "Good run. Try that song again!",
+        > 0 => "Just warming up. Try that song again!",
         _ => "Try that song again!",
     };
 
     private void ShowProgress(float p)
     {
         Progress = p;
-        int percent = (int)MathF.Floor(p * 100f);
+        int percent = Percent(p);
         if (hintText.Exists()) hintText!.Text = Hint(p);
         if (progressText.Exists()) progressText!.Text = "ROAD DRIVEN " + percent.ToString(CultureInfo.InvariantCulture) + "%";
         if (progressBar.Exists())

@@ -116,7 +116,10 @@ public sealed class UIManager : SingletonComponent<UIManager>
     private bool OpenOverlay()
     {
         if (!objTransition.Exists() || menuTransition is null) return false;
-        objTransition!.SetActive(true);
+        // Over every screen, also those it opens under itself (the tap-to-start card): they
+        // show through the fade and take no tap until it is gone.
+        objTransition!.Transform.SetAsLastSibling();
+        objTransition.SetActive(true);
         return true;
     }
 
@@ -210,6 +213,9 @@ public sealed class UIManager : SingletonComponent<UIManager>
                 break;
             case MENU.LOSE:
                 menuLose.Back();
+                break;
+            case MENU.TUTORIAL:
+                menuTutorial.Back();
                 break;
         }
     }

@@ -15,6 +15,19 @@ public sealed class UIShop : MenuScreen
     public Animator? anim;
     public Button? backHome;
     public Label? money;
+
+    /// <summary>The balance as the other screens count it; <see cref="money"/> is its number.</summary>
+    public CoinCounter? coinCounter;
+
+    /// <summary>The won car shown large at the end of a draw: the overlay, one car per skin, its name.</summary>
+    public SceneObject? reveal;
+    public SceneObject[] revealCars = [];
+    public SceneObject? revealName;
+
+    /// <summary>Real seconds the reveal stays unless tapped away.</summary>
+    public const float REVEAL_SECONDS = 2.5f;
+
+    private int revealShown;
     public Sprite? sprNotEnoughMoney, sprEnoughMoney;
     public Image? imgBtnPurchase;
     public int skinTotal = 5;
@@ -97,7 +110,8 @@ public sealed class UIShop : MenuScreen
             SetCell(used, 1);
         }
         Manager?.carPreview?.SetCarSkin(used);
-        SetText(price, Price(Game.TotalSkin).ToString(CultureInfo.InvariantCulture));
+        SetText(price, CoinCounter.Format(Price(Game.TotalSkin)));
+        reveal?.GetComponent<Button>()?.OnClick.AddListener(HideReveal);
         if (Game.TotalSkin >= skinTotal)
         {
             soldOut?.SetActive(true);
@@ -119,7 +133,8 @@ public sealed class UIShop : MenuScreen
 
     public void EnableUIShop()
     {
-        SetText(money, Game.Money.ToString(CultureInfo.InvariantCulture));
+        HideReveal();
+        ShowMoney(Game.Money, animate: false);
         UpdatePrice();
         RefreshUsedSkin();
     }
@@ -129,7 +144,7 @@ public sealed class UIShop : MenuScreen
         var game = Game;
         game.CanBuy = false;
         int p = Price(game.TotalSkin);
-        SetText(price, p.ToString(CultureInfo.InvariantCulture));
+        SetText(price, CoinCounter.Format(p));
         if (buySkin.Exists()) buySkin!.Interactable = true;
         if (imgBtnPurchase.Exists())
         {
@@ -197,9 +212,10 @@ public sealed class UIShop : MenuScreen
     {
         var game = Game;
         int p = Price(game.TotalSkin);
-        if (game.Money < p || IsDrawing || game.TotalSkin >= skinTotal || lockedSkin.Count == 0) return;
-        SetText(price, p.ToString(CultureInfo.InvariantCulture));
-        SetText(money, (game.Money - p).ToString(CultureInfo.InvariantCulture));
+        // Not once Back is pressed: the shop hides under the draw and would stop it half-way.
+        if (IsLeaving || game.Money < p || IsDrawing || game.TotalSkin >= skinTotal || lockedSkin.Count == 0) return;
+        SetText(price, CoinCounter.Format(p));
+        ShowMoney(game.Money - p, animate: true);
         Feedback(SFX.BUY, BUTTON_VIBRATION);
         int ticks = Host.Random.Next(13, 20);
         IBuySkin = StartRoutine(_BuySkin(game.TotalSkin < skinTotal - 1 ? ticks : 1));
@@ -260,7 +276,8 @@ public sealed class UIShop : MenuScreen
         if (buySkin.Exists()) buySkin!.Interactable = true;
         Play(SFX.GET_SKIN);
         UpdatePrice();
-        SetText(money, game.Money.ToString(CultureInfo.InvariantCulture));
+        ShowMoney(game.Money, animate: false);
+        ShowReveal(c.skinID);
         if (game.TotalSkin >= skinTotal)
         {
             soldOut?.SetActive(true);
@@ -283,6 +300,35 @@ public sealed class UIShop : MenuScreen
     {
         SceneObject.SetActive(false);
         UIManager.Instance!.menuMain.SetActive(true);
+    }
+
+    private void ShowMoney(int value, bool animate)
+    {
+        if (coinCounter.Exists()) ScreenFx.ShowCoins(coinCounter!, value, animate);
+        else SetText(money, CoinCounter.Format(value));
+    }
+
+    /// <summary>Whether the won car is on show over the grid.</summary>
+    public bool IsRevealing => reveal.Exists() && reveal!.ActiveSelf;
+
+    private void ShowReveal(int skinId)
+    {
+        if (!reveal.Exists()) return;
+        for (int i = 0; i < revealCars.Length; i++) revealCars[i].SetActive(i == skinId);
+        if (revealName.Exists() && skinId >= 0 && skinId < CarTemplates.Skins.Length)
+            ScreenTemplates.SetTitle(revealName!, CarTemplates.Skins[skinId].Name.ToUpperInvariant());
+        reveal!.SetActive(true);
+        int shown = ++revealShown;
+        Chronos.WaitOnRealtimeSecond(() =>
+        {
+            if (shown == revealShown) HideReveal();
+        }, REVEAL_SECONDS);
+    }
+
+    public void HideReveal()
+    {
+        revealShown++;
+        if (reveal.Exists()) reveal!.SetActive(false);
     }
 
     private void SetCell(int i, int look)

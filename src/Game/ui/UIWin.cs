@@ -30,7 +30,12 @@ public sealed class UIWin : MenuScreen
     public CoinCounter? coinCounter;
 
     private bool choiceMade;
+
+    /// <summary>Three stars: the video offer carries its 2X or 3X mark.</summary>
+    private bool multiplies;
+    private bool offerShown;
     private bool jumpMeasured;
+    private int jumpRun;
     private CoinPayout? payout;
 
     protected override void Wire()
@@ -73,29 +78,40 @@ public sealed class UIWin : MenuScreen
         SetChoices(watchAds, true);
         Play(SFX.WIN);
         if (nextStage.Length > 0) nextStage[0]?.SceneObject.SetActive(false);
-        if (watchAds.Length > 0) watchAds[0]?.Transform.Parent?.SceneObject.SetActive(true);
         ShowMoney(game.Money, animate: false);
         SetText(rewardText, "+" + game.tempMoney);
-        if (watchAds.Length > 2) watchAds[2]?.SceneObject.SetActive(false);
-        if (stars < 3)
-        {
-            ads2x?.SetActive(false);
-            ads3x?.SetActive(false);
-            // The multiplier badge shows no offer below three stars.
-            if (watchAds.Length > 1) watchAds[1]?.SceneObject.SetActive(false);
-            if (watchAds.Length > 2) watchAds[2]?.SceneObject.SetActive(true);
-        }
-        else
-        {
-            if (watchAds.Length > 1) watchAds[1]?.SceneObject.SetActive(true);
-            ads2x?.SetActive(adsClaimed);
-            ads3x?.SetActive(!adsClaimed);
-        }
-        // A run that ended without a jump has no distance to show, not the last run's.
-        if (!jumpMeasured) SetText(distanceText, string.Empty);
+        if (watchAds.Length > 2) watchAds[2]?.SceneObject.SetActive(stars < 3);
+        // The multiplier badge shows no offer below three stars.
+        multiplies = stars >= 3;
+        ShowOffer(VideoReady);
+        // A run that ended without a jump has no distance to show, not the last run's (also when
+        // that run lost, so no win screen took its jump).
+        if (!jumpMeasured || jumpRun != game.RunTicket) SetText(distanceText, string.Empty);
         jumpMeasured = false;
         UIResults.RaiseStarRecord(game, stars);
         StartRoutine(Reveal(stars));
+    }
+
+    private static bool VideoReady => AdsManager.Instance?.IsRewardedReady() == true;
+
+    /// <summary>
+    /// The video offer and its 2X or 3X mark, only while a video can be shown: an offer that
+    /// cannot play would pay 1X and count as declined.
+    /// </summary>
+    private void ShowOffer(bool on)
+    {
+        offerShown = on;
+        if (watchAds.Length > 0) watchAds[0]?.Transform.Parent?.SceneObject.SetActive(on);
+        on &= multiplies;
+        if (watchAds.Length > 1) watchAds[1]?.SceneObject.SetActive(on);
+        ads2x?.SetActive(on && adsClaimed);
+        ads3x?.SetActive(on && !adsClaimed);
+    }
+
+    protected override void OnUpdate()
+    {
+        // A video that loads (or goes) while the screen is up brings (or takes) the offer.
+        if (!choiceMade && offerShown != VideoReady) ShowOffer(VideoReady);
     }
 
     /// <summary>Real seconds until each star pops in, and until the quiet continue appears.</summary>
@@ -136,6 +152,7 @@ public sealed class UIWin : MenuScreen
             ? "NEW RECORD: " + distance + "m"
             : "CURRENT DISTANCE: " + distance + "m\nBEST: " + Meters(game.currentRecord) + "m");
         jumpMeasured = true;
+        jumpRun = game.RunTicket;
     }
 
     public static string Meters(float value) => string.Format(CultureInfo.InvariantCulture, "{0:0.##}", value);
@@ -164,21 +181,21 @@ public sealed class UIWin : MenuScreen
         temp = game.tempMoney / CoinPayout.COINS;
         tempTotalCoin = GameManager.AddCoins(game.Money, game.tempMoney);
         GetMoneyAnimation();
-        adsClaimed = false;
+        // Declining an offer (or a video that failed) makes the next one 3X; with none shown nothing was declined.
+        if (offerShown) adsClaimed = false;
         LeaveToSongList();
     }
 
     public void WatchAds()
     {
-        if (!Choose()) return;
-        Accept();
         var ads = AdsManager.Instance;
-        // No video to show: the player is paid as for a continue rather than left with locked buttons.
         if (ads is null || !ads.IsRewardedReady())
         {
-            PayOnce();
+            ShowOffer(false);
             return;
         }
+        if (!Choose()) return;
+        Accept();
         ads.ShowRewardedAd(OnVideoReward, PayOnce);
         UIResults.OnVideoClosedWithoutReward(PayOnce);
     }

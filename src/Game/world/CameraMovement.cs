@@ -16,6 +16,9 @@ public partial class CameraMovement : Component
     private const string OffsetProperty = "offset", RotationProperty = "rotation";
 
     public Vector3 offset;
+
+    /// <summary>Added on top of the follow, like the shake: the music's bump on strong beats (<see cref="BeatPulse"/>).</summary>
+    public Vector3 beatOffset;
     public Vector3 offsetMenu = new(-4.4f, 3.1f, 6.4f);
     public Vector3 offsetCutscene = new(0f, 3.2f, 11f);
     public Vector3 offsetLose = new(5f, 4.5f, -7f);
@@ -236,7 +239,7 @@ public partial class CameraMovement : Component
         bool trailing = currentPosition == CAMERA_POSITION.GAME && !heroShot;
         float t = trailing ? Clock.FixedDeltaTime * GAME_FOLLOW : 1f;
         var followed = GameMath.Lerp(Transform.Position - shakeApplied, target, t);
-        shakeApplied = ShakeOffset();
+        shakeApplied = ShakeOffset() + beatOffset;
         var look = EulerMath.FromEuler(rotation);
         // Locked poses glide their offset and angles at different paces; between them the car must stay in view.
         if (!trailing) (followed, look) = KeepInFrame(look, followed);

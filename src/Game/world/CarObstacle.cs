@@ -18,6 +18,9 @@ public sealed class CarObstacle : Component
     public Animator? anim;
     public bool isCrash;
 
+    /// <summary>The player's car ran into it: the run ended here.</summary>
+    private bool hitPlayer;
+
     protected override void OnCreate()
     {
         distance = 120;
@@ -30,6 +33,12 @@ public sealed class CarObstacle : Component
     protected override void OnUpdate()
     {
         var game = GameManager.Instance;
+        // A revive puts the car back where it crashed: the wreck it crashed into makes way.
+        if (hitPlayer && game is { IsGameplay: true })
+        {
+            SceneObject.SetActive(false);
+            return;
+        }
         if (!canMove || game is null || !game.IsGameplay || game.IsFinish || isCrash || rb is null) return;
         if (!game.isEndless)
         {
@@ -48,6 +57,7 @@ public sealed class CarObstacle : Component
             ParticleManager.Instance?.StartParticle("Hit", point, Quaternion.Identity, 2f, null, false);
             isCrash = true;
             AudioManager.Instance?.PlaySFX(SFX.CRASH);
+            hitPlayer = collision.Other.GetComponentInParent<PlayerMovement>() is { monsterCar: false };
             VibrateController.DoVibrate(25);
             var game = GameManager.Instance;
             if (game is null || game.isEndless || game.LevelController?.playerMove is not { monsterCar: true } || rb is null) return;

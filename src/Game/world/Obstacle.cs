@@ -134,6 +134,8 @@ public partial class Obstacle : Component
         // Already knocked: another touch of the monster car or a second missile scores nothing more.
         if (knocked) return;
         knocked = true;
+        // Debris: a car pushing it along, or running into it later, drives on.
+        SceneObject.Tag = SceneObject.Untagged;
         if (rb is not null)
         {
             rb.Constraints = RigidbodyConstraints.None;

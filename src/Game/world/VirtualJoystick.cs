@@ -29,6 +29,21 @@ public sealed class VirtualJoystick : Component, IPointerDownHandler, IPointerUp
     public bool onDown;
 
     private float keyHeld;
+    private UIManager? menus;
+
+    /// <summary>
+    /// Steering belongs to the run's own screen. The touch area lies behind every screen, so
+    /// without this a drag on a menu, or the arrow keys moving a menu's focus, would move the
+    /// stick and start the next run in another lane.
+    /// </summary>
+    public bool Steerable
+    {
+        get
+        {
+            if (!menus.Exists()) menus = Host.FindFirst<UIManager>();
+            return menus is null || (menus.activeMenu == MENU.GAMEPLAY && !menus.InTransition);
+        }
+    }
 
     protected override void OnCreate()
     {
@@ -38,6 +53,7 @@ public sealed class VirtualJoystick : Component, IPointerDownHandler, IPointerUp
 
     public void OnPointerDown(PointerEventData eventData)
     {
+        if (!Steerable) return;
         // The stick follows from the first movement, without the drag threshold's dead travel.
         eventData.UseDragThreshold = false;
         if (knobArea is not null)
@@ -51,7 +67,7 @@ public sealed class VirtualJoystick : Component, IPointerDownHandler, IPointerUp
 
     public void OnDrag(PointerEventData eventData)
     {
-        if (knobArea is null || knobStick is null) return;
+        if (!onDown || knobArea is null || knobStick is null) return;
         var area = knobArea.RectTransform;
         if (!RectUtility.ScreenPointToLocalPointInRectangle(area, eventData.Position, out var p)) return;
         var size = area.Size;
@@ -68,8 +84,11 @@ public sealed class VirtualJoystick : Component, IPointerDownHandler, IPointerUp
         knobStick.RectTransform.AnchoredPosition = new Vector2(inputVector.X * size.X / 3f, 0f);
     }
 
-    public void OnPointerUp(PointerEventData eventData)
+    public void OnPointerUp(PointerEventData eventData) => Lift();
+
+    private void Lift()
     {
+        if (!onDown) return;
         offset = new Vector2(-StickX, 0f);
         inputVector = Vector2.Zero;
         knobArea?.SceneObject.SetActive(false);
@@ -101,6 +120,13 @@ public sealed class VirtualJoystick : Component, IPointerDownHandler, IPointerUp
 
     protected override void OnUpdate()
     {
+        if (!Steerable)
+        {
+            // A screen opened over the run (the pause) takes the finger that was steering.
+            Lift();
+            keyHeld = 0f;
+            return;
+        }
         // A finger on the knob owns the stick; keys and the gamepad steer only while it is up.
         if (onDown || knobStick is null) return;
         float direction = SteerDirection(Host.Input);

@@ -153,6 +153,31 @@ public class ContactTests
     }
 
     [Fact]
+    public void StaticCollidersRest_BodiesNeverSleep_AndAStaticMovedAfterResting_StillCatchesWhatComes()
+    {
+        // Resting statics cost the world no bounds or pair search; a body resting on one keeps its contact.
+        using var host = Scene.Host();
+        var ground = Scene.Ground();
+        var walls = Enumerable.Range(0, 20).Select(i => Scene.Ground($"wall {i}", top: -5f - i)).ToList();
+        var (car, body) = Scene.Box("car", new Vector3(0, 2, 0), tag: "Player");
+        var log = car.AddComponent<ContactLog>();
+        host.RunFor(3);
+
+        Assert.All(walls.Prepend(ground), w => Assert.False(w.GetComponent<BoxCollider>()!.Body!.IsActive, w.Name));
+        Assert.True(body.Body!.IsActive);
+        Assert.Equal(["enter:ground"], log.Events);
+
+        // A resting static moved by code is found where it now is: a falling ball lands on it there.
+        var shelf = walls[0];
+        var (ball, ballBody) = Scene.Ball("ball", new Vector3(50, 3, 0));
+        shelf.Transform.Position = new Vector3(50, -0.5f, 0);
+        host.RunFor(3);
+        Scene.Near(0.5f, ball.Transform.Position.Y, 0.05f);
+        Assert.True(ballBody.Body!.IsActive);
+        Assert.Equal(["enter:ground"], log.Events);
+    }
+
+    [Fact]
     public void FastBodyWithContinuousDetection_StopsAtAThinWall()
     {
         using var host = Scene.Host();

@@ -43,6 +43,7 @@ public sealed class PaceScenarioTests : IDisposable
 
     [Theory]
     [InlineData(0f, "Try that song again!")]
+    [InlineData(0.004f, "Try that song again!")]
     [InlineData(0.08f, "Just warming up. Try that song again!")]
     [InlineData(0.5f, "Good run. Try that song again!")]
     [InlineData(0.9f, "So close. Try that song again!")]

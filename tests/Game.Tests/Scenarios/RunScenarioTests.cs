@@ -16,7 +16,14 @@ public sealed class RunScenarioTests : IDisposable
     {
         using var s = new Scenario(dataDir, song: "neon_overpass", adFill: AdFill.Never);
         int startMoney = Scenario.Game.Money;
-        var report = s.PlayRun();
+        var music = AudioManager.Instance!.audioSourceTovimo!;
+        double heard = 0;
+        Assert.True(s.Host.RunUntil(() =>
+        {
+            if (music.IsPlaying) heard = Math.Max(heard, music.Time);
+            return s.Reports.Count > 0;
+        }, Scenario.RunLimit));
+        var report = s.Reports[0];
 
         Assert.True(report is { Stars: 3, Level: 1, Screen: MENU.WIN }, report.Line);
         Assert.Equal(report.NotesTotal, report.NotesSounded);
@@ -24,6 +31,8 @@ public sealed class RunScenarioTests : IDisposable
         // Each wave's obstacle reaches the car as its note sounds, and the finish line with the last note.
         Assert.True(report.Waves > report.NotesTotal / 2, report.Line);
         Assert.True(report is { ArrivalMedianMs: <= 10, ArrivalP95Ms: <= 20, ArrivalMaxMs: <= 40, NotesAfterFinish: 0 }, report.Line);
+        // The song's end plays out over the finish: nothing cuts it short.
+        Assert.True(heard >= music.Length - 0.05, $"the song stopped at {heard:0.00} of {music.Length:0.00} s");
         // The obstacles' pick-ups float where a car on the road drives through them, and the autopilot does.
         Assert.True(report.Items > 0, report.Line);
         // The player goes on from the win screen; the song list comes back over the next level.
@@ -123,5 +132,23 @@ public sealed class RunScenarioTests : IDisposable
         Assert.Equal(report.NotesTotal, report.NotesSounded);
         Assert.True(report is { Stars: 3, Screen: MENU.WIN }, report.Line);
         Assert.True(report is { ArrivalMaxMs: <= 40, NotesAfterFinish: 0 }, report.Line);
+    }
+
+    [Fact]
+    public void AHarderTabChosenForTheRun_PlacesMoreWaves_OnTheSameSong()
+    {
+        int ArrivalsInTheFirst40s(NoteTab? tab, out string played)
+        {
+            using var s = new Scenario(dataDir, song: "neon_overpass", adFill: AdFill.Never, beforeBoot: host => GameSettings.Of(host).Tab = tab);
+            var song = () => AudioManager.Instance!.audioSourceTovimo!.Time;
+            Assert.True(s.Host.RunUntil(() => Scenario.Game.IsGameplay && song() > 40, Scenario.RunLimit));
+            var songs = TovimoManager.Instance!;
+            played = songs.PlayedTab(songs.songs.GetSongByID("neon_overpass")!).ToString();
+            return s.Recorder.Arrivals.Count;
+        }
+        int catalog = ArrivalsInTheFirst40s(null, out var catalogTab);
+        int harder = ArrivalsInTheFirst40s(NoteTab.Medium, out var harderTab);
+        Assert.Equal(("Easy", "Medium"), (catalogTab, harderTab));
+        Assert.True(harder >= 1.15 * catalog, $"{harder} waves on Medium against {catalog} on Easy");
     }
 }

@@ -71,6 +71,13 @@ public class BeatGridTests
         }
     }
 
+    [Theory]
+    [InlineData(1.0 / 3, new[] { 0.0, 0.1, 0.2, 0.34, 0.5, 0.7, 0.71 }, new[] { 0.0, 0.34, 0.7 })]
+    [InlineData(2.0 / 3, new[] { 0.0, 0.1, 0.2, 0.34, 0.5, 0.7, 0.71 }, new[] { 0.0, 0.7 })]
+    [InlineData(1.0 / 3, new[] { 0.5, 0.0 }, new[] { 0.0, 0.5 })]
+    public void Pulses_NeverComeFasterThanTheirRateAllows(double gap, double[] onsets, double[] kept) =>
+        Assert.Equal(kept, BeatPulse.Thin(onsets, gap));
+
     private static double Rms(short[] s, int from, int to)
     {
         double sum = 0;

@@ -157,4 +157,25 @@ public class NoteSchedulerTests
         Assert.NotEmpty(seen);
         Assert.All(seen, s => Assert.InRange(s.SongTime - s.Due, 0, 0.05));
     }
+
+    [Fact]
+    public void EachHarderTab_ClosesAtLeastFifteenPercentMoreLanesAMinute_AndTheCatalogTabKeepsItsSpacing()
+    {
+        // Notes on a 0.6 s beat for two minutes on every tab, but Expert's half as dense: a spacing
+        // between two beats places as many waves as the longer one, and Expert has too few notes.
+        var beat = Notes([.. Enumerable.Range(0, 200).Select(i => 2f + i * 0.6f)]);
+        var sparse = Notes([.. Enumerable.Range(0, 100).Select(i => 2f + i * 1.2f)]);
+        IReadOnlyList<NoteData> NotesOf(NoteTab tab) => tab == NoteTab.Expert ? sparse : beat;
+        const NoteTab catalog = NoteTab.Easy;
+
+        Assert.Equal(WavePlan.Catalog, TovimoManager.PlanFor(NotesOf, catalog, catalog));
+        var plans = Enum.GetValues<NoteTab>().Select(t => TovimoManager.PlanFor(NotesOf, t, catalog)).ToArray();
+        var lanes = Enum.GetValues<NoteTab>().Select(t => plans[(int)t].LanesPerMinute(NotesOf(t))).ToArray();
+        for (int t = 1; t < lanes.Length; t++)
+            Assert.True(lanes[t] >= 1.15f * lanes[t - 1], $"tab {(NoteTab)t}: {lanes[t]:0.0} lanes a minute after {lanes[t - 1]:0.0}");
+        Assert.All(plans, p => Assert.InRange(p.Spacing, TovimoManager.MIN_WAVE_SPACING, 10));
+        Assert.All(plans, p => Assert.InRange(p.ExtraLanes, 0, TovimoManager.MAX_EXTRA_LANES));
+        // Past the closest spacing only more lanes a wave add more.
+        Assert.True(plans[(int)NoteTab.Expert].ExtraLanes > 0);
+    }
 }

@@ -4,8 +4,8 @@ public class MainMenuTests
 {
     [Theory]
     // money, stored level, price text, mark and button on
-    [InlineData(299, 1, "$300", false)]
-    [InlineData(300, 1, "$300", true)]
+    [InlineData(299, 1, "300", false)]
+    [InlineData(300, 1, "300", true)]
     [InlineData(100000, 5, "MAX", false)]
     // A stored level above the top (an old or edited save) reads as the top, not past the price list.
     [InlineData(100000, 9, "MAX", false)]
@@ -21,6 +21,13 @@ public class MainMenuTests
         Assert.Equal("Lvl. " + level, menu.tmpLevelHeli!.Text);
         Assert.Equal(on, menu.objNotifHeli!.ActiveSelf);
         Assert.Equal(on, menu.btnHelicar!.Interactable);
+        // A price out of reach looks it: greyed, the coin before it faded.
+        if (price != "MAX")
+        {
+            Assert.Equal(on ? Palette.Coin : MainMenu.PriceOutOfReach, menu.tmpCostHeli.Color);
+            Assert.Equal(on ? 1f : 0.45f, menu.lookHeli!.coin!.Color.A);
+        }
+        else Assert.False(menu.lookHeli!.coin!.SceneObject.ActiveSelf);
 
         s.Click(menu.btnHelicar);
         Assert.Equal(on ? level + 1 : level, s.Game.UpgradeHeli);

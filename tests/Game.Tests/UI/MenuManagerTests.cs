@@ -1,3 +1,4 @@
+using Tovimo.Engine.UI;
 using Tovimo.Engine;
 
 namespace Game.Tests.UI;
@@ -54,10 +55,73 @@ public class MenuManagerTests
     }
 
     [Theory]
-    [InlineData(MENU.TUTORIAL)]
-    [InlineData(MENU.REVIVE)]
-    public void BackKey_OnTheTapToStartAndReviveScreens_DoesNothing(MENU menu)
+    [InlineData(MENU.SONGSELECT)]
+    [InlineData(MENU.SHOP)]
+    [InlineData(MENU.SETTINGS)]
+    public void AHandOver_FromTheMainMenu_LeavesNoMomentWithoutAScreen_AndTheNextScalesIn(MENU next)
     {
+        using var s = new Screens();
+        var ui = s.UI;
+        var from = ui.ScreenObject(MENU.MAIN)!;
+        var to = ui.ScreenObject(next)!;
+        var button = next switch { MENU.SONGSELECT => ui.menuMain.btnPlay, MENU.SHOP => ui.menuMain.btnShop, _ => ui.menuMain.btnSettings };
+        static float Seen(SceneObject screen) => screen.ActiveSelf ? screen.GetComponent<CanvasGroup>()!.Alpha : 0f;
+
+        s.Click(button!);
+        double bare = 0, last = s.Host.Clock.RealTime;
+        float smallest = float.MaxValue;
+        Assert.True(s.Until(() =>
+        {
+            double now = s.Host.Clock.RealTime;
+            // Time during which neither screen is even a quarter seen: the player looks at the bare road.
+            if (Math.Max(Seen(from), Seen(to)) < 0.25f) bare += now - last;
+            last = now;
+            if (to.ActiveSelf) smallest = Math.Min(smallest, to.Transform.LocalScale.X);
+            return to.ActiveSelf && Seen(to) >= 1f && to.Transform.LocalScale.X >= 1f;
+        }, 2), $"{next} did not open in full");
+        Assert.True(bare <= 0.035, $"{bare:0.000} s without a screen");
+        Assert.InRange(smallest, UiMotion.ScaleFrom - 0.01f, 0.99f);
+    }
+
+    [Fact]
+    public void Retry_TheTapToStartCardStaysUnderTheFade_TakesNoTapThrough_AndBackLeavesForTheSongList()
+    {
+        using var s = new Screens();
+        var ui = s.UI;
+        s.StartRun();
+        s.Game.FinishStage();
+        s.Host.Step(2);
+        if (s.IsOpen(ui.objRevive)) s.Click(ui.menuRevive.skipAds!);
+        s.Wait(0.5);
+        s.Click(ui.menuLose.retry!);
+
+        // The tap-to-start card opens under the fade and shows through it as it clears.
+        Assert.True(s.Until(() => s.IsOpen(ui.objTutorial) && ui.InTransition, 15), "the retry did not reach tap-to-start");
+        s.Wait(0.2);
+        Assert.True(ui.InTransition);
+        var commands = Tovimo.Engine.UI.UIContext.For(s.Host).BuildDrawList().Commands.ToArray();
+        int card = Array.FindIndex(commands, c => c.Text == "TAP TO START");
+        int fade = Array.FindLastIndex(commands, c => c.Kind == Tovimo.Engine.UI.UICommandKind.Rect && c.Color.WithAlpha(1f) == Palette.NightSky.WithAlpha(1f));
+        Assert.True(card >= 0 && fade > card, $"the card draws over the fade (card {card}, fade {fade})");
+        // A tap on the card meanwhile starts nothing.
+        s.Click(ui.menuTutorial.btnClose!);
+        Assert.True(s.Until(() => !ui.InTransition, 5));
+        s.Wait(0.5);
+        Assert.False(s.Game.IsGameplay);
+        Assert.Equal([MENU.GAMEPLAY, MENU.TUTORIAL], s.Open());
+
+        // The back key leaves the tap-to-start for the song list, without starting the run.
+        s.Press(Key.Escape);
+        Assert.True(s.Until(() => !ui.InTransition && ui.activeMenu == MENU.SONGSELECT, 15), $"on {ui.activeMenu}");
+        s.Wait(1);
+        Assert.False(s.Game.IsGameplay);
+        Assert.Equal([MENU.SONGSELECT], s.Open());
+    }
+
+    [Fact]
+    public void BackKey_OnTheReviveScreen_DoesNothing()
+    {
+        const MENU menu = MENU.REVIVE;
         using var s = new Screens();
         s.UI.menuMain.SetActive(false);
         s.UI.SetActive(MENU.GAMEPLAY, true);

@@ -61,23 +61,55 @@ public class ResultTests
         Assert.Equal(before + 600, s.Game.Money);
     }
 
-    [Theory]
-    // No video to show, or one closed before its end: the player is paid once, never left locked out.
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Win_AVideoThatDoesNotPay_CountsAsAContinue(bool closeEarly)
+    [Fact]
+    public void Win_AVideoClosedBeforeItsEnd_CountsAsAContinue()
     {
-        using var s = new Screens(closeEarly ? AdFill.Always : AdFill.Never);
-        if (closeEarly) s.WaitForVideo();
+        using var s = new Screens(AdFill.Always);
+        s.WaitForVideo();
         var win = s.UI.menuWin;
         int before = s.Game.Money;
         s.Ended(1f, 200, MENU.WIN);
         s.Wait(2);
         s.Click(win.watchAds[0]);
-        if (closeEarly) s.Video(toTheEnd: false);
+        s.Video(toTheEnd: false);
         Settle(s);
         Assert.Equal(before + 200, s.Game.Money);
+        Assert.False(win.adsClaimed);
         Assert.Equal([MENU.SONGSELECT], s.Open());
+    }
+
+    [Fact]
+    public void Win_OffersTheVideoOnlyWhileOneIsReady_AndAContinueWithoutAnOfferKeepsTheNextAt2X()
+    {
+        using var s = new Screens(AdFill.Never);
+        var win = s.UI.menuWin;
+        int before = s.Game.Money;
+        s.Ended(1f, 200, MENU.WIN);
+        s.Wait(2);
+        Assert.False(win.watchAds[0].SceneObject.ActiveInHierarchy, "a video offer with no video");
+        Assert.False(win.watchAds[1].SceneObject.ActiveInHierarchy);
+        Assert.False(win.ads2x!.ActiveSelf || win.ads3x!.ActiveSelf);
+
+        // A video that loads while the screen is up brings the offer.
+        s.Ads.FillOverride = AdFill.Always;
+        s.WaitForVideo();
+        s.Host.Step(2);
+        Assert.True(win.watchAds[0].SceneObject.ActiveInHierarchy);
+        Assert.True(win.ads2x.ActiveSelf);
+        win.SetActive(false);
+
+        // The next win has no video again; continuing pays once and the offer after it stays 2X.
+        s.Ads.FillOverride = AdFill.Never;
+        AdsManager.Instance!.ShowRewardedAd(null, null);
+        s.Video(toTheEnd: false);
+        Assert.False(AdsManager.Instance.IsRewardedReady());
+        s.Ended(1f, 200, MENU.WIN);
+        s.Wait(2);
+        Assert.False(win.watchAds[0].SceneObject.ActiveInHierarchy);
+        s.Click(win.nextStage[0]);
+        Settle(s);
+        Assert.Equal(before + 200, s.Game.Money);
+        Assert.True(win.adsClaimed);
     }
 
     [Fact]
@@ -98,6 +130,26 @@ public class ResultTests
         // The next run ends without a jump.
         s.Ended(1f, 0, MENU.WIN);
         Assert.Equal(string.Empty, win.distanceText.Text);
+    }
+
+    [Fact]
+    public void AJumpOnARunThatLost_IsNotShownOnTheNextWin()
+    {
+        using var s = new Screens();
+        var win = s.UI.menuWin;
+        s.StartRun();
+        // The landing measures the jump, and the run ends below three stars.
+        s.Game.currentDistance = 30f;
+        s.Game.currentRecord = 40f;
+        win.SetJumpDistance(isNewRecord: false);
+        s.Ended(0.5f, 0, MENU.LOSE);
+
+        s.Click(s.UI.menuLose.retry!);
+        Assert.True(s.Until(() => s.UI.activeMenu == MENU.TUTORIAL && !s.UI.InTransition, 15), "the retry did not reach tap-to-start");
+        s.Click(s.UI.menuTutorial.btnClose!);
+        Assert.True(s.UntilWall(() => s.Game.IsGameplay, 30), "the next run did not start");
+        s.Ended(1f, 0, MENU.WIN);
+        Assert.Equal(string.Empty, win.distanceText!.Text);
     }
 
     [Fact]

@@ -43,6 +43,10 @@ internal sealed class CarFixture : IDisposable
         Car = Host.Instantiate<PlayerMovement>(template, start ?? new Vector3(0f, 0.02f, 5f), Quaternion.Identity)!;
         Rig.player = Car;
         Game.IsGameplay = run;
+        // The run's own screen is up, as in a run: the joystick steers only there.
+        var ui = UIManager.Instance!;
+        ui.menuMain.SetActive(false);
+        ui.SetActive(MENU.GAMEPLAY, true);
         Host.Step();
     }
 

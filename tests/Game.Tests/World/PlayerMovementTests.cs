@@ -76,7 +76,8 @@ public class PlayerMovementTests
         f.TriggerAhead("BoostFinish");
         Assert.True(f.RunUntil(() => f.Car.isUpFinish, 5));
         Assert.Equal(boostPoint, f.Game.boostPoint);
-        Assert.Equal(finishPoint, f.Game.finalFinishPoint);
+        // Taken from the finish points; the HUD starts draining it at once.
+        Assert.InRange(f.Game.finalFinishPoint, finishPoint * 0.9f, finishPoint);
     }
 
     /// <summary>What each tag does to the car and the run, once the car has driven into a trigger of that tag.</summary>

@@ -7,7 +7,23 @@ public static class FinishLine
     private const int SQUARES = 12;
 
     public static SceneObject Build() =>
-        Obj.Create("Finish Line", Obj.Mesh(Model.Shared("Finish Line", Pieces)));
+        Obj.Create("Finish Line", Obj.Mesh(Model.Shared("Finish Line", Pieces)), Sign());
+
+    /// <summary>
+    /// The finish sign: it floats high over the line while the car is far, to show where the road
+    /// ends, and comes down as the car nears it, always facing the camera.
+    /// </summary>
+    private static SceneObject Sign() =>
+        Obj.Child("Finish Sign", new Vector3(0, HEIGHT + 3, 0), Obj.Add<MeterLookat>(),
+            // The sign turns its front (+z) to the camera; the text reads from −z, so it is turned round.
+            Obj.Child("Text", Vector3.Zero, new Vector3(0, 180, 0), Obj.Add<WorldText>(t =>
+            {
+                t.Text = "FINISH";
+                t.Size = 6f;
+                t.Color = Palette.Gold;
+                t.Facing = WorldTextFacing.Flat;
+                t.Font = UiArt.DisplayFont(Host.Current);
+            })));
 
     private static Piece[] Pieces()
     {

@@ -61,7 +61,24 @@ public static class LevelTemplates
         controller.cliff = cliff.Transform;
         controller.startPos = CarStart;
         PlaceCar(host, root);
+        PlaceLevelCars(host, root, level);
         return root;
+    }
+
+    /// <summary>How far along the road each of a level's parked cars stands; the lanes turn with the level's number.</summary>
+    public static readonly float[] LevelCarPlaces = [1800, 3300, 4800, 6300];
+
+    /// <summary>Cars parked on the level's road that set off towards the player as the car comes near.</summary>
+    private static void PlaceLevelCars(Host host, SceneObject root, LevelSpec level)
+    {
+        var template = host.Templates.Find(Obstacles.LEVEL_CAR_PATH);
+        if (template is null) return;
+        var lanes = WorldTemplates.SpawnPoints;
+        for (int i = 0; i < LevelCarPlaces.Length; i++)
+        {
+            float x = lanes[(i * 2 + level.Number) % lanes.Length].X;
+            host.Instantiate(template, new Vector3(x, 0f, LevelCarPlaces[i]), Quaternion.Identity, root.Transform);
+        }
     }
 
     /// <summary>The endless road: recycled pieces, each with the spawn trigger that moves the one behind.</summary>

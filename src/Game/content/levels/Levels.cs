@@ -2,7 +2,8 @@
 public enum LevelTheme { City, Desert, Coast, Night, Snow, Forest, Canyon }
 
 /// <summary>
-/// One designed level: how far its road runs and its look.
+/// One designed level: how much road it is built with and its look. The road then runs on ahead
+/// of the car for as long as the song lasts.
 /// </summary>
 public sealed record LevelSpec(int Number, float Length, LevelTheme Theme);
 
@@ -10,8 +11,8 @@ public sealed record LevelSpec(int Number, float Length, LevelTheme Theme);
 public static class Levels
 {
     /// <summary>
-    /// The longest road a shipped song asks for: its whole run to the end of the finish section,
-    /// with room to spare. Every level is at least this long, whatever song the player picks.
+    /// The road the shortest level is built with: more than any view reaches. As the car drives,
+    /// the pieces it has left behind move on ahead, so no song is too long for a level.
     /// </summary>
     public const float SHORTEST = 9000;
 

@@ -77,7 +77,8 @@ public static class GameplayScreen
         // The 3-2-1 before the road moves again after a pause or a revive.
         var countIn = ScreenTemplates.Title("Count In", "3", 260, Palette.Text, width: 600).Placed(Anchors.Center, new Vector2(0, 260)).Inactive();
 
-        return Ui.Screen("Gameplay", Entrance.Fade, pause, levelPill, progress, endless, warning, finishBar, ability, countIn)
+        // The HUD hides sooner than a hand-over: it closes at once.
+        return Ui.Screen("Gameplay", Entrance.Fade, pause, levelPill, progress, endless, warning, finishBar, ability, countIn).WithoutCloseLead()
             .With<GameplayMenu>(g =>
             {
                 g.btnPause = pause.Get<Button>();

@@ -49,14 +49,31 @@ public static class ShopScreen
         var purchasing = Ui.Text("Drawing", "Picking your new car...", UiArt.Body, Palette.Coin, display: true)
             .Placed(Anchors.Bottom, new Vector2(0, 100)).Inactive();
 
+        // The draw's end: the won car large over a dim, its name, until a tap or a few seconds.
+        var revealCars = CarTemplates.Skins.Select((style, i) => CarSilhouette.Build($"Car {i}", style, 620).Placed(Anchors.Center, new Vector2(0, -10)).Inactive()).ToArray();
+        var revealName = ScreenTemplates.Title("Name", "COMPACT", UiArt.Heading, Palette.Coin, width: 760);
+        var revealCard = Ui.Node("Card", Ui.Image(Palette.Panel.WithAlpha(1f), UiArt.Radius, raycast: false),
+                ScreenTemplates.Title("Title", "NEW CAR!", UiArt.Title).Placed(Anchors.Top, new Vector2(0, -40), Anchors.Top),
+                Ui.Node("Cars", [.. revealCars.Select(c => (Part)c)]).Placed(Anchors.Center, new Vector2(0, 0)).Sized(new Vector2(700, 300)),
+                revealName.Placed(Anchors.Bottom, new Vector2(0, 40), Anchors.Bottom))
+            .Placed(Anchors.Center, new Vector2(0, 120)).Sized(new Vector2(860, 640)).Moving(Entrance.Pop);
+        var reveal = Ui.Node("Reveal", Ui.Image(Color.Black.WithAlpha(0.6f)), revealCard,
+                Obj.Add<Button>())
+            .Stretched().Inactive();
+        reveal.Moving(Entrance.Fade);
+
         return Ui.Screen("Shop", Entrance.Fade,
                 ScreenTemplates.Title("Title", "GARAGE", UiArt.Title).Placed(Anchors.Top, new Vector2(0, -200)).Moving(Entrance.SlideDown),
                 ScreenTemplates.Title("Hint", "WIN A RANDOM CAR YOU DON'T OWN YET", UiArt.Small).Placed(Anchors.Top, new Vector2(0, -320)),
-                grid, buy, equip, equipped, soldOut, purchasing, back, money)
+                grid, buy, equip, equipped, soldOut, purchasing, back, money, reveal)
             .With<UIShop>(s =>
             {
                 s.backHome = back.Get<Button>();
                 s.money = money.Find<Label>("Number");
+                s.coinCounter = money.Get<CoinCounter>();
+                s.reveal = reveal;
+                s.revealCars = revealCars;
+                s.revealName = revealName;
                 s.buySkin = buy.Get<Button>();
                 s.equippedSkin = equipped;
                 s.soldOut = soldOut;
@@ -70,21 +87,22 @@ public static class ShopScreen
             });
     }
 
-    /// <summary>One car: its colour as a badge, its name; a lock over it until it is won; a frame the draw lights.</summary>
+    /// <summary>One car: its side view drawn from the skin table, its name; a lock over it until it is won; a frame the draw lights.</summary>
     private static SceneObject Cell(int i)
     {
         var style = CarTemplates.Skins[i];
-        var locked = Ui.Node("Locked", Ui.Image(Color.Black.WithAlpha(0.55f), UiArt.Radius, raycast: false),
-            Ui.Icon("Lock", UiIcons.Lock, 96).Placed(Anchors.Center, new Vector2(0, 10))).Stretched();
+        // A locked car shows through its shade, the lock in a corner, so the grid shows every car there is to win.
+        var locked = Ui.Node("Locked", Ui.Image(Color.Black.WithAlpha(0.45f), UiArt.Radius, raycast: false),
+            Ui.Icon("Lock", UiIcons.Lock, 64).Placed(Anchors.TopLeft, new Vector2(16, -16), Anchors.TopLeft)).Stretched();
         var won = Ui.Icon("Won", UiIcons.StarFull, 120, Palette.Gold).Placed(Anchors.TopRight, new Vector2(20, 20), Anchors.TopRight)
             .Moving(Entrance.Pop).Inactive();
         int row = i / 3, column = i % 3;
         return Ui.Node($"Skin {i}",
                 Ui.Image(CellColors[2], UiArt.Radius),
-                // Child 1 is the frame the draw lights up.
+                Ui.Node("Ground", Ui.Image(Color.Black.WithAlpha(0.22f), 14, raycast: false)).Placed(Anchors.Center, new Vector2(0, -6)).Sized(new Vector2(CellSize - 50, 28)),
+                // Child 1 is the frame the draw lights up, under the car.
                 Ui.Node("Highlight", Ui.Image(ShopColors.Highlight.WithAlpha(0f), UiArt.Radius, raycast: false)).Stretched(-10),
-                Ui.Node("Swatch", Ui.Image(style.Body, 60, raycast: false)).Placed(Anchors.Center, new Vector2(0, 30)).Sized(new Vector2(150, 110)),
-                Ui.Icon("Car", UiIcons.Car, 110, style.Accent == Color.FromHex("#222222") ? Palette.Text : style.Accent).Placed(Anchors.Center, new Vector2(0, 30)),
+                CarSilhouette.Build("Car", style, CellSize - 40).Placed(Anchors.Center, new Vector2(0, 24)),
                 Ui.Text("Name", style.Name.ToUpperInvariant(), UiArt.Small, Palette.Text, display: true).Placed(Anchors.Bottom, new Vector2(0, 22), Anchors.Bottom).Sized(new Vector2(270, 44)),
                 locked, won,
                 Obj.Add<Toggle>(),

@@ -21,7 +21,8 @@ public static class TutorialScreen
                 Ui.Text("Hint", "Steer with the arrow keys or drag left and right. Dodge the traffic and hit the beat!", UiArt.Body, Palette.TextMuted)
                     .Placed(Anchors.Bottom, new Vector2(0, 40), Anchors.Bottom).Sized(new Vector2(760, 130)))
             .Placed(Anchors.Center, new Vector2(0, 160)).Sized(new Vector2(860, 320)).Moving(Entrance.Pop);
-        return Ui.Screen("Tutorial", Entrance.Fade, close, card, hand)
+        // The card hides sooner than a hand-over: it closes at once.
+        return Ui.Screen("Tutorial", Entrance.Fade, close, card, hand).WithoutCloseLead()
             .With<TutorialMenu>(t =>
             {
                 t.btnClose = close.Get<Button>();

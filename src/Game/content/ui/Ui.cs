@@ -35,9 +35,19 @@ public static class Ui
         return obj;
     }
 
-    /// <summary>A screen filling the canvas, entering and leaving as a whole.</summary>
-    public static SceneObject Screen(string name, Entrance enter, params ReadOnlySpan<Part> parts) =>
-        Node(name, parts).Stretched().Moving(enter);
+    /// <summary>
+    /// A screen filling the canvas, entering and leaving as a whole. A screen that fades in scales
+    /// in instead, and its close waits out the hand-over so the next screen follows without a gap.
+    /// </summary>
+    public static SceneObject Screen(string name, Entrance enter, params ReadOnlySpan<Part> parts)
+    {
+        var screen = Node(name, parts).Stretched().Moving(enter == Entrance.Fade ? Entrance.Scale : enter);
+        screen.GetComponent<UiMotion>()?.WithCloseLead(ScreenCloseLead);
+        return screen;
+    }
+
+    /// <summary>How long a closing screen stays fully up: the hand-over less the close itself.</summary>
+    public const float ScreenCloseLead = MenuScreen.HAND_OVER_DELAY - UiMotion.CloseSeconds;
 
     /// <summary>A rounded panel in the interface's dark colour.</summary>
     public static SceneObject Panel(string name, Vector2 size, params ReadOnlySpan<Part> parts) =>
@@ -333,6 +343,13 @@ public static class UiLayout
     /// Gives the widget its "Show" and "Close" states on real time, or reshapes them;
     /// <paramref name="target"/> is the part that pops or slides, the whole widget fades.
     /// </summary>
+    /// <summary>A screen that hides sooner than a hand-over starts its close at once.</summary>
+    public static SceneObject WithoutCloseLead(this SceneObject obj)
+    {
+        obj.GetComponent<UiMotion>()?.WithCloseLead(0f);
+        return obj;
+    }
+
     public static SceneObject Moving(this SceneObject obj, Entrance enter, float delay = 0f, SceneObject? target = null, float distance = UiMotion.SlideDistance)
     {
         UiMotion.Attach(obj, enter, delay, target, distance);

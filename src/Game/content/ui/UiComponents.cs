@@ -2,7 +2,7 @@ using Tovimo.Engine.Anim;
 using Tovimo.Engine.UI;
 
 /// <summary>How a widget enters in its "Show" state (and leaves in "Close", the same way back).</summary>
-public enum Entrance { None, Fade, Pop, SlideUp, SlideDown, SlideLeft, SlideRight }
+public enum Entrance { None, Fade, Pop, SlideUp, SlideDown, SlideLeft, SlideRight, Scale }
 
 /// <summary>
 /// The "Show" and "Close" states of a widget, on real time so they run while the game is paused:
@@ -16,6 +16,9 @@ public sealed class UiMotion : Component
     public const string Show = "Show", Close = "Close";
     public const float ShowSeconds = 0.3f, CloseSeconds = 0.2f, PopFrom = 0.82f, CloseTo = 0.92f, SlideDistance = 240f;
 
+    /// <summary>A whole screen scales in from and out to these, with no overshoot.</summary>
+    public const float ScaleFrom = 0.94f, ScaleTo = 1.04f;
+
     /// <summary>Longest delay a staggered entrance may have; the track runs on seconds up to it.</summary>
     private const float TrackSeconds = 10f;
 
@@ -25,6 +28,13 @@ public sealed class UiMotion : Component
     private AnimatorState? showState;
 
     public Entrance Enter { get; private set; }
+
+    /// <summary>
+    /// Seconds "Close" holds the widget as it is before it goes: a screen that hands over after a
+    /// longer delay than its close stays up until the next one comes, leaving no empty moment.
+    /// </summary>
+    public float CloseLead { get; private set; }
+    private AnimatorState? closeState;
     public float Delay { get; private set; }
     public float Distance { get; private set; } = SlideDistance;
     public SceneObject Target => target ?? SceneObject;
@@ -47,7 +57,8 @@ public sealed class UiMotion : Component
             animator.RealTime = true;
             var m = motion;
             motion.showState = animator.AddState(Show).Float(m.PoseShown, 0, TrackSeconds, TrackSeconds);
-            animator.AddState(Close).Float(m.PoseClosed, 0, CloseSeconds, CloseSeconds);
+            motion.closeState = animator.AddState(Close).Float(m.PoseClosed, 0, TrackSeconds, TrackSeconds);
+            motion.closeState.Length = CloseSeconds;
             animator.DefaultState = Show;
         }
         if (!ReferenceEquals(motion.target, target)) motion.rest = null;
@@ -57,6 +68,14 @@ public sealed class UiMotion : Component
         motion.Distance = distance;
         motion.showState!.Length = enter == Entrance.None ? 0f : motion.Delay + ShowSeconds;
         return motion;
+    }
+
+    /// <summary>Makes "Close" hold the widget for <paramref name="lead"/> seconds before its 0.2 s close.</summary>
+    public UiMotion WithCloseLead(float lead)
+    {
+        CloseLead = Math.Clamp(lead, 0f, TrackSeconds - CloseSeconds);
+        if (closeState is not null) closeState.Length = CloseLead + CloseSeconds;
+        return this;
     }
 
     private Vector2 Offset => Enter switch
@@ -77,23 +96,34 @@ public sealed class UiMotion : Component
             return;
         }
         float p = Math.Clamp((seconds - Delay) / ShowSeconds, 0f, 1f);
-        Pose(Easing.Evaluate(Ease.OutCubic, Math.Min(1f, p / 0.8f)),
-            Enter == Entrance.Pop ? float.Lerp(PopFrom, 1f, Easing.Evaluate(Ease.OutBack, p)) : 1f,
+        // A screen is seen at once and grows into place; a widget fades in over most of its entrance.
+        Pose(Easing.Evaluate(Ease.OutCubic, Math.Min(1f, p / (Enter == Entrance.Scale ? 0.4f : 0.8f))),
+            Enter switch
+            {
+                Entrance.Pop => float.Lerp(PopFrom, 1f, Easing.Evaluate(Ease.OutBack, p)),
+                Entrance.Scale => float.Lerp(ScaleFrom, 1f, Easing.Evaluate(Ease.OutCubic, p)),
+                _ => 1f,
+            },
             Offset * (1f - Easing.Evaluate(Ease.OutCubic, p)));
     }
 
     private void PoseClosed(float seconds)
     {
         if (Enter == Entrance.None) return;
-        float p = Easing.Evaluate(Ease.InCubic, Math.Clamp(seconds / CloseSeconds, 0f, 1f));
-        Pose(1f - p, Enter == Entrance.Pop ? float.Lerp(1f, CloseTo, p) : 1f, Offset * 0.5f * p);
+        float p = Easing.Evaluate(Ease.InCubic, Math.Clamp((seconds - CloseLead) / CloseSeconds, 0f, 1f));
+        Pose(1f - p, Enter switch
+        {
+            Entrance.Pop => float.Lerp(1f, CloseTo, p),
+            Entrance.Scale => float.Lerp(1f, ScaleTo, p),
+            _ => 1f,
+        }, Offset * 0.5f * p);
     }
 
     private void Pose(float alpha, float scale, Vector2 offset)
     {
         if (group is not null) group.Alpha = alpha;
         var t = Target;
-        if (Enter == Entrance.Pop) t.Transform.LocalScale = new Vector3(scale, scale, 1f);
+        if (Enter is Entrance.Pop or Entrance.Scale) t.Transform.LocalScale = new Vector3(scale, scale, 1f);
         if (Offset != Vector2.Zero) RectTransform.Of(t).AnchoredPosition = Rest + offset;
     }
 }

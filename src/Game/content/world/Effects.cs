@@ -39,7 +39,7 @@ public static class Effects
     ];
 
     /// <summary>Height of the near-miss praise on the gameplay screen, from its centre.</summary>
-    public const float PRAISE_Y = -500f;
+    public const float PRAISE_Y = -560f;
 
     /// <summary>Pop-ups punch in and fade out within the 0.55 s they are shown.</summary>
     public const float POP_SECONDS = 0.55f;
