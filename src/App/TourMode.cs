@@ -81,7 +81,9 @@ internal sealed class TourMode
         if (host.SceneIndex != GameScene.Index || host.FindFirst<UIManager>() is not { IsLoaded: true } ui) return;
         var game = GameManager.Instance;
         var car = game?.camMove?.player;
-        if (markCar && car.Exists()) Mark(car!);
+        if (markCar && car.Exists()) Mark(car!.SceneObject);
+        // On the menus a turning model stands in for the car on the road: it is the car the player sees.
+        if (markCar && host.FindFirst<CarPreview>() is { } preview) Mark(preview.SceneObject);
         if (pilot.Failure is { } failure) Failure ??= failure;
         if (ui.activeMenu != seenMenu)
         {
@@ -199,9 +201,9 @@ internal sealed class TourMode
     }
 
     /// <summary>Draws every mesh of the car, whatever it has turned into, in the marker's flat colour.</summary>
-    private void Mark(PlayerMovement car)
+    private void Mark(SceneObject car)
     {
-        foreach (var r in car.SceneObject.GetComponentsInChildren<MeshRenderer>())
+        foreach (var r in car.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
         {
             if (r.Mesh is not { } mesh) continue;
             if (!whiteMeshes.ContainsValue(mesh))
