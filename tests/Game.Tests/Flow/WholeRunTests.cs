@@ -66,7 +66,9 @@ public sealed class WholeRunTests : IDisposable
         private static float Clearest(Vector3 car, float kept)
         {
             var blocked = new List<(float From, float To, float Weight, float Seconds)>();
-            foreach (var obj in ResourceManager.Instance!.spawnedObstacle)
+            // The waves, and the cars the level parks on its road.
+            var parked = GameManager.Instance!.levelController?.SceneObject.GetComponentsInChildren<CarObstacle>().Select(c => c.SceneObject) ?? [];
+            foreach (var obj in ResourceManager.Instance!.spawnedObstacle.Concat(parked))
             {
                 if (!obj.Exists() || !obj.ActiveInHierarchy) continue;
                 foreach (var box in obj.GetComponentsInChildren<BoxCollider>())
