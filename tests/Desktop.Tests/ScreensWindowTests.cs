@@ -53,6 +53,52 @@ public class ScreensWindowTests
         }
     }
 
+    /// <summary>
+    /// The song list's heading over the bright city sky: around the white letters there must be
+    /// pixels dark enough to read them by (a contrast of 4.5:1 or more against the letters).
+    /// </summary>
+    [SkippableFact]
+    public void TheSongListsHeading_ReadsOverTheSky()
+    {
+        var reason = AppProcess.NoDisplayReason();
+        Skip.If(reason is not null, reason);
+        var folder = Directory.CreateDirectory(Path.Combine(AppContext.BaseDirectory, "Screenshots")).FullName;
+        var data = Directory.CreateTempSubdirectory("tovimo-heading-").FullName;
+        try
+        {
+            var shot = Path.Combine(folder, "song-list-heading.png");
+            var result = AppProcess.Run(TimeSpan.FromSeconds(90),
+                ["--open", "SONGSELECT", "--size", "540x960", "--no-audio", "--no-song-server", "--screenshot", shot, "--after", "5", "--data-dir", data]);
+            Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}:\n{result.Output}");
+            var image = PngImage.Load(shot);
+
+            // The heading's middle, between the back button and its mirror, 33 to 83 px down at half scale.
+            double face = 0;
+            var lums = new List<double>();
+            for (int y = 33; y < 83; y++)
+                for (int x = 170; x < 370; x++)
+                {
+                    double l = Luminance(image[x, y]);
+                    lums.Add(l);
+                    face = Math.Max(face, l);
+                }
+            int dark = lums.Count(l => (face + 0.05) / (l + 0.05) >= 4.5);
+            Assert.True(face > 0.9, $"no white letters in the heading (brightest {face:0.00})");
+            Assert.True(dark > 300, $"only {dark} pixels around the heading contrast 4.5:1 with its letters");
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    /// <summary>Relative luminance of an sRGB pixel.</summary>
+    private static double Luminance((byte R, byte G, byte B) p)
+    {
+        static double Lin(byte c) => c / 255.0 <= 0.04045 ? c / 255.0 / 12.92 : Math.Pow((c / 255.0 + 0.055) / 1.055, 2.4);
+        return 0.2126 * Lin(p.R) + 0.7152 * Lin(p.G) + 0.0722 * Lin(p.B);
+    }
+
     private static bool Near((byte R, byte G, byte B) pixel, Tovimo.Engine.Color c) =>
         Math.Abs(pixel.R - c.RByte) + Math.Abs(pixel.G - c.GByte) + Math.Abs(pixel.B - c.BByte) < 60;
 }
