@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Reflection;
 
 namespace Desktop.Tests;
 
@@ -14,21 +15,23 @@ public static class AppProcess
         return FindOnPath("xvfb-run") is null ? "no display: DISPLAY is not set and xvfb-run is not installed (apt-get install xvfb xauth)" : null;
     }
 
-    /// <summary>The app's assembly: beside the tests, or built under src/App from the repository root.</summary>
+    /// <summary>
+    /// The app as its own project built it, in the configuration these tests were built in: a
+    /// Release app is made for this machine's runtime, with its native libraries beside it, which
+    /// the copy beside the tests lacks. That copy is the fallback outside the repository.
+    /// </summary>
     public static string AppAssembly()
     {
-        var beside = Path.Combine(AppContext.BaseDirectory, "Tovimo.dll");
-        if (File.Exists(beside)) return beside;
+        var config = typeof(AppProcess).Assembly.GetCustomAttribute<AssemblyConfigurationAttribute>()?.Configuration ?? "Debug";
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
             if (!File.Exists(Path.Combine(dir.FullName, "Tovimo.slnx"))) continue;
-            foreach (var config in new[] { "Debug", "Release" })
-            {
-                var built = Path.Combine(dir.FullName, "src", "App", "bin", config, "net10.0", "Tovimo.dll");
-                if (File.Exists(built)) return built;
-            }
+            var built = Path.Combine(dir.FullName, "src", "App", "bin", config, "net10.0", "Tovimo.dll");
+            if (File.Exists(built)) return built;
         }
-        throw new FileNotFoundException("Tovimo.dll was not found beside the tests nor under src/App/bin");
+        var beside = Path.Combine(AppContext.BaseDirectory, "Tovimo.dll");
+        if (File.Exists(beside)) return beside;
+        throw new FileNotFoundException($"Tovimo.dll was not found under src/App/bin/{config} nor beside the tests");
     }
 
     public static Result Run(TimeSpan timeout, params string[] args)
