@@ -34,6 +34,12 @@ public static class AudioFileInfo
             case ".ogg": return AudioFormat.Ogg;
             case ".wav": return AudioFormat.Wav;
         }
+        return SniffFormat(path);
+    }
+
+    /// <summary>The format the file's first bytes show, whatever its name; <see cref="AudioFormat.Unknown"/> when they show none.</summary>
+    public static AudioFormat SniffFormat(string path)
+    {
         Span<byte> head = stackalloc byte[12];
         int read;
         using (var file = File.OpenRead(path)) read = file.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
@@ -51,6 +57,9 @@ public static class AudioFileInfo
         // A pipe would block the read until a writer comes, a device may never end.
         if (RegularFile.Problem(path) is { } problem) throw new InvalidDataException($"{path} is {problem}");
         var format = DetectFormat(path);
+        // The player picks its decoder by the name: a WAV named ".mp3" would never play.
+        if (SniffFormat(path) is var content && content != AudioFormat.Unknown && content != format)
+            throw new InvalidDataException($"the file holds {content} data but is named as {format}");
         double length = format switch
         {
             AudioFormat.Mp3 => ReadMp3Length(path),

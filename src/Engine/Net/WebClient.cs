@@ -309,7 +309,7 @@ public sealed class WebClient(Host host) : HostSystem(host)
             }
             if (error is not null && transfer.Status is { } s) status = s;
         }
-        request.Finish(body, error, status, charset, transfer?.Partial);
+        request.Finish(body, error, status, charset, transfer?.Partial, transfer?.Headers);
     }
 
     private async Task<(byte[] Body, int Status, string? Charset)> ReceiveHttpAsync(Transfer transfer, Uri uri)
@@ -323,6 +323,9 @@ public sealed class WebClient(Host host) : HostSystem(host)
         using var response = await Http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, transfer.Token);
         int status = (int)response.StatusCode;
         transfer.Status = status;
+        var received = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var (name, values) in response.Headers.Concat(response.Content.Headers)) received[name] = string.Join(", ", values);
+        transfer.Headers = received;
         if (!response.IsSuccessStatusCode)
             throw new TransferException($"HTTP {status} {response.ReasonPhrase}".TrimEnd());
         transfer.Touch();
@@ -431,6 +434,9 @@ public sealed class WebClient(Host host) : HostSystem(host)
 
         /// <summary>The body received before the transfer broke off.</summary>
         public byte[]? Partial { get; set; }
+
+        /// <summary>The response's headers, once they have arrived.</summary>
+        public IReadOnlyDictionary<string, string>? Headers { get; set; }
 
         /// <summary>Something arrived: the stall clock starts again.</summary>
         public void Touch()

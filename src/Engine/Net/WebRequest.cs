@@ -66,6 +66,7 @@ public sealed class WebRequest : IWaitable
     private volatile bool finished;
     private byte[]? resultBytes;
     private byte[]? resultPartial;
+    private IReadOnlyDictionary<string, string>? resultHeaders;
     private string? resultError;
     private string? resultCharset;
     private int resultStatus;
@@ -116,6 +117,14 @@ public sealed class WebRequest : IWaitable
 
     /// <summary>The HTTP status of the response, or 0 when none came (file reads, refused connections).</summary>
     public int StatusCode { get; private set; }
+
+    /// <summary>
+    /// The response's headers (names in any case, repeated values joined with ", ") once done, after
+    /// an error too when they had arrived; empty for file reads and when no response came.
+    /// </summary>
+    public IReadOnlyDictionary<string, string> ResponseHeaders { get; private set; } = NoHeaders;
+
+    private static readonly IReadOnlyDictionary<string, string> NoHeaders = new Dictionary<string, string>();
 
     public bool Succeeded => IsDone && Error is null;
 
@@ -204,8 +213,9 @@ public sealed class WebRequest : IWaitable
 
     internal (byte[]? Body, string? Error, int Status, string? Charset) Result => (resultBytes, resultError, resultStatus, resultCharset);
 
-    internal void Finish(byte[]? body, string? error, int status, string? bodyCharset, byte[]? partial = null)
+    internal void Finish(byte[]? body, string? error, int status, string? bodyCharset, byte[]? partial = null, IReadOnlyDictionary<string, string>? headers = null)
     {
+        resultHeaders = headers;
         resultBytes = error is null ? body ?? [] : null;
         resultPartial = error is null ? null : partial;
         resultError = error;
@@ -233,6 +243,7 @@ public sealed class WebRequest : IWaitable
 
         Error = resultError;
         StatusCode = resultStatus;
+        ResponseHeaders = resultHeaders ?? NoHeaders;
         if (resultError is null)
         {
             IsAborted = false; // it had already arrived

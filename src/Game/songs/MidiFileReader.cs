@@ -29,6 +29,8 @@ internal sealed class MidiFileReader
     private long[] segmentTick = [];
     private double[] segmentSeconds = [];
     private int[] segmentTempo = [];
+    private int onsetsLeft = int.MaxValue;
+    private int maxOnsets = int.MaxValue;
 
     private MidiFileReader() { }
 
@@ -47,9 +49,10 @@ internal sealed class MidiFileReader
     /// <summary>Time signatures by tick, in file order of ticks (empty when the file sets none: 4/4).</summary>
     public IReadOnlyList<(long Tick, int Numerator, int Denominator)> Meters => meters;
 
-    public static MidiFileReader Read(ReadOnlySpan<byte> data)
+    /// <param name="maxOnsets">More note starts than this in all tracks together are a <see cref="MidiFormatException"/>, found before they are all held.</param>
+    public static MidiFileReader Read(ReadOnlySpan<byte> data, int maxOnsets = int.MaxValue)
     {
-        var reader = new MidiFileReader();
+        var reader = new MidiFileReader { onsetsLeft = maxOnsets, maxOnsets = maxOnsets };
         reader.Parse(data);
         reader.BuildTempoMap();
         return reader;
@@ -137,7 +140,11 @@ internal sealed class MidiFileReader
                 int d1 = chunk[i], d2 = size == 2 ? chunk[i + 1] : 0;
                 if ((d1 | d2) >= 0x80) throw new MidiFormatException($"track {number}: a channel event at byte {i} carries a status byte as data");
                 i += size;
-                if (kind == 0x90 && d2 > 0) onsets.Add(new MidiOnset(tick, (byte)channel, (byte)d1, (byte)d2, program[channel]));
+                if (kind == 0x90 && d2 > 0)
+                {
+                    if (--onsetsLeft < 0) throw new MidiFormatException($"the chart holds more than {maxOnsets} notes");
+                    onsets.Add(new MidiOnset(tick, (byte)channel, (byte)d1, (byte)d2, program[channel]));
+                }
                 else if (kind == 0xC0) program[channel] = (byte)d1;
             }
             else if (b == 0xFF)

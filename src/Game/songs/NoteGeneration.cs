@@ -59,10 +59,32 @@ public sealed class NoteGeneration : Component
         }
     }
 
-    internal static (List<NoteData> Notes, float Bpm) Read(byte[]? data, NoteTab tab)
+    /// <summary>
+    /// Whether <paramref name="data"/> is a chart with notes for <paramref name="tab"/> (or a tab
+    /// near it) holding at most <paramref name="maxNotes"/> notes in all; with the time of the last
+    /// note a run of that tab would play, or the reason when not.
+    /// </summary>
+    public static bool TryValidate(byte[]? data, NoteTab tab, int maxNotes, out float lastNoteSeconds, out string error)
+    {
+        lastNoteSeconds = 0;
+        try
+        {
+            var (notes, _) = Read(data, tab, maxNotes);
+            lastNoteSeconds = notes.Count > 0 ? notes[^1].timeAppear : 0;
+            error = string.Empty;
+            return true;
+        }
+        catch (MidiFormatException e)
+        {
+            error = e.Message;
+            return false;
+        }
+    }
+
+    internal static (List<NoteData> Notes, float Bpm) Read(byte[]? data, NoteTab tab, int maxNotes = int.MaxValue)
     {
         if (data is null || data.Length == 0) throw new MidiFormatException("the chart is empty");
-        var midi = MidiFileReader.Read(data);
+        var midi = MidiFileReader.Read(data, maxNotes);
         Func<int, List<(long, int)>> tabs = OwnTabs(midi) is { } own ? t => own[t] : LaneTabs(midi) is { } lanes ? t => lanes[t] : DerivedTabs(midi);
         var chosen = Nearest(tabs, Enum.GetValues<NoteTab>().Length, (int)tab) ?? throw new MidiFormatException("the chart has no notes in any difficulty tab");
         var notes = new List<NoteData>(chosen.Count);

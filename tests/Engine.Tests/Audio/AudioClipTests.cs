@@ -139,6 +139,20 @@ public class AudioClipTests
         Assert.Equal(0.1, clip.Length, 6);
     }
 
+    [Theory]
+    [InlineData("wav", "song.mp3", "holds Wav data but is named as Mp3")]
+    [InlineData("ogg", "song.mp3", "holds Ogg data but is named as Mp3")]
+    [InlineData("mp3", "song.wav", "holds Mp3 data but is named as Wav")]
+    public void FromFile_RefusesSoundWhoseContentIsNotWhatItsNameSays(string content, string name, string expected)
+    {
+        // The player picks its decoder by the name, so such a file would never play.
+        var path = Path.Combine(TempDir(), name);
+        if (content == "wav") WriteWav(path, 8000, 1, 8, 8000);
+        else File.Copy(Fixture(content == "ogg" ? "tone-2s.ogg" : "tone-cbr-1.5s.mp3"), path);
+        Assert.Null(AudioClip.TryFromFile(path, null, out var error));
+        Assert.Contains(expected, error);
+    }
+
     [Fact]
     public void LoadClip_OnAMissingFile_GivesNullAndAnErrorLine()
     {

@@ -55,21 +55,47 @@ public class SongDownloadTests
         }
     }
 
-    public static TheoryData<string, byte[], byte[], int> NotASong => new()
+    public static TheoryData<string, byte[], byte[], int, string?> NotASong => new()
     {
-        { "error page as music", "<html><body>Server busy</body></html>"u8.ToArray(), Chart, 200 },
-        { "empty music", [], Chart, 200 },
-        { "error page as chart", Music, "<html>oops</html>"u8.ToArray(), 200 },
-        { "music not found", Music, Chart, 404 },
+        { "error page as music", "<html><body>Server busy</body></html>"u8.ToArray(), Chart, 200, null },
+        { "empty music", [], Chart, 200, null },
+        { "error page as chart", Music, "<html>oops</html>"u8.ToArray(), 200, null },
+        { "music not found", Music, Chart, 404, null },
+        { "the first half of the music", Music[..(Music.Length / 2)], Chart, 200, null },
+        { "the first tenth of the music", Music[..(Music.Length / 10)], Chart, 200, null },
+        { "a partial answer to a plain request", Music[..(Music.Length / 2)], Chart, 206, $"Content-Range: bytes 0-{Music.Length / 2 - 1}/{Music.Length}\r\n" },
+        { "a WAV as the music", Wav(seconds: 110), Chart, 200, null },
+        { "a chart of 120 notes a second", Music, DenseChart(notesPerSecond: 120, seconds: 100), 200, null },
     };
+
+    /// <summary>Plain 8-bit mono PCM at 8 kHz: a sound file that decodes, but not as MP3.</summary>
+    private static byte[] Wav(int seconds)
+    {
+        int rate = 8000, data = rate * seconds;
+        using var stream = new MemoryStream();
+        using var w = new BinaryWriter(stream);
+        w.Write("RIFF"u8); w.Write(36 + data); w.Write("WAVE"u8);
+        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(rate); w.Write(rate); w.Write((short)1); w.Write((short)8);
+        w.Write("data"u8); w.Write(data);
+        for (int i = 0; i < data; i++) w.Write((byte)(128 + 60 * Math.Sin(i * 0.1)));
+        return stream.ToArray();
+    }
+
+    /// <summary>An Easy tab at 120 bpm (960 ticks a second) with a note every few ticks.</summary>
+    private static byte[] DenseChart(int notesPerSecond, int seconds) =>
+        new MidiBytes().Track(t =>
+        {
+            t.Name("Easy");
+            for (int i = 0; i < notesPerSecond * seconds; i++) t.Note(i * 960L / notesPerSecond, 60);
+        }).ToArray();
 
     [Theory]
     [MemberData(nameof(NotASong))]
-    public void ABodyThatIsNotASong_IsNotStored_AndReportsMinusOne(string what, byte[] music, byte[] chart, int musicStatus)
+    public void ABodyThatIsNotASong_IsNotStored_AndReportsMinusOne(string what, byte[] music, byte[] chart, int musicStatus, string? headers)
     {
         using var server = new RawHttpServer((head, stream) => head.Contains(".bin ")
             ? RawHttpServer.Respond(stream, 200, chart)
-            : RawHttpServer.Respond(stream, musicStatus, music));
+            : RawHttpServer.Respond(stream, musicStatus, music, headers));
         using var game = Game(server.Url + "/songs/dl");
         var heard = Download(game);
         Assert.True(heard[^1] == -1, what);
@@ -78,24 +104,37 @@ public class SongDownloadTests
         Assert.True(game.Host.Log.Contains(LogLevel.Error, "Error while downloading stage data"));
     }
 
+    private static readonly byte[] OtherMusic = File.ReadAllBytes(Path.Combine(SongHost.ServerRoot, "songs", "tidewater_jig.mp3"));
+
+    /// <summary>How the server answers the resume of a download cut at a third of the music.</summary>
+    public enum Resume { TheRest, TheWholeFile, TheWholeFileAsPartial, AnotherFilesRest, AWrongStart, WithoutValidator }
+
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void ACutDownload_CountsForNothing_AndTheNextTryResumesWithAByteRange(bool serverHonoursRanges)
+    [InlineData(Resume.TheRest, true)]
+    [InlineData(Resume.TheWholeFile, true)]
+    [InlineData(Resume.TheWholeFileAsPartial, true)]
+    [InlineData(Resume.AnotherFilesRest, false)]
+    [InlineData(Resume.AWrongStart, false)]
+    [InlineData(Resume.WithoutValidator, true)]
+    public void ACutDownload_CountsForNothing_AndTheNextTryResumesOnlyWhatFits(Resume answer, bool secondTryStores)
     {
         int cut = Music.Length / 3;
-        bool first = true;
+        int musicRequests = 0;
         using var server = new RawHttpServer((head, stream) =>
         {
             if (head.Contains(".bin ")) return RawHttpServer.Respond(stream, 200, Chart);
-            if (first)
+            string etag = answer == Resume.WithoutValidator ? "" : "ETag: \"v1\"\r\n";
+            int n = Interlocked.Increment(ref musicRequests);
+            if (n == 1) return RawHttpServer.Respond(stream, 200, Music, etag, sendOnly: cut);
+            if (n > 2 || RawHttpServer.RangeStart(head) is not { } from) return RawHttpServer.Respond(stream, 200, Music, etag);
+            return answer switch
             {
-                first = false;
-                return RawHttpServer.Respond(stream, 200, Music, sendOnly: cut);
-            }
-            return RawHttpServer.RangeStart(head) is { } from && serverHonoursRanges
-                ? RawHttpServer.Respond(stream, 206, Music[(int)from..], $"Content-Range: bytes {from}-{Music.Length - 1}/{Music.Length}\r\n")
-                : RawHttpServer.Respond(stream, 200, Music);
+                Resume.TheRest => RawHttpServer.Respond(stream, 206, Music[(int)from..], $"Content-Range: bytes {from}-{Music.Length - 1}/{Music.Length}\r\n{etag}"),
+                Resume.TheWholeFileAsPartial => RawHttpServer.Respond(stream, 206, Music, $"Content-Range: bytes 0-{Music.Length - 1}/{Music.Length}\r\n{etag}"),
+                Resume.AnotherFilesRest => RawHttpServer.Respond(stream, 206, OtherMusic[(int)from..], $"Content-Range: bytes {from}-{OtherMusic.Length - 1}/{OtherMusic.Length}\r\n"),
+                Resume.AWrongStart => RawHttpServer.Respond(stream, 206, Music[(int)(from + 1000)..], $"Content-Range: bytes {from + 1000}-{Music.Length - 1}/{Music.Length}\r\n"),
+                _ => RawHttpServer.Respond(stream, 200, Music, etag),
+            };
         });
         using var game = Game(server.Url + "/songs/dl");
 
@@ -103,11 +142,25 @@ public class SongDownloadTests
         Assert.False(Stored(game));
         Assert.Equal(TovimoManager.FILE_POSITION.NOT_FOUND, game.Songs.IsMusicExist("dl"));
 
-        var heard = Download(game);
-        Assert.Equal(100, heard[^1]);
+        var second = Download(game)[^1];
+        var resume = server.Requests.Where(r => r.Contains(".mp3 ")).ElementAt(1);
+        if (answer == Resume.WithoutValidator) Assert.Null(RawHttpServer.RangeStart(resume)); // nothing proves the kept bytes are this file's
+        else
+        {
+            Assert.Equal(cut, RawHttpServer.RangeStart(resume));
+            Assert.Contains("If-Range: \"v1\"", resume);
+        }
+        if (!secondTryStores)
+        {
+            // Never spliced: nothing stored, nothing kept, and the next try starts afresh.
+            Assert.Equal(-1, second);
+            Assert.False(Stored(game));
+            Assert.Empty(Directory.GetFiles(game.Data, ".*"));
+            Assert.Equal(100, Download(game)[^1]);
+            Assert.Null(RawHttpServer.RangeStart(server.Requests.Last(r => r.Contains(".mp3 "))));
+        }
+        else Assert.Equal(100, second);
         Assert.Equal(Music, File.ReadAllBytes(Path.Combine(game.Data, "dl.mp3")));
-        var second = server.Requests.Last(r => r.Contains(".mp3 "));
-        Assert.Equal(cut, RawHttpServer.RangeStart(second));
         Assert.Empty(Directory.GetFiles(game.Data, ".*"));
     }
 
