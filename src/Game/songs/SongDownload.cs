@@ -102,7 +102,11 @@ internal sealed class SongDownload(TovimoManager manager, Song song, string fold
             yield break;
         }
 
-        var check = Task.Run(() => Check(partPath, chart.Bytes, song.TAB));
+        var check = Task.Run(() =>
+        {
+            try { return Check(partPath, chart.Bytes, song.TAB); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return "the music received cannot be read back: " + e.Message; }
+        });
         while (!check.IsCompleted) yield return Wait.PhysicsStep;
         if (check.Result is { } problem)
         {
