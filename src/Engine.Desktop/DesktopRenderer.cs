@@ -41,9 +41,10 @@ public sealed class DesktopRenderer : IRenderer
         Multisampled = options.Msaa ?? !GlInfo.ExpectSoftware();
         if (Multisampled) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
-        if (DisplayCheck.Problem() is { } noDisplay) throw new InvalidOperationException(noDisplay);
+        if (DisplayCheck.Problem(out var probe) is { } noDisplay) throw new InvalidOperationException(noDisplay);
         Raylib.SetTraceLogLevel(TraceLogLevel.Info);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
+        DisplayCheck.Release(probe);
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException($"The window could not be opened. {DisplayCheck.Advice}");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key

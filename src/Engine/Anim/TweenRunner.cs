@@ -135,7 +135,8 @@ public sealed class TweenRunner(Host host) : HostSystem(host)
     {
         if (!animator.InRunner) return;
         animator.InRunner = false;
-        int index = animators.IndexOf(animator);
+        // Mostly one registered a moment ago (an object shown, then part of it hidden): look from the end.
+        int index = animators.LastIndexOf(animator);
         if (index < 0) return;
         animators[index] = null;
         animatorsRemoved = true;

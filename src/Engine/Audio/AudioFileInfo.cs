@@ -22,6 +22,12 @@ public static class AudioFileInfo
     // Bytes 2-15 of the sub-format GUID every standard extensible sample format shares.
     private static ReadOnlySpan<byte> SubFormatTail => [0x00, 0x00, 0x00, 0x00, 0x10, 0x00, 0x80, 0x00, 0x00, 0xAA, 0x00, 0x38, 0x9B, 0x71];
 
+    /// <summary>
+    /// Larger sound files are refused unread: finding an MP3's length walks the whole file, and a
+    /// long tail of anything makes that walk take minutes. A download is held to the same size.
+    /// </summary>
+    public const long MaxFileBytes = 64L * 1024 * 1024;
+
     /// <summary>Sample rates outside this range are taken for a damaged header.</summary>
     public const int MinSampleRate = 8000, MaxSampleRate = 192_000, MaxChannels = 8;
 
@@ -56,6 +62,9 @@ public static class AudioFileInfo
     {
         // A pipe would block the read until a writer comes, a device may never end.
         if (RegularFile.Problem(path) is { } problem) throw new InvalidDataException($"{path} is {problem}");
+        long size = new FileInfo(path).Length;
+        if (size > MaxFileBytes)
+            throw new InvalidDataException($"{path} is {size / (1024.0 * 1024):0} MB, more than the {MaxFileBytes / (1024 * 1024)} MB a sound file may have");
         var format = DetectFormat(path);
         // The player picks its decoder by the name: a WAV named ".mp3" would never play.
         if (SniffFormat(path) is var content && content != AudioFormat.Unknown && content != format)

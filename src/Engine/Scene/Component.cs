@@ -19,6 +19,8 @@ public abstract class Component
     internal bool Created;
     internal bool EnabledApplied;
     internal bool Started;
+    /// <summary>Waiting in the lifecycle's start queue.</summary>
+    internal bool StartQueued;
     internal bool Destroyed;
     internal bool Failed;
 

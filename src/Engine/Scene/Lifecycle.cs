@@ -26,7 +26,12 @@ internal sealed class Lifecycle(Host host)
     public IReadOnlyList<SceneObject> Roots => roots;
 
     public void AddRoot(SceneObject obj) => roots.Add(obj);
-    public void RemoveRoot(SceneObject obj) => roots.Remove(obj);
+    // Roots are destroyed last first at a scene load: looking from the end finds them at once.
+    public void RemoveRoot(SceneObject obj)
+    {
+        int index = roots.LastIndexOf(obj);
+        if (index >= 0) roots.RemoveAt(index);
+    }
     public int RootIndex(SceneObject obj) => roots.IndexOf(obj);
 
     /// <summary>Holds back activation callbacks until the outermost batch ends, as a template builds.</summary>
@@ -79,7 +84,11 @@ internal sealed class Lifecycle(Host host)
         if (shouldBeEnabled)
         {
             Invoke(c, static x => x.OnEnable(), "OnEnable");
-            if (!c.Started && !pendingStart.Contains(c)) pendingStart.Add(c);
+            if (!c.Started && !c.StartQueued)
+            {
+                c.StartQueued = true;
+                pendingStart.Add(c);
+            }
         }
         else
         {
@@ -88,21 +97,34 @@ internal sealed class Lifecycle(Host host)
         }
     }
 
-    /// <summary>Runs every due start before the frame's first update or step, as the order promises.</summary>
+    /// <summary>
+    /// Runs every due start before the frame's first update or step, as the order promises, in
+    /// the order the components were enabled; starts queued by a start run in the same pass. A
+    /// component disabled before its start leaves the queue, and joins it again when enabled.
+    /// </summary>
     public void RunStarts()
     {
-        for (int i = 0; i < pendingStart.Count; i++)
+        if (pendingStart.Count == 0) return;
+        int taken = 0;
+        try
         {
-            var c = pendingStart[i];
-            if (c.Destroyed) { pendingStart.RemoveAt(i--); continue; }
-            if (!c.EnabledApplied) continue;
-            pendingStart.RemoveAt(i--);
-            c.Started = true;
-            var passes = PassesOf(c.GetType());
-            if ((passes & Passes.Update) != 0) updates.Add(c);
-            if ((passes & Passes.LateUpdate) != 0) lateUpdates.Add(c);
-            if ((passes & Passes.PhysicsStep) != 0) physicsSteps.Add(c);
-            Invoke(c, static x => x.OnStart(), "OnStart");
+            while (taken < pendingStart.Count)
+            {
+                var c = pendingStart[taken++];
+                c.StartQueued = false;
+                if (c.Destroyed || !c.EnabledApplied || c.Started) continue;
+                c.Started = true;
+                var passes = PassesOf(c.GetType());
+                if ((passes & Passes.Update) != 0) updates.Add(c);
+                if ((passes & Passes.LateUpdate) != 0) lateUpdates.Add(c);
+                if ((passes & Passes.PhysicsStep) != 0) physicsSteps.Add(c);
+                Invoke(c, static x => x.OnStart(), "OnStart");
+            }
+        }
+        finally
+        {
+            // One removal for the whole pass: taking them one at a time from the front is quadratic.
+            pendingStart.RemoveRange(0, taken);
         }
     }
 
@@ -148,7 +170,7 @@ internal sealed class Lifecycle(Host host)
         for (int i = components.Count - 1; i >= 0; i--) DestroyNow(components[i], detach: false);
         obj.IsDestroyed = true;
         var parent = obj.Transform.Parent;
-        if (parent is null) roots.Remove(obj);
+        if (parent is null) RemoveRoot(obj);
         else parent.DetachChild(obj.Transform);
     }
 
@@ -225,34 +247,33 @@ internal sealed class Lifecycle(Host host)
             .DeclaringType != typeof(Component);
 
     /// <summary>
-    /// Components of one pass. Additions during a pass wait for the next one; removals leave a gap
-    /// that is closed after the pass, so the pass allocates nothing.
+    /// Components of one pass, in the order they joined. Additions during a pass wait for the next
+    /// one; a removal leaves a gap, found through an index, that is closed after the next pass, so
+    /// removing many (a long list destroyed) costs each one little and the pass allocates nothing.
     /// </summary>
     private sealed class PassList
     {
         private readonly List<Component?> items = [];
+        private readonly Dictionary<Component, int> slots = [];
         private bool hasGaps;
-        private bool running;
 
-        public int Count => items.Count;
+        public int Count => slots.Count;
 
-        public void Add(Component c) => items.Add(c);
+        public void Add(Component c)
+        {
+            if (!slots.TryAdd(c, items.Count)) return;
+            items.Add(c);
+        }
 
         public void Remove(Component c)
         {
-            int index = items.IndexOf(c);
-            if (index < 0) return;
-            if (running)
-            {
-                items[index] = null;
-                hasGaps = true;
-            }
-            else items.RemoveAt(index);
+            if (!slots.Remove(c, out int slot)) return;
+            items[slot] = null;
+            hasGaps = true;
         }
 
         public void Run(Lifecycle owner, Action<Component> callback, string what)
         {
-            running = true;
             int count = items.Count;
             for (int i = 0; i < count; i++)
             {
@@ -260,12 +281,20 @@ internal sealed class Lifecycle(Host host)
                 if (c is null || !c.EnabledApplied || c.Destroyed) continue;
                 owner.Invoke(c, callback, what);
             }
-            running = false;
-            if (hasGaps)
+            if (hasGaps) Compact();
+        }
+
+        private void Compact()
+        {
+            int kept = 0;
+            for (int i = 0; i < items.Count; i++)
             {
-                items.RemoveAll(static c => c is null);
-                hasGaps = false;
+                if (items[i] is not { } c) continue;
+                items[kept] = c;
+                slots[c] = kept++;
             }
+            items.RemoveRange(kept, items.Count - kept);
+            hasGaps = false;
         }
     }
 }

@@ -168,7 +168,7 @@ public sealed partial class Transform
     public void SetSiblingIndex(int index)
     {
         if (Parent is null) return;
-        Parent.children.Remove(this);
+        Parent.children.RemoveAt(Parent.children.LastIndexOf(this));
         Parent.children.Insert(Math.Clamp(index, 0, Parent.children.Count), this);
     }
 
@@ -190,7 +190,12 @@ public sealed partial class Transform
         return current;
     }
 
-    internal void DetachChild(Transform child) => children.Remove(child);
+    // Children are mostly destroyed last first: looking from the end finds them at once.
+    internal void DetachChild(Transform child)
+    {
+        int index = children.LastIndexOf(child);
+        if (index >= 0) children.RemoveAt(index);
+    }
 
     private void MarkDirty()
     {

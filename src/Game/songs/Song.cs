@@ -45,14 +45,36 @@ public sealed class Songs
     private static readonly JsonSerializerOptions Json = new() { IncludeFields = true };
 
     /// <summary>Reads a catalog text; throws <see cref="JsonException"/> when it is not one.</summary>
-    public static Songs FromJson(string text) => JsonSerializer.Deserialize<Songs>(text, Json) ?? new Songs();
+    public static Songs FromJson(string text) => FromJson(text, out _);
+
+    /// <summary>Reads a catalog text, leaving out entries that are null; throws <see cref="JsonException"/> when it is not one.</summary>
+    public static Songs FromJson(string text, out int emptyEntries)
+    {
+        var songs = JsonSerializer.Deserialize<Songs>(text, Json) ?? new Songs();
+        emptyEntries = songs.c?.Count(s => s is null) ?? 0;
+        if (emptyEntries > 0) songs.c = [.. songs.c!.Where(s => s is not null)];
+        return songs;
+    }
 
     /// <summary>The first song whose id equals <paramref name="id"/> exactly, or none.</summary>
     public Song? GetSongByID(string? id)
     {
         if (c is null || id is null) return null;
+        // Every row of the song list asks: an index keeps a long catalog from costing its square.
+        if (!ReferenceEquals(indexed, c))
+        {
+            byId = new Dictionary<string, Song>(StringComparer.Ordinal);
+            foreach (var song in c)
+                if (song?.id is { } key) byId.TryAdd(key, song);
+            indexed = c;
+        }
+        if (byId!.GetValueOrDefault(id) is { } found && found.id == id) return found;
+        // Not indexed (or renamed since): the array has the last word.
         foreach (var song in c)
             if (song is not null && song.id == id) return song;
         return null;
     }
+
+    private Song[]? indexed;
+    private Dictionary<string, Song>? byId;
 }

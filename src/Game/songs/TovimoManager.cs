@@ -152,7 +152,13 @@ public partial class TovimoManager : SingletonComponent<TovimoManager>
             {
                 try
                 {
-                    songs = Songs.FromJson(request.Text);
+                    songs = Songs.FromJson(request.Text, out int empty);
+                    if (empty > 0) MDL.LogError($"The song catalog {path} has {empty} empty {(empty == 1 ? "entry" : "entries")} (null); left out");
+                    if (songs.c is null)
+                    {
+                        MDL.LogError($"The song catalog {path} has no song list (its \"c\" is missing or null); there are no songs to play");
+                        songs.c = [];
+                    }
                     SongSource.Of(Host).Apply(songs);
                     yield break;
                 }

@@ -34,9 +34,10 @@ public sealed class UISongSelection : MenuScreen, IFocusStart
     public void Init()
     {
         var catalog = TovimoManager.Instance?.songs.c ?? [];
+        var listed = selectSongs.Select(r => r.song_data.id).ToHashSet();
         foreach (var song in catalog)
         {
-            if (selectSongs.Exists(r => r.song_data.id == song.id)) continue;
+            if (!listed.Add(song.id)) continue;
             var row = Host.Instantiate<SongButton>(songButtonTemplate, parentSongButton);
             if (row is null) continue;
             row.owner = this;
@@ -73,7 +74,12 @@ public sealed class UISongSelection : MenuScreen, IFocusStart
         get
         {
             static bool Shown(Button? b) => b.Exists() && b!.SceneObject.ActiveInHierarchy;
-            var rows = selectSongs.Where(r => r.SceneObject.ActiveInHierarchy).OrderBy(r => r.Transform.GetSiblingIndex()).ToList();
+            // Positions read once: asking each row for its own is quadratic on a long list.
+            var position = new Dictionary<Transform, int>();
+            foreach (var row in selectSongs)
+                if (row.Transform.Parent is { } parent && !position.ContainsKey(row.Transform))
+                    for (int i = 0; i < parent.Children.Count; i++) position[parent.Children[i]] = i;
+            var rows = selectSongs.Where(r => r.SceneObject.ActiveInHierarchy).OrderBy(r => position.GetValueOrDefault(r.Transform)).ToList();
             var selected = rows.FirstOrDefault(r => r.song_data.id == GameManager.Instance?.selectedSong);
             if (selected is not null && Shown(selected.playGame)) return selected.playGame;
             foreach (var row in rows)

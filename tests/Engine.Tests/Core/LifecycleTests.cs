@@ -86,6 +86,71 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Starts_RunOnceInEnableOrder_ADisabledOneWaitsForItsEnable_AndOnesEnabledByAStartRunInTheSamePass()
+    {
+        using var host = HeadlessHost.ForTests();
+        var log = new List<string>();
+        var late = new SceneObject("late");
+        late.SetActive(false);
+        var lateRecorder = late.AddComponent<Recorder>();
+        lateRecorder.Events = log;
+        lateRecorder.Label = "late";
+        var objects = new[] { "a", "b", "c" }.Select(n => new SceneObject(n)).ToArray();
+        foreach (var o in objects)
+        {
+            var r = o.AddComponent<Recorder>();
+            r.Events = log;
+            r.Label = o.Name;
+        }
+        objects[0].AddComponent<Enabler>().Target = late;
+        objects[1].SetActive(false); // enabled, then disabled before its start
+
+        host.Step();
+        Assert.Equal(["a.start", "c.start", "late.start"], log.Where(e => e.EndsWith(".start")));
+        Assert.True(log.IndexOf("late.start") < log.IndexOf("a.update"), "a start enabled by a start waited for the next frame");
+
+        for (int i = 0; i < 3; i++)
+        {
+            objects[1].SetActive(true);
+            objects[1].SetActive(false);
+        }
+        objects[1].SetActive(true);
+        host.Step(2);
+        Assert.Single(log, e => e == "b.start");
+        Assert.Equal(2, log.Count(e => e == "b.update"));
+    }
+
+    private sealed class Enabler : Component
+    {
+        public SceneObject? Target;
+        protected internal override void OnStart() => Target?.SetActive(true);
+    }
+
+    [Fact]
+    public void AStartThatThrows_LeavesTheStartsAfterItForTheNextPass()
+    {
+        using var host = HeadlessHost.ForTests();
+        var bad = new SceneObject("bad").AddComponent<ThrowingStart>();
+        var after = new SceneObject("after").AddComponent<Recorder>();
+        Assert.Throws<InvalidOperationException>(() => host.Step());
+        Assert.DoesNotContain("r.start", after.Events);
+
+        host.Step();
+        Assert.Single(after.Events, e => e == "r.start");
+        Assert.Equal(1, bad.Starts);
+    }
+
+    private sealed class ThrowingStart : Component
+    {
+        public int Starts;
+        protected internal override void OnStart()
+        {
+            Starts++;
+            throw new InvalidOperationException("start fails");
+        }
+    }
+
+    [Fact]
     public void FailingComponent_IsLoggedAndDisabled_WhenNotRethrowing()
     {
         using var host = HeadlessHost.ForTests(rethrow: false);

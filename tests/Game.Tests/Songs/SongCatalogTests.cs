@@ -99,7 +99,7 @@ public class SongCatalogTests
     [Fact]
     public void ReadFailures_AreLoggedAndReported_AndTheCacheStays()
     {
-        using var game = new SongHost([SongHost.Entry("good", "good"), SongHost.Entry("silent", "silent"), SongHost.Entry("broken", "broken"), SongHost.Entry("nomusic", "nomusic")]);
+        using var game = new SongHost([SongHost.Entry("good", "good"), SongHost.Entry("silent", "silent"), SongHost.Entry("broken", "broken"), SongHost.Entry("nomusic", "nomusic"), SongHost.Entry("hugetail", "hugetail")]);
         SongHost.CopySong("lantern_waltz", game.StreamingAssets, "good");
         SongHost.CopySong("lantern_waltz", game.StreamingAssets, "silent");
         SongHost.CopySong("lantern_waltz", game.StreamingAssets, "broken");
@@ -107,6 +107,9 @@ public class SongCatalogTests
         // A chart with a tempo and no notes at all, and one that is not MIDI.
         File.WriteAllBytes(Path.Combine(game.StreamingAssets, "silent.bin"), new MidiBytes().Track(t => t.Tempo(0, 100)).ToArray());
         File.WriteAllText(Path.Combine(game.StreamingAssets, "broken.bin"), "<html>404</html>");
+        // Music followed by three gigabytes of nothing (a sparse file: no disk is used).
+        SongHost.CopySong("lantern_waltz", game.StreamingAssets, "hugetail");
+        using (var tail = new FileStream(Path.Combine(game.StreamingAssets, "hugetail.mp3"), FileMode.Open)) tail.SetLength(tail.Length + (3L << 30));
         var good = Read(game, "good", TovimoManager.FILE_POSITION.STREAMING_ASSETS);
 
         var cases = new (string Id, string Failure, string? Logged)[]
@@ -114,6 +117,7 @@ public class SongCatalogTests
             ("silent", "no notes", null),
             ("broken", "not a Standard MIDI File", null),
             ("nomusic", "music", "Error while retrieving stage clip"),
+            ("hugetail", "more than the 64 MB a sound file may have", "Error while retrieving stage clip"),
             ("missing", "Song not Found!", "Song not Found!"),
         };
         foreach (var (id, failure, logged) in cases)
