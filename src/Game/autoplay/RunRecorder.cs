@@ -1,3 +1,4 @@
+using Tovimo.Engine.Physics;
 using System.Diagnostics;
 using System.Globalization;
 
@@ -64,7 +65,7 @@ public sealed class RunRecorder : Component
     private double simStart;
     private int level, knocked, itemsBefore;
     private readonly List<double> arrivals = [];
-    private readonly Dictionary<SceneObject, (double Gap, double Song)> watched = [];
+    private readonly Dictionary<SceneObject, (double Gap, double Song, BoxCollider[] Boxes)> watched = [];
     private readonly HashSet<SceneObject> done = [];
 
     public static RunRecorder Install(Host host)
@@ -129,8 +130,10 @@ public sealed class RunRecorder : Component
                 done.Add(placed);
                 continue;
             }
-            double gap = WaveFront.Of(placed) - carZ;
-            if (watched.TryGetValue(placed, out var before) && before.Gap > 0 && gap <= 0)
+            bool seen = watched.TryGetValue(placed, out var before);
+            var boxes = seen ? before.Boxes : WaveFront.Boxes(placed);
+            double gap = WaveFront.Of(placed, boxes) - carZ;
+            if (seen && before.Gap > 0 && gap <= 0)
             {
                 double share = before.Gap / (before.Gap - gap);
                 double at = before.Song + share * (now - before.Song);
@@ -139,7 +142,7 @@ public sealed class RunRecorder : Component
                 done.Add(placed);
                 continue;
             }
-            watched[placed] = (gap, now);
+            watched[placed] = (gap, now, boxes);
         }
     }
 

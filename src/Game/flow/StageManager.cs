@@ -127,6 +127,7 @@ public sealed class StageManager : SingletonComponent<StageManager>
         var song = AudioManager.Instance?.audioSourceTovimo;
         if (!car.Exists() || song is null || !song.IsPlaying) return;
         float carZ = car!.Transform.Position.Z;
+        float speed = car.rb is { } body ? body.Velocity.Z : PlayerMovement.MAX_SPEED;
         float songTime = (float)song.Time;
 
         for (int i = 0; i < waves.Count; i++)
@@ -136,7 +137,7 @@ public sealed class StageManager : SingletonComponent<StageManager>
             if (wave.Placed is null)
             {
                 // The front stands where the car will be at the note, moved by the obstacle's own driving until then.
-                float front = carZ + PlayerMovement.MAX_SPEED * left - wave.Motion.Travel(left);
+                float front = carZ + Ahead(speed, left) - wave.Motion.Travel(left);
                 float row = carZ + ResourceManager.SPAWN_AHEAD + wave.Row.LocalPosition.Z;
                 if (front > row) continue;
                 if (left < MIN_LEAD_SECONDS && !wave.IsFinish)
@@ -156,8 +157,9 @@ public sealed class StageManager : SingletonComponent<StageManager>
                 label.time = wave.Note;
                 label.finish = wave.IsFinish;
                 wave.TurnZone = placed.GetComponentInChildren<TurnZone>(includeInactive: true)?.Transform;
+                wave.Boxes = WaveFront.Boxes(placed);
                 // Where the placed object's front lies against its origin only shows once it stands.
-                Shift(wave, front - WaveFront.Of(placed));
+                Shift(wave, front - WaveFront.Of(placed, wave.Boxes));
                 continue;
             }
             if (!wave.Placed.Exists() || !wave.Placed.ActiveInHierarchy || wave.Motion.Knocked(wave.Placed) || left <= 0)
@@ -165,10 +167,28 @@ public sealed class StageManager : SingletonComponent<StageManager>
                 waves.RemoveAt(i--);
                 continue;
             }
-            float meet = carZ + PlayerMovement.MAX_SPEED * left;
-            float there = WaveFront.Of(wave.Placed) + wave.Motion.TravelFrom(wave.Placed, wave.TurnZone, left);
+            float meet = carZ + Ahead(speed, left);
+            float there = WaveFront.Of(wave.Placed, wave.Boxes) + wave.Motion.TravelFrom(wave.Placed, wave.Boxes, wave.TurnZone, left);
             Shift(wave, meet - there);
         }
+    }
+
+    /// <summary>About how hard the car speeds up on the road until its top speed, in units per second per second.</summary>
+    public const float CAR_ACCELERATION = 8.5f;
+
+    /// <summary>
+    /// How far along the road a car now driving at <paramref name="speed"/> gets in
+    /// <paramref name="seconds"/>: at its top speed, or speeding up to it (after a revive, a
+    /// collision). Near the note it is the car's own speed, so the last corrections are tiny.
+    /// </summary>
+    public static float Ahead(float speed, float seconds)
+    {
+        const float top = PlayerMovement.MAX_SPEED;
+        if (seconds <= 0) return 0;
+        speed = Math.Clamp(speed, 0, top);
+        float rising = (top - speed) / CAR_ACCELERATION;
+        if (seconds <= rising) return speed * seconds + CAR_ACCELERATION * seconds * seconds / 2;
+        return (speed + top) / 2 * rising + top * (seconds - rising);
     }
 
     private static void Shift(Wave wave, float dz)
@@ -196,6 +216,7 @@ public sealed class StageManager : SingletonComponent<StageManager>
         public int Lane;
         public SceneObject? Placed;
         public Transform? TurnZone;
+        public BoxCollider[] Boxes = [];
     }
 }
 
@@ -211,12 +232,16 @@ public sealed class WaveNote : Component
 /// <summary>Where a placed wave's front is along the road: the nearest face of its solid shape, or a finish's line.</summary>
 public static class WaveFront
 {
-    public static float Of(SceneObject placed)
+    /// <summary>The boxes a placed wave's front is read from, found once.</summary>
+    public static BoxCollider[] Boxes(SceneObject placed) => placed.GetComponentsInChildren<BoxCollider>();
+
+    public static float Of(SceneObject placed, BoxCollider[]? boxes = null)
     {
         if (placed.GetComponent<Finish>() is not null || placed.GetComponent<WaveNote>() is { finish: true }) return FinishLine(placed);
         float solid = float.PositiveInfinity, any = float.PositiveInfinity;
-        foreach (var box in placed.GetComponentsInChildren<BoxCollider>())
+        foreach (var box in boxes ?? Boxes(placed))
         {
+            if (!box.Exists()) continue;
             if (!box.SceneObject.ActiveInHierarchy || !box.Enabled) continue;
             float near = NearZ(box);
             any = Math.Min(any, near);
@@ -270,7 +295,7 @@ public sealed record WaveMotion(float Speed, float SwerveAfter)
     }
 
     /// <summary>The same for a placed obstacle, from what it is doing now: a car that swerved or was knocked drives no more.</summary>
-    public float TravelFrom(SceneObject placed, Transform? turnZone, float seconds)
+    public float TravelFrom(SceneObject placed, BoxCollider[] boxes, Transform? turnZone, float seconds)
     {
         if (Speed == 0 || seconds <= 0) return 0;
         if (placed.GetComponent<Obstacle>() is not { isRun: true }) return 0;
@@ -278,7 +303,7 @@ public sealed record WaveMotion(float Speed, float SwerveAfter)
         if (turnZone is not null && turnZone.SceneObject.Exists())
         {
             // The car stops where its leading face meets the zone.
-            float gap = Speed < 0 ? WaveFront.Of(placed) - ZoneFar(turnZone) : ZoneNear(turnZone) - FarZ(placed);
+            float gap = Speed < 0 ? WaveFront.Of(placed, boxes) - ZoneFar(turnZone) : ZoneNear(turnZone) - FarZ(placed, boxes);
             way = Math.Clamp(gap, 0, way);
         }
         return Math.Sign(Speed) * way;
@@ -305,11 +330,11 @@ public sealed record WaveMotion(float Speed, float SwerveAfter)
 
     private static float ZoneNear(Transform zone) => zone.SceneObject.GetComponent<BoxCollider>() is { } b ? zone.TransformPoint(b.Center - b.Size / 2).Z : zone.Position.Z;
 
-    private static float FarZ(SceneObject placed)
+    private static float FarZ(SceneObject placed, BoxCollider[] boxes)
     {
         float far = float.NegativeInfinity;
-        foreach (var box in placed.GetComponentsInChildren<BoxCollider>())
-            if (!box.IsTrigger) far = Math.Max(far, box.Transform.TransformPoint(box.Center + box.Size / 2).Z);
+        foreach (var box in boxes)
+            if (box.Exists() && !box.IsTrigger) far = Math.Max(far, box.Transform.TransformPoint(box.Center + box.Size / 2).Z);
         return float.IsFinite(far) ? far : placed.Transform.Position.Z;
     }
 }
