@@ -164,7 +164,7 @@ internal static class Program
             }
             if (autoplay?.Done == true && !(options.ScreenshotPath is not null && options.ShotAt is not null))
             {
-                Console.WriteLine(autoplay.Report!.Line);
+                foreach (var report in autoplay.Reports) Console.WriteLine(report.Line);
                 break;
             }
             if (autoplay?.Problem(host) is { } problem)

@@ -36,8 +36,25 @@ public static class AppProcess
 
     public static Result Run(TimeSpan timeout, params string[] args) => Run(timeout, args, "-screen 0 1280x1024x24");
 
-    /// <summary>Runs the app; a virtual display, when one is needed, has <paramref name="screen"/> (Xvfb's -screen option).</summary>
+    /// <summary>
+    /// Runs the app, under a virtual display of <paramref name="screen"/> (Xvfb's -screen option)
+    /// when one is needed; a run the display server turned away (a busy virtual display that did
+    /// not take the connection in time) is tried again, as it says nothing of the app.
+    /// </summary>
     public static Result Run(TimeSpan timeout, string[] args, string screen)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            var result = RunOnce(timeout, args, screen);
+            if (attempt >= 3 || !TurnedAwayByTheDisplay(result)) return result;
+            Thread.Sleep(500 * attempt);
+        }
+    }
+
+    private static bool TurnedAwayByTheDisplay(Result result) =>
+        result.ExitCode != 0 && (result.Output.Contains("GLFW: Error: 65550") || result.Output.Contains("does not answer"));
+
+    private static Result RunOnce(TimeSpan timeout, string[] args, string screen)
     {
         var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))

@@ -33,8 +33,9 @@ public class ScreensWindowTests
         try
         {
             var shot = Path.Combine(folder, $"screen-{screen.ToLowerInvariant()}.png");
+            // The win screen's video offer shows once the network has a video ready: a busy machine needs longer.
             var result = AppProcess.Run(TimeSpan.FromSeconds(90),
-                ["--open", screen, "--no-audio", "--no-song-server", "--screenshot", shot, "--after", "5", "--data-dir", data]);
+                ["--open", screen, "--no-audio", "--no-song-server", "--screenshot", shot, "--after", screen == "WIN" ? "9" : "5", "--data-dir", data]);
             Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}:\n{result.Output}");
             Assert.DoesNotContain("[error]", result.Output);
 

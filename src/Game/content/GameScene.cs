@@ -92,6 +92,8 @@ public static class GameScene
             }),
             Obj.Add<ResourceManager>(r => WorldTemplates.Equip(host, r)),
             Obj.Add<StageManager>(),
+            // The frame-rate guard; the settings screen starts it.
+            Obj.Add<ScreenOptimizer>(),
             Obj.Add<TovimoManager>(),
             Obj.Add<AudioManager>(),
             Obj.Add<BeatPulse>(),

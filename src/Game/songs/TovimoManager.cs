@@ -116,6 +116,38 @@ public partial class TovimoManager : SingletonComponent<TovimoManager>
     /// <summary>Whether the song is in the catalog, not shipped, and a song server is there to download it from.</summary>
     public bool CanDownload(string id) => songs.GetSongByID(id) is { preload: not 1 } && (SongSource.Of(Host).Downloads || SongSource.Of(Host).EnsureServer is not null);
 
+    /// <summary>A downloaded song whose files are on the device but could not be read: a fresh download can mend it.</summary>
+    public bool IsDamagedDownload(string id) =>
+        readErrors.ContainsKey(id) && IdProblem(id) is null && CanDownload(id) && IsMusicExist(id) == FILE_POSITION.PERSISTENT_DATA_PATH;
+
+    /// <summary>
+    /// Deletes a downloaded song's files, with any half-downloaded music, so that it can be
+    /// downloaded anew, and forgets why it could not be read. False, with a log line when a file
+    /// will not go, for a shipped or unknown song or one downloading now.
+    /// </summary>
+    public bool DeleteDownloadedSong(string id)
+    {
+        var song = songs.GetSongByID(id);
+        if (song is null || song.preload == 1 || downloads.ContainsKey(song.id)) return false;
+        var folder = Host.Folders.PersistentData;
+        var music = SafePath(song, folder, SongFiles.MUSIC);
+        var chart = SafePath(song, folder, SongFiles.CHART);
+        if (music is null || chart is null) return false;
+        try
+        {
+            foreach (var path in new[] { chart, music, SongFiles.PartialPath(music) })
+                if (File.Exists(path)) File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            MDL.LogError($"Song '{song.id}': its damaged files cannot be deleted: {e.Message}");
+            return false;
+        }
+        readErrors.Remove(song.id);
+        if (currSongId == song.id) currSongId = string.Empty;
+        return true;
+    }
+
     /// <summary>Why the song cannot be played: its last read failed (a broken chart, a chart with no notes), or its id cannot be read; none otherwise.</summary>
     public string? ReadError(string id) => readErrors.GetValueOrDefault(id) ?? IdProblem(id);
 

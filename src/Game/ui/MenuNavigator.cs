@@ -21,6 +21,7 @@ public sealed class MenuNavigator : Component
     public Image? ringImage;
 
     private readonly List<Selectable> candidates = [];
+    private readonly List<(Selectable Widget, System.Numerics.Vector2 Center)> placed = [];
     private Selectable? focused;
     private bool keyboardMode = true;
     private Vector2? lastPointer;
@@ -82,6 +83,7 @@ public sealed class MenuNavigator : Component
     private void Collect(SceneObject? screen)
     {
         candidates.Clear();
+        placed.Clear();
         if (screen is null) return;
         foreach (var s in screen.GetComponentsInChildren<Selectable>())
         {
@@ -89,16 +91,17 @@ public sealed class MenuNavigator : Component
             if (s is Slider || !s.IsActiveAndEnabled) continue;
             if (s.TargetGraphic is { RaycastTarget: false }) continue;
             if (!Visible(s)) continue;
-            candidates.Add(s);
+            placed.Add((s, s.RectTransform.CanvasRect.Center));
         }
-        // Reading order: top to bottom, then left to right.
-        candidates.Sort((a, b) =>
+        // Reading order: top to bottom, then left to right. Each place is read once: a long list
+        // sorted by places worked out in every comparison costs a frame.
+        placed.Sort(static (a, b) =>
         {
-            var pa = a.RectTransform.CanvasRect.Center;
-            var pb = b.RectTransform.CanvasRect.Center;
+            var (pa, pb) = (a.Center, b.Center);
             if (MathF.Abs(pa.Y - pb.Y) > 24f) return pb.Y.CompareTo(pa.Y);
             return pa.X.CompareTo(pb.X);
         });
+        foreach (var (widget, _) in placed) candidates.Add(widget);
     }
 
     /// <summary>Inside every clipping ancestor (a scrolled-away row is not a target).</summary>

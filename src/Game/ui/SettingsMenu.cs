@@ -14,6 +14,12 @@ public sealed class SettingsMenu : MenuScreen
     public Button? btnFrameCap, btnRenderScale;
     public Label? tmpFrameCap, tmpRenderScale;
 
+    /// <summary>Measures the frame rate for a while and draws the 3D view smaller if it is low.</summary>
+    public Button? btnAutoScale;
+    public Label? tmpAutoScale;
+
+    public const string AUTO_SCALE_LABEL = "Measure";
+
     private readonly SoundSwitches switches;
 
     public SettingsMenu() => switches = new SoundSwitches(() => togSFX, () => togBGM, () => togVibrate);
@@ -27,6 +33,18 @@ public sealed class SettingsMenu : MenuScreen
         togReducedFlashing?.myButton?.OnClick.AddListener(() => ChangeDisplay(d => d.ReducedFlashing = !d.ReducedFlashing));
         btnFrameCap?.OnClick.AddListener(() => ChangeDisplay(d => d.FrameCap = DisplaySettings.NextFrameCap(d.FrameCap)));
         btnRenderScale?.OnClick.AddListener(() => ChangeDisplay(d => d.RenderScale = DisplaySettings.NextRenderScale(d.RenderScale)));
+        btnAutoScale?.OnClick.AddListener(OnAutoScale);
+        if (tmpAutoScale.Exists()) tmpAutoScale!.Text = AUTO_SCALE_LABEL;
+    }
+
+    /// <summary>Starts the frame-rate guard of the scene; it shows its reading on the button.</summary>
+    public void OnAutoScale()
+    {
+        Accept();
+        var guard = Host.FindFirst<ScreenOptimizer>();
+        if (guard is null) return;
+        guard.fpsText ??= tmpAutoScale;
+        guard.CheckFPS();
     }
 
     public void SetActive(bool isActive)

@@ -51,6 +51,11 @@ public sealed class SongButton : Component
 
     public bool IsOnDevice => TovimoManager.Instance?.IsMusicExist(song_data.id) is { } fp && fp != TovimoManager.FILE_POSITION.NOT_FOUND;
 
+    public const string DAMAGED_TEXT = "Can't play: its files are damaged. Download it again";
+
+    /// <summary>A downloaded song that cannot be read: its download button offers to fetch it anew.</summary>
+    public bool CanDownloadAgain => TovimoManager.Instance?.IsDamagedDownload(song_data.id) == true;
+
     /// <summary>Why the song cannot start, or none.</summary>
     public string? Problem => TovimoManager.Instance?.ReadError(song_data.id);
 
@@ -59,15 +64,16 @@ public sealed class SongButton : Component
         bool on = IsOnDevice;
         int? downloading = owner?.DownloadPercent(song_data.id);
         string? why = on ? Problem : null;
+        bool again = CanDownloadAgain;
         if (playSong.Exists() && playSong!.TargetGraphic is { } graphic) graphic.Color = Color.White;
         playGame?.SceneObject.SetActive(on && why is null);
-        parentStar?.SetActive(on);
-        downloadSong?.SceneObject.SetActive(!on && downloading is null);
+        parentStar?.SetActive(on && !again);
+        downloadSong?.SceneObject.SetActive((!on || again) && downloading is null);
         downloadLabel?.SetActive(!on);
         if (problem.Exists())
         {
             problem!.SceneObject.SetActive(why is not null);
-            problem.Text = why is null ? string.Empty : "Can't play: " + why;
+            problem.Text = why is null ? string.Empty : again ? DAMAGED_TEXT : "Can't play: " + why;
         }
         if (downloading is { } percent && !on) ShowProgress(percent);
         else downloadProgess?.SetActive(false);
@@ -112,6 +118,11 @@ public sealed class SongButton : Component
         if (!IsOnDevice)
         {
             owner?.DownloadBehindVideo(this);
+            return;
+        }
+        if (CanDownloadAgain)
+        {
+            owner?.DownloadAgain(this);
             return;
         }
         if (Problem is not null)

@@ -144,6 +144,22 @@ public sealed class UISongSelection : MenuScreen, IFocusStart
         UIResults.OnVideoClosedWithoutReward(() => awaitingVideo.Remove(id));
     }
 
+    /// <summary>
+    /// A downloaded song that cannot be read: its damaged files go first, then it downloads as
+    /// new. The player paid for it with a video already, so this one costs none.
+    /// </summary>
+    public void DownloadAgain(SongButton row)
+    {
+        string id = row.song_data.id;
+        if (downloading.ContainsKey(id) || awaitingVideo.Contains(id)) return;
+        if (TovimoManager.Instance?.DeleteDownloadedSong(id) != true)
+        {
+            row.CheckAvailableSong();
+            return;
+        }
+        StartDownload(row);
+    }
+
     private void StartDownload(SongButton row)
     {
         string id = row.song_data.id;

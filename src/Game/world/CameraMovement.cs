@@ -73,7 +73,8 @@ public partial class CameraMovement : Component
 
     /// <summary>
     /// The screens that show the car, each in the room its panels leave (the same share of the
-    /// height at every window shape: the screens scale with the height).
+    /// height at every window shape: the screens scale with the height). The farther a view, the
+    /// nearer it looks along the road, so the camera stays over the road and clear of its blocks.
     /// </summary>
     public static Framing? ScreenFraming(MENU screen) => screen switch
     {
@@ -81,11 +82,11 @@ public partial class CameraMovement : Component
         // Between the skin arrows, above "CHANGE CAR" and the list, whose shade runs the window's width.
         MENU.SONGSELECT => new(new Vector3(22f, 150f, 0f), new Vector2(0f, 0.58f), 0.27f, new Vector2(0.55f, 0.5f), 0.34f),
         // From behind, ready to go: under the progress bar, above the card.
-        MENU.TUTORIAL => new(new Vector3(22f, 30f, 0f), new Vector2(0f, 0.52f), 0.22f, new Vector2(0.62f, -0.15f), 0.4f),
+        MENU.TUTORIAL => new(new Vector3(22f, 20f, 0f), new Vector2(0f, 0.52f), 0.22f, new Vector2(0.62f, -0.15f), 0.4f),
         // Under the title, above the skin cells.
-        MENU.SHOP => new(new Vector3(22f, 146f, 0f), new Vector2(0f, 0.36f), 0.26f, new Vector2(0.64f, 0.05f), 0.42f),
+        MENU.SHOP => new(new Vector3(22f, 152f, 0f), new Vector2(0f, 0.36f), 0.26f, new Vector2(0.64f, 0.05f), 0.42f),
         // Below the last line of the result; beside the result when there is room.
-        MENU.WIN => new(new Vector3(25f, 146f, 0f), new Vector2(0f, -0.84f), 0.12f, new Vector2(0.64f, 0f), 0.42f),
+        MENU.WIN => new(new Vector3(25f, 168f, 0f), new Vector2(0f, -0.84f), 0.12f, new Vector2(0.64f, 0f), 0.42f),
         _ => null,
     };
 

@@ -121,4 +121,26 @@ public class SettingsTests
         Assert.True(loading.doneLoading);
         Assert.Null(loading.crLoading);
     }
+    [Fact]
+    public void FitToFrameRate_MeasuresForThreeSeconds_AndDrawsASlowGameSmaller()
+    {
+        using var s = new Screens();
+        s.ClickThrough(s.UI.menuMain.btnSettings!);
+        var settings = s.UI.menuSettings;
+        Assert.Equal(SettingsMenu.AUTO_SCALE_LABEL, settings.tmpAutoScale!.Text);
+        int width = s.Host.Screen.Width, height = s.Host.Screen.Height;
+        s.Host.Clock.TargetFrameRate = 15;
+        s.Click(settings.btnAutoScale!);
+        s.Wait(1);
+        Assert.StartsWith("FPS: ", settings.tmpAutoScale.Text);
+        Assert.False(s.Host.Screen.IsRenderScaled);
+        s.Wait(2.5);
+        // The guard of the scene made its one change, for its smoothed rate near 15 frames a second.
+        var guard = s.Host.FindFirst<ScreenOptimizer>()!;
+        Assert.True(guard.scrn);
+        Assert.InRange(guard.fps, 14f, 17f);
+        float share = ScreenOptimizer.ScaleFor(guard.fps);
+        Assert.Equal(((int)MathF.Ceiling(width * share), (int)MathF.Ceiling(height * share)), (s.Host.Screen.RenderWidth, s.Host.Screen.RenderHeight));
+        Assert.True(s.Host.Screen.RenderWidth < width * 0.6f);
+    }
 }

@@ -138,4 +138,41 @@ public class SongProblemTests
         s.Wait(0.5);
         Assert.Equal([MENU.SONGSELECT], s.Open());
     }
+
+    [Fact]
+    public async Task ADamagedDownload_IsOfferedAgain_ItsFilesGoFirst_AndItThenPlays()
+    {
+        var root = Path.Combine(DataFolders.FindAssetsRoot(), "server");
+        await using var server = await SongFileServer.StartAsync(new SongServerOptions { Root = root, Port = 0 });
+        using var s = new Screens(AdFill.Never);
+        s.WaitForCatalog();
+        var songs = TovimoManager.Instance!;
+        SongSource.Of(s.Host).ServerUrl = server.Address.ToString();
+        SongSource.Of(s.Host).Apply(songs.songs);
+        var song = songs.songs.GetSongByID("copper_switchback")!;
+        string chart = Path.Combine(s.Host.Folders.PersistentData, song.file + ".bin");
+        string music = Path.Combine(s.Host.Folders.PersistentData, song.file + ".mp3");
+        File.WriteAllBytes(chart, [1, 2, 3, 4]);
+        File.WriteAllBytes(music, [0xFF, 0xFB, 0, 0]);
+        s.UI.menuSongSelect.Init();
+
+        s.StartRunExpectingFailure(song.id);
+        Assert.True(s.UntilWall(() => s.IsOpen(s.UI.objSongSelect), 20), "the song list did not come back");
+        s.Wait(0.5);
+        var row = s.UI.menuSongSelect.selectSongs.Single(r => r.song_data.id == song.id);
+        Assert.Equal(SongButton.DAMAGED_TEXT, row.problem!.Text);
+        Assert.True(row.downloadSong!.SceneObject.ActiveInHierarchy, "no way to download it again");
+
+        // No video is needed (it was paid for); the damaged files are gone before the new ones come.
+        s.Click(row.downloadSong);
+        Assert.False(File.Exists(chart) && File.ReadAllBytes(chart).Length == 4, "the damaged chart is still there");
+        Assert.True(s.UntilWall(() => row.playGame!.SceneObject.ActiveInHierarchy, 60), "the song did not come back playable");
+        Assert.False(row.problem.SceneObject.ActiveSelf);
+        Assert.Equal(0, s.Ads.RewardedShows);
+
+        s.Click(row.playGame!);
+        s.Wait(0.5);
+        s.Click(s.UI.menuTutorial.btnClose!);
+        Assert.True(s.UntilWall(() => s.Game.IsGameplay, 30), "the downloaded-again song did not start");
+    }
 }

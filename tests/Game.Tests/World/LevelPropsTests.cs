@@ -44,4 +44,20 @@ public class LevelPropsTests
         var camera = s.Game.camMove!.Transform.Position;
         Assert.True(Vector3.Dot(sign.Transform.Forward, Vector3.Normalize(camera - sign.Transform.Position)) > 0.99f);
     }
+    [Fact]
+    public void AParkedCarThePlayerCrashedInto_MakesWayWhenTheRunGoesOn()
+    {
+        using var f = new CarFixture();
+        var wreck = f.Host.Instantiate(f.Host.Templates.Find(Obstacles.LEVEL_CAR_PATH)!, new Vector3(0f, 0f, f.Car.Transform.Position.Z + 30f), Quaternion.Identity)!
+            .GetComponentInChildren<CarObstacle>()!.SceneObject;
+        Assert.True(f.RunUntil(() => f.Car.isCrash, 5), "the car never reached the parked car");
+        f.Host.RunFor(1);
+        Assert.True(wreck.ActiveInHierarchy, "the wreck went at once, before the revive");
+
+        // A revive puts the car back where it crashed and the run goes on.
+        f.Game.IsGameplay = true;
+        f.Game.IsFinish = false;
+        f.Host.Step(2);
+        Assert.False(wreck.ActiveInHierarchy, "the revived car would crash into the same wreck");
+    }
 }

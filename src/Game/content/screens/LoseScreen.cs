@@ -20,17 +20,17 @@ public static class LoseScreen
         var progress = Ui.ProgressBar("Progress", new Vector2(640, 36), 0f, Palette.Success);
         var card = Ui.Node("Card",
                 Ui.Image(Palette.Panel, UiArt.Radius, raycast: false),
-                Ui.Text("Earned", "YOU EARNED", UiArt.Small, Palette.TextMuted, display: true).Placed(Anchors.Top, new Vector2(0, -40), Anchors.Top).Sized(new Vector2(600, 44)),
-                reward.Placed(Anchors.Center, new Vector2(40, -20)))
-            .Placed(Anchors.Center, new Vector2(0, -60)).Sized(new Vector2(820, 240)).Moving(Entrance.SlideUp, 0.5f, distance: 160);
+                Ui.Text("Earned", "YOU EARNED", UiArt.Small, Palette.TextMuted, display: true).Placed(Anchors.Top, new Vector2(0, -26), Anchors.Top).Sized(new Vector2(600, 44)),
+                reward.Placed(Anchors.Center, new Vector2(40, -18)))
+            .Placed(Anchors.Center, new Vector2(0, -60)).Sized(new Vector2(820, 200)).Moving(Entrance.SlideUp, 0.5f, distance: 160);
 
         return Ui.Screen("Lose", Entrance.Fade,
                 ScreenTemplates.Dim(0.5f),
                 ScreenTemplates.Title("Title", "CRASHED!", UiArt.Title, Palette.Primary).Placed(Anchors.Top, new Vector2(0, -300)).Moving(Entrance.Pop),
                 hint.Placed(Anchors.Top, new Vector2(0, -430)),
                 starRow.Placed(Anchors.Top, new Vector2(0, -560)),
-                progressLabel.Placed(Anchors.Top, new Vector2(0, -790)),
-                progress.Placed(Anchors.Top, new Vector2(0, -850)),
+                progressLabel.Placed(Anchors.Top, new Vector2(0, -775)),
+                progress.Placed(Anchors.Top, new Vector2(0, -830)),
                 card,
                 retry.Placed(Anchors.Bottom, new Vector2(0, 330)),
                 home.Placed(Anchors.Bottom, new Vector2(0, 160)),

@@ -14,6 +14,7 @@ public static class SettingsScreen
         var flashing = ScreenTemplates.Switch("Flashing Switch");
         var frameCap = ScreenTemplates.OptionButton("Frame Cap");
         var renderScale = ScreenTemplates.OptionButton("Render Scale");
+        var autoScale = ScreenTemplates.OptionButton("Auto Scale");
         var confirm = Ui.Button("Confirm", "DONE", UiIcons.Check, ButtonStyle.Success).With<PrimaryAction>();
 
         var rows = Ui.Node("Rows",
@@ -25,6 +26,7 @@ public static class SettingsScreen
             ScreenTemplates.SettingRow("Frame Rate", UiIcons.Gauge, "Frame rate", frameCap),
             ScreenTemplates.SettingRow("Vsync", UiIcons.Display, "Vertical sync", vsync),
             ScreenTemplates.SettingRow("Scale", UiIcons.Display, "Render scale", renderScale),
+            ScreenTemplates.SettingRow("Auto Scale", UiIcons.Gauge, "Fit to frame rate", autoScale),
             ScreenTemplates.SettingRow("Flashing", UiIcons.Flash, "Reduced flashing", flashing),
             Obj.Add<VerticalLayout>(l =>
             {
@@ -33,7 +35,7 @@ public static class SettingsScreen
             }))
             .Placed(Anchors.Top, new Vector2(0, -200), Anchors.Top).Sized(new Vector2(840, 0));
 
-        var panel = Ui.Panel("Panel", new Vector2(984, 1460),
+        var panel = Ui.Panel("Panel", new Vector2(984, 1570),
                 ScreenTemplates.Title("Title", "SETTINGS", UiArt.Heading * 1.2f).Placed(Anchors.Top, new Vector2(0, -56), Anchors.Top),
                 rows,
                 confirm.Placed(Anchors.Bottom, new Vector2(0, 72), Anchors.Bottom))
@@ -52,6 +54,8 @@ public static class SettingsScreen
                 s.tmpFrameCap = frameCap.Find<Label>("Content/Label");
                 s.btnRenderScale = renderScale.Get<Button>();
                 s.tmpRenderScale = renderScale.Find<Label>("Content/Label");
+                s.btnAutoScale = autoScale.Get<Button>();
+                s.tmpAutoScale = autoScale.Find<Label>("Content/Label");
                 s.btnConfirm = confirm.Get<Button>();
                 s.anim = s.GetComponent<Animator>();
             });
