@@ -45,6 +45,8 @@ internal sealed class CommandLine
                                  with --autoplay and --screenshot: take it as the car flies off the finish jump,
                                  once the run's result screen has opened, on a strong beat's note or between
                                  beats (half a minute into the song), instead of after a time
+          --import PATH          add an MP3, OGG or WAV file to the song list, charted from its audio; alone (or
+                                 with --data-dir) it exits after the import, with --autoplay the song is played
           --headless             no window and no sound: the game runs on a fast clock, as fast as the machine goes
           --help                 this text
         """;
@@ -73,6 +75,15 @@ internal sealed class CommandLine
     public bool ExitAfterRun { get; private set; }
     public bool Headless { get; private set; }
     public string? ShotAt { get; private set; }
+
+    /// <summary>A sound file to add as a song before the game starts.</summary>
+    public string? Import { get; private set; }
+
+    /// <summary>Only an import (and where the data goes) was asked for: nothing to start after it.</summary>
+    public bool ImportOnly { get; private set; }
+
+    /// <summary>The song just imported is the one the autopilot plays when none was named.</summary>
+    public void PlayImported(string id) => Song ??= id;
 
     /// <summary>The screen to open once loading has ended, instead of the main menu.</summary>
     public MENU? OpenScreen { get; private set; }
@@ -207,6 +218,9 @@ internal sealed class CommandLine
                         else options.OpenScreen = menu;
                     }
                     break;
+                case "--import":
+                    if (Value() is { } import) options.Import = FilePath(import, arg, "the path of a sound file", ref problem);
+                    break;
                 case "--data-dir":
                     if (Value() is { } dir) options.DataDir = FilePath(dir, arg, "a folder path", ref problem);
                     break;
@@ -228,6 +242,7 @@ internal sealed class CommandLine
                     break;
             }
         }
+        options.ImportOnly = options.Import is not null && args.Length == (options.DataDir is null ? 2 : 4);
         if (problem is null && options.Headless && options.ExitAfterRun && !options.Autoplay)
             problem = "--headless --exit-after-run needs --autoplay: without a window nobody else plays the run";
         if (problem is null && options.Headless && options.Gallery)
