@@ -16,6 +16,12 @@ public static class AudioCharter
     private const int WINDOW = 512, HOP = 64;
     private const int DIVISION = 480;
 
+    /// <summary>Bins up to about 200 Hz.</summary>
+    private const int LOW_BINS = 200 * WINDOW / RATE;
+
+    /// <summary>Where in the window an attack stands when the flux peaks (0 its oldest sample, 1 its newest); measured on drum hits.</summary>
+    private const double ATTACK_LAG = 0.83;
+
     /// <summary>What the analysis found: onset times in seconds, ascending; the tempo; the first beat's time.</summary>
     public sealed record Analysis(List<double> Onsets, double Bpm, double FirstBeat, double Seconds);
 
@@ -122,6 +128,8 @@ public static class AudioCharter
     {
         int frames = Math.Max(0, (mono.Length - WINDOW) / HOP + 1);
         var flux = new double[frames];
+        // The low band alone: kicks and bass mark the beat, where hats and noise fill the whole spectrum.
+        var low = new double[frames];
         var window = new FftSharp.Windows.Hanning().Create(WINDOW);
         var spectrum = new Complex[WINDOW];
         var previous = new double[WINDOW / 2];
@@ -130,27 +138,31 @@ public static class AudioCharter
             int start = f * HOP;
             for (int i = 0; i < WINDOW; i++) spectrum[i] = new Complex(mono[start + i] * window[i], 0);
             FftSharp.FFT.Forward(spectrum.AsSpan());
-            double sum = 0;
+            double sum = 0, lowSum = 0;
             for (int k = 1; k < WINDOW / 2; k++)
             {
                 // Log magnitude: a quiet attack counts beside a loud one.
                 double mag = Math.Log(1 + 100 * spectrum[k].Magnitude);
                 double rise = mag - previous[k];
                 if (rise > 0) sum += rise;
+                if (rise > 0 && k <= LOW_BINS) lowSum += rise;
                 previous[k] = mag;
             }
             flux[f] = sum;
+            low[f] = lowSum;
         }
         double frameSeconds = (double)HOP / RATE;
-        var onsets = PickPeaks(flux, frameSeconds);
-        var (bpm, firstBeat) = Tempo(flux, frameSeconds, onsets);
+        var onsets = PickPeaks(flux, frameSeconds, out var peakFrames);
+        var strengths = peakFrames.Select(f => low[Math.Min(low.Length - 1, f + 1)] + low[f] + 0.1 * flux[f]).ToList();
+        var (bpm, firstBeat) = Tempo(flux, frameSeconds, onsets, strengths);
         return new Analysis(onsets, bpm, firstBeat, (double)mono.Length / RATE);
     }
 
     /// <summary>Local maxima above the mean of their neighbourhood plus a share of the song's spread.</summary>
-    private static List<double> PickPeaks(double[] flux, double frameSeconds)
+    private static List<double> PickPeaks(double[] flux, double frameSeconds, out List<int> peakFrames)
     {
         var onsets = new List<double>();
+        peakFrames = [];
         if (flux.Length == 0) return onsets;
         double mean = flux.Average();
         double sd = Math.Sqrt(flux.Select(v => (v - mean) * (v - mean)).Average());
@@ -167,15 +179,23 @@ public static class AudioCharter
             int n = 0;
             for (int j = Math.Max(0, f - meanSpan); j <= Math.Min(flux.Length - 1, f + meanSpan); j++, n++) local += flux[j];
             if (flux[f] < local / n + 0.5 * sd || f - last < gap) continue;
-            // The attack begins a little before the flux's peak: the window's centre.
-            onsets.Add(f * frameSeconds + (double)WINDOW / 2 / RATE * 0.5);
+            // Between frames: the vertex of the parabola through the peak and its neighbours.
+            double shift = 0;
+            if (f > 0 && f + 1 < flux.Length)
+            {
+                double curve = flux[f - 1] - 2 * flux[f] + flux[f + 1];
+                if (curve < 0) shift = Math.Clamp(0.5 * (flux[f - 1] - flux[f + 1]) / curve, -0.5, 0.5);
+            }
+            // An attack shows first at the window's newest samples: the flux peaks as it enters.
+            onsets.Add((f + shift) * frameSeconds + ATTACK_LAG * WINDOW / RATE);
+            peakFrames.Add(f);
             last = f;
         }
         return onsets;
     }
 
     /// <summary>The tempo whose comb over the flux lines up best (70 to 180 beats a minute), and its phase.</summary>
-    private static (double Bpm, double FirstBeat) Tempo(double[] flux, double frameSeconds, List<double> onsets)
+    private static (double Bpm, double FirstBeat) Tempo(double[] flux, double frameSeconds, List<double> onsets, List<double> strengths)
     {
         if (onsets.Count < 4) return (120, onsets.Count > 0 ? onsets[0] : 0);
         double best = 0, bestBpm = 120;
@@ -189,16 +209,16 @@ public static class AudioCharter
             if (score > best) { best = score; bestBpm = bpm; }
         }
         double period = 60 / bestBpm;
-        // Phase: the offset in the first beat where most onset weight falls on the grid.
+        // Phase: the offset in the first beat where the strongest onsets fall on the grid.
         double bestPhase = 0, bestWeight = -1;
         for (double phase = 0; phase < period; phase += frameSeconds)
         {
             double weight = 0;
-            foreach (var t in onsets)
+            for (int o = 0; o < onsets.Count; o++)
             {
-                double d = (t - phase) / period;
+                double d = (onsets[o] - phase) / period;
                 d -= Math.Round(d);
-                if (Math.Abs(d * period) < 0.03) weight++;
+                if (Math.Abs(d * period) < 0.03) weight += strengths[o];
             }
             if (weight > bestWeight) { bestWeight = weight; bestPhase = phase; }
         }

@@ -184,8 +184,11 @@ public static class SongImport
     internal static string Slug(string text)
     {
         var sb = new StringBuilder();
-        foreach (char c in text.Normalize(NormalizationForm.FormD).ToLowerInvariant())
+        foreach (char raw in text.ToLowerInvariant())
         {
+            // The app runs without culture data, where decomposing accents does nothing: a table folds the common ones.
+            int folded = Accented.IndexOf(raw);
+            char c = folded >= 0 ? Plain[folded] : raw;
             if (c is >= 'a' and <= 'z' or >= '0' and <= '9') sb.Append(c);
             else if (char.GetUnicodeCategory(c) != System.Globalization.UnicodeCategory.NonSpacingMark && sb.Length > 0 && sb[^1] != '_') sb.Append('_');
         }
@@ -193,6 +196,9 @@ public static class SongImport
         if (slug.Length > 40) slug = slug[..40].TrimEnd('_');
         return slug.Length > 0 ? slug : "song";
     }
+
+    private const string Accented = "àáâãäåāăąçćčďèéêëēęěìíîïīñńňòóôõöøōŕřśšşťùúûüūůýÿźžżß";
+    private const string Plain = "aaaaaaaaacccdeeeeeeeiiiiinnnooooooorrssstuuuuuuyyzzzs";
 
     internal static string UniqueId(string slug, HashSet<string> taken)
     {
