@@ -25,23 +25,30 @@ internal sealed class AutoplayMode
     private AutoplayMode(Host host, ScriptedInputOverlay input, CommandLine options)
     {
         exitAfterRun = options.ExitAfterRun;
+        runs = options.Runs;
         shotAt = options.ShotAt;
-        if (options.Autoplay) pilot = Autopilot.Install(host, input, options.Song, keepPlaying: !options.ExitAfterRun);
+        if (options.Autoplay) pilot = Autopilot.Install(host, input, options.Song, keepPlaying: !options.ExitAfterRun || runs > 1);
         var recorder = RunRecorder.Install(host);
         recorder.Finished += report =>
         {
             Report ??= report;
+            Reports.Add(report);
             if (reportedAt < 0) reportedAt = host.Clock.RealTime;
             if (!exitAfterRun) host.Log.Info(report.Line);
         };
     }
+
+    private readonly int runs;
+
+    /// <summary>Every run so far, in the order they ended.</summary>
+    public List<RunReport> Reports { get; } = [];
 
     /// <summary>Attaches to a host built on a <see cref="ScriptedBackend"/>.</summary>
     public static AutoplayMode Attach(Host host, ScriptedBackend backend, CommandLine options) =>
         new(host, backend.Input ?? throw new InvalidOperationException("The host has not created its input"), options);
 
     /// <summary>The run is over and the app should stop (with --exit-after-run).</summary>
-    public bool Done => exitAfterRun && Report is not null;
+    public bool Done => exitAfterRun && Reports.Count >= runs;
 
     /// <summary>
     /// Whether the screenshot asked for with --shot-at is due: as the car leaves the finish jump

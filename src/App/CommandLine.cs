@@ -41,6 +41,7 @@ internal sealed class CommandLine
           --tab TAB              play every song on this difficulty tab instead of its catalog's: SupperEasy,
                                  Easy, Medium, Hard or Expert
           --exit-after-run       print a summary line when the first run's result screen opens, then exit
+          --runs N               with --exit-after-run: play N runs one after another in this process, a line each
           --shot-at jump|result|beat|offbeat
                                  with --autoplay and --screenshot: take it as the car flies off the finish jump,
                                  once the run's result screen has opened, on a strong beat's note or between
@@ -58,6 +59,9 @@ internal sealed class CommandLine
     public bool Behind { get; private set; }
     public string? WorldView { get; private set; }
     public int? Frames { get; private set; }
+
+    /// <summary>Runs the autopilot plays before an --exit-after-run app exits.</summary>
+    public int Runs { get; private set; } = 1;
     public string? ScreenshotPath { get; private set; }
     public double ScreenshotAfter { get; private set; } = 1.0;
     public double? BenchSeconds { get; private set; }
@@ -170,6 +174,9 @@ internal sealed class CommandLine
                     break;
                 case "--frames":
                     if (Value() is { } f) options.Frames = PositiveInt(f, arg, ref problem);
+                    break;
+                case "--runs":
+                    if (Value() is { } r) options.Runs = PositiveInt(r, arg, ref problem);
                     break;
                 case "--screenshot":
                     if (Value() is { } path) options.ScreenshotPath = FilePath(path, arg, "a file path for the PNG", ref problem);

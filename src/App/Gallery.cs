@@ -568,10 +568,11 @@ internal sealed class Repeater : Component
     }
 }
 
-/// <summary>Logs the song's play position once after a second.</summary>
+/// <summary>Logs the song's play position once, a second after it started.</summary>
 internal sealed class AudioReport : Component
 {
     private bool reported;
+    private double startedAt = double.NaN;
 
     public AudioClip? Blip { get; set; }
 
@@ -579,8 +580,12 @@ internal sealed class AudioReport : Component
 
     protected override void OnUpdate()
     {
-        if (reported || Clock.RealTime < 1.0 || GetComponent<AudioSource>() is not { } song) return;
+        if (reported || GetComponent<AudioSource>() is not { IsPlaying: true } song) return;
+        // Timed from the song's own start: on a busy machine the gallery may take a while to build.
+        if (double.IsNaN(startedAt)) startedAt = Clock.RealTime;
+        double playing = Clock.RealTime - startedAt;
+        if (playing < 1.0) return;
         reported = true;
-        Host.Log.Info($"Audio: song position {song.Time:0.000} s after {Clock.RealTime:0.000} s, device {(Host.Audio.HasDevice ? "yes" : "no")}");
+        Host.Log.Info($"Audio: song position {song.Time:0.000} s after {playing:0.000} s, device {(Host.Audio.HasDevice ? "yes" : "no")}");
     }
 }

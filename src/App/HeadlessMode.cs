@@ -32,7 +32,7 @@ internal static class HeadlessMode
                 host.Frame();
                 if (mode.Done)
                 {
-                    Console.WriteLine(mode.Report!.Line);
+                    foreach (var report in mode.Reports) Console.WriteLine(report.Line);
                     return 0;
                 }
                 if (mode.Problem(host) is { } problem)

@@ -182,7 +182,7 @@ internal static class Program
             if (options.Frames is { } frames && host.Clock.FrameCount >= frames) break;
             if (autoplay?.Done == true && !(options.ScreenshotPath is not null && options.ShotAt is not null))
             {
-                Console.WriteLine(autoplay.Report!.Line);
+                foreach (var report in autoplay.Reports) Console.WriteLine(report.Line);
                 break;
             }
             if (autoplay?.Problem(host) is { } problem)

@@ -123,7 +123,7 @@ internal sealed class RaylibAudio : IAudioBackend
     private const double ProbeSeconds = 1.0;
 
     /// <summary>A device that plays the probe out in less than this share of its length swallows samples.</summary>
-    private const double ProbeFastest = 0.5;
+    private const double ProbeFastest = 0.8;
 
     private Sound? probe;
     private readonly System.Diagnostics.Stopwatch probeClock = new();
@@ -396,7 +396,8 @@ internal sealed class RaylibAudio : IAudioBackend
                 Clock.Reset(Length);
                 return;
             }
-            Clock.Advance(dt, Raylib.GetMusicTimePlayed(music), Length, Loop);
+            // Until the start-up check has heard the device keep time its readings are not believed.
+            Clock.Advance(dt, Owner.probe is null ? Raylib.GetMusicTimePlayed(music) : null, Length, Loop);
             if (Clock.DeviceUntrusted) Owner.DeviceKeepsNoTime(Clip);
         }
 

@@ -34,7 +34,24 @@ public static class AppProcess
         throw new FileNotFoundException($"Tovimo.dll was not found under src/App/bin/{config} nor beside the tests");
     }
 
+    /// <summary>
+    /// Runs the app; a run the display server turned away (a busy virtual display that did not take
+    /// the connection in time) is tried again, as it says nothing of the app.
+    /// </summary>
     public static Result Run(TimeSpan timeout, params string[] args)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            var result = RunOnce(timeout, args);
+            if (attempt >= 3 || !TurnedAwayByTheDisplay(result)) return result;
+            Thread.Sleep(500 * attempt);
+        }
+    }
+
+    private static bool TurnedAwayByTheDisplay(Result result) =>
+        result.ExitCode != 0 && (result.Output.Contains("GLFW: Error: 65550") || result.Output.Contains("does not answer"));
+
+    private static Result RunOnce(TimeSpan timeout, string[] args)
     {
         var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))

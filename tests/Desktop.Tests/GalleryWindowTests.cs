@@ -15,7 +15,7 @@ public class GalleryWindowTests
         var shot = Path.Combine(dir, "gallery.png");
 
         var result = AppProcess.Run(TimeSpan.FromSeconds(90),
-            "--gallery", "--size", "540x960", "--screenshot", shot, "--after", "1.5", "--data-dir", Path.Combine(dir, "data"));
+            "--gallery", "--size", "540x960", "--screenshot", shot, "--after", "3", "--data-dir", Path.Combine(dir, "data"));
 
         Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}:\n{result.Output}");
         var image = PngImage.Load(shot);

@@ -8,6 +8,7 @@ public class CommandLineTests
     [Theory]
     [InlineData(new[] { "--frames" }, "--frames needs a value")]
     [InlineData(new[] { "--frames", "0" }, "positive whole number")]
+    [InlineData(new[] { "--runs", "none" }, "--runs wants a positive whole number")]
     [InlineData(new[] { "--size", "540by960" }, "WIDTHxHEIGHT")]
     [InlineData(new[] { "--size", "10x10" }, "WIDTHxHEIGHT")]
     [InlineData(new[] { "--after", "soon" }, "number of seconds")]
@@ -45,6 +46,8 @@ public class CommandLineTests
         Assert.Null(error);
         Assert.True(options.Gallery);
         Assert.Equal(("a.png", 2.5, 720, 1280, 3.0, 9), (options.ScreenshotPath, options.ScreenshotAfter, options.Width, options.Height, options.BenchSeconds!.Value, options.Frames!.Value));
+        Assert.Equal(1, options.Runs);
+        Assert.Equal(4, CommandLine.Parse(["--headless", "--autoplay", "--exit-after-run", "--runs", "4"], out _).Runs);
     }
 }
 

@@ -22,6 +22,7 @@ public sealed class WebClient(Host host) : HostSystem(host)
     private readonly List<Task> localReads = [];
     private readonly CancellationTokenSource closing = new();
     private HttpClient? http;
+    private HttpClient? exactHttp;
     private bool disposed;
 
     /// <summary>Requests started and not yet done.</summary>
@@ -231,6 +232,7 @@ public sealed class WebClient(Host host) : HostSystem(host)
         }
         closing.Cancel();
         http?.Dispose();
+        exactHttp?.Dispose();
         base.Dispose();
     }
 
@@ -241,19 +243,51 @@ public sealed class WebClient(Host host) : HostSystem(host)
             lock (gate)
             {
                 ObjectDisposedException.ThrowIf(disposed, this);
-                if (http is not null) return http;
-                var handler = new SocketsHttpHandler
+                return http ??= NewClient(new SocketsHttpHandler
                 {
                     AutomaticDecompression = DecompressionMethods.All,
                     PooledConnectionLifetime = TimeSpan.FromMinutes(2),
                     MaxAutomaticRedirections = 10,
-                };
-                // Each request keeps its own clocks; the client's single timeout would not see a stalled body.
-                http = new HttpClient(handler) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
-                http.DefaultRequestHeaders.UserAgent.ParseAdd("Tovimo/1.0");
-                return http;
+                });
             }
         }
+    }
+
+    /// <summary>
+    /// For <see cref="WebRequestOptions.ExactLength"/>: every request closes its connection, so each
+    /// connection carries one response, whose bytes a <see cref="WatchedStream"/> counts. No
+    /// decompression: the length announced is then the length of the body read.
+    /// </summary>
+    private HttpClient ExactHttp
+    {
+        get
+        {
+            lock (gate)
+            {
+                ObjectDisposedException.ThrowIf(disposed, this);
+                return exactHttp ??= NewClient(new SocketsHttpHandler
+                {
+                    AutomaticDecompression = DecompressionMethods.None,
+                    MaxAutomaticRedirections = 10,
+                    PlaintextStreamFilter = (context, _) =>
+                    {
+                        var watched = new WatchedStream(context.PlaintextStream);
+                        context.InitialRequestMessage.Options.Set(WatchedKey, watched);
+                        return ValueTask.FromResult<Stream>(watched);
+                    },
+                });
+            }
+        }
+    }
+
+    private static readonly HttpRequestOptionsKey<WatchedStream> WatchedKey = new("Tovimo.Watched");
+
+    private static HttpClient NewClient(SocketsHttpHandler handler)
+    {
+        // Each request keeps its own clocks; the client's single timeout would not see a stalled body.
+        var client = new HttpClient(handler) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+        client.DefaultRequestHeaders.UserAgent.ParseAdd("Tovimo/1.0");
+        return client;
     }
 
     private static string? CheckOptions(WebRequestOptions options)
@@ -320,7 +354,9 @@ public sealed class WebClient(Host host) : HostSystem(host)
                 if (!message.Headers.TryAddWithoutValidation(name, value))
                     throw new TransferException($"header '{name}' cannot be sent");
 
-        using var response = await Http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, transfer.Token);
+        bool exact = transfer.Request.Options.ExactLength;
+        if (exact) message.Headers.ConnectionClose = true;
+        using var response = await (exact ? ExactHttp : Http).SendAsync(message, HttpCompletionOption.ResponseHeadersRead, transfer.Token);
         int status = (int)response.StatusCode;
         transfer.Status = status;
         var received = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
@@ -332,6 +368,10 @@ public sealed class WebClient(Host host) : HostSystem(host)
         var content = response.Content;
         await using var stream = await content.ReadAsStreamAsync(transfer.Token);
         var body = await ReadBodyAsync(transfer, stream, content.Headers.ContentLength);
+        // A redirect's answers come on connections of their own: only the last one's is checked.
+        if (exact && response.Headers.TransferEncodingChunked != true && content.Headers.ContentLength is { } announced && response.RequestMessage?.Options.TryGetValue(WatchedKey, out var watched) == true &&
+            watched.BodyBytesBeyond(announced))
+            throw new TransferException($"more than the announced {announced} bytes arrived");
         return (body, status, content.Headers.ContentType?.CharSet);
     }
 

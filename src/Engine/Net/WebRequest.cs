@@ -38,6 +38,13 @@ public sealed class WebRequestOptions
     /// </summary>
     public string? Folder { get; init; }
 
+    /// <summary>
+    /// Http only: the request goes on a connection of its own that closes after it, so a body that
+    /// runs on past its Content-Length is seen and is an error rather than cut quietly to that length.
+    /// For files that must arrive whole (downloads); other requests keep their pooled connections.
+    /// </summary>
+    public bool ExactLength { get; init; }
+
     /// <summary>Extra request headers (http and https only).</summary>
     public IReadOnlyDictionary<string, string>? Headers { get; init; }
 

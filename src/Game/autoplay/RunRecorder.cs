@@ -7,10 +7,11 @@ using System.Globalization;
 /// <param name="ArrivalMedianMs">Median distance, in ms of the song, between a wave's crossing and its note (also p95 and max).</param>
 /// <param name="NotesAfterFinish">Notes that sounded more than a physics step after the car crossed the finish line; null when it never did.</param>
 /// <param name="Knocked">Waves knocked away before they reached the car, which are not timed.</param>
+/// <param name="Late">Waves left out because they could no longer reach the car on their notes (a song's first notes, a revive).</param>
 public sealed record RunReport(
     string Song, string Tab, int Level, int Stars, int Coins, float Distance, int NotesSounded, int NotesTotal,
     int Waves, double ArrivalMedianMs, double ArrivalP95Ms, double ArrivalMaxMs, int? NotesAfterFinish, int Knocked,
-    MENU Screen, double SimSeconds, double RealSeconds, int Items = 0)
+    MENU Screen, double SimSeconds, double RealSeconds, int Items = 0, int Late = 0)
 {
     public double Speed => RealSeconds > 0 ? SimSeconds / RealSeconds : 0;
 
@@ -31,6 +32,7 @@ public sealed record RunReport(
         yield return ("arrival-p95", ArrivalP95Ms.ToString("0.0", c));
         yield return ("arrival-max", ArrivalMaxMs.ToString("0.0", c));
         yield return ("notes-after-finish", NotesAfterFinish?.ToString(c) ?? "-");
+        yield return ("late", Late.ToString(c));
         yield return ("sim", SimSeconds.ToString("0.0", c));
         yield return ("real", RealSeconds.ToString("0.00", c));
         yield return ("speed", Speed.ToString("0.0", c));
@@ -63,7 +65,7 @@ public sealed class RunRecorder : Component
     private readonly Stopwatch wall = new();
     private bool inRun;
     private double simStart;
-    private int level, knocked, itemsBefore;
+    private int level, knocked, itemsBefore, lateBefore;
     private readonly List<double> arrivals = [];
     private readonly Dictionary<SceneObject, (double Gap, double Song, BoxCollider[] Boxes)> watched = [];
     private readonly HashSet<SceneObject> done = [];
@@ -95,6 +97,7 @@ public sealed class RunRecorder : Component
             // A win moves the level on before its screen opens: the run's level is the one it started on.
             level = game.Level;
             itemsBefore = game.itemsTaken;
+            lateBefore = LateWaves;
             wall.Restart();
             return;
         }
@@ -175,6 +178,10 @@ public sealed class RunRecorder : Component
         return new RunReport(game.selectedSong, song is null || songs is null ? "?" : songs.PlayedTab(song).ToString(), level, game.TempStar(), coins,
             game.currentDistance, (int)game.totalNotesSpawn, songs?.currNotes.Count ?? 0,
             arrivals.Count, 1000 * Percentile(arrivals, 0.5), 1000 * Percentile(arrivals, 0.95), 1000 * Percentile(arrivals, 1),
-            afterFinish, knocked, screen, Clock.RealTime - simStart, wall.Elapsed.TotalSeconds, game.itemsTaken - itemsBefore);
+            afterFinish, knocked, screen, Clock.RealTime - simStart, wall.Elapsed.TotalSeconds, game.itemsTaken - itemsBefore,
+            LateWaves - lateBefore);
     }
+
+    /// <summary>Notes so far whose wave could no longer reach the car on time and was left out.</summary>
+    private int LateWaves => Host.FindFirst<StageManager>()?.lateWaves ?? 0;
 }

@@ -48,7 +48,7 @@ internal sealed class SongDownload(TovimoManager manager, Song song, string fold
         }
         var web = manager.Host.Web;
 
-        var chart = web.Get(song.url + SongFiles.CHART, new WebRequestOptions { Timeout = manager.downloadStallLimit, TotalTimeout = manager.chartDeadline, MaxBytes = MAX_CHART_BYTES });
+        var chart = web.Get(song.url + SongFiles.CHART, new WebRequestOptions { Timeout = manager.downloadStallLimit, TotalTimeout = manager.chartDeadline, MaxBytes = MAX_CHART_BYTES, ExactLength = true });
         while (!chart.IsDone) yield return Wait.PhysicsStep;
         if (!chart.Succeeded)
         {
@@ -61,7 +61,7 @@ internal sealed class SongDownload(TovimoManager manager, Song song, string fold
         if (kept is null) KeptPart.Delete(partPath); // nothing proves it is the start of this file
         long have = kept?.Length ?? 0;
         var headers = kept is null ? null : new Dictionary<string, string> { ["Range"] = $"bytes={have}-", ["If-Range"] = kept.Validator };
-        var music = web.Get(song.url + SongFiles.MUSIC, new WebRequestOptions { Timeout = manager.downloadStallLimit, TotalTimeout = manager.musicDeadline, Headers = headers });
+        var music = web.Get(song.url + SongFiles.MUSIC, new WebRequestOptions { Timeout = manager.downloadStallLimit, TotalTimeout = manager.musicDeadline, Headers = headers, ExactLength = true });
         while (!music.IsDone)
         {
             progress(Percent(music, have));
@@ -102,7 +102,11 @@ internal sealed class SongDownload(TovimoManager manager, Song song, string fold
             yield break;
         }
 
-        var check = Task.Run(() => Check(partPath, chart.Bytes, song.TAB));
+        var check = Task.Run(() =>
+        {
+            try { return Check(partPath, chart.Bytes, song.TAB); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return "the music received cannot be read back: " + e.Message; }
+        });
         while (!check.IsCompleted) yield return Wait.PhysicsStep;
         if (check.Result is { } problem)
         {

@@ -104,6 +104,19 @@ public class SongDownloadTests
         Assert.True(game.Host.Log.Contains(LogLevel.Error, "Error while downloading stage data"));
     }
 
+    [Fact]
+    public void MusicLongerThanItsAnnouncedLength_IsNotStored()
+    {
+        // The announced length would cut the song a little short: too little for the length check to see.
+        using var server = new RawHttpServer((head, stream) => head.Contains(".bin ")
+            ? RawHttpServer.Respond(stream, 200, Chart)
+            : RawHttpServer.Respond(stream, 200, Music, announced: Music.Length - 5000));
+        using var game = Game(server.Url + "/songs/dl");
+        Assert.Equal(-1, Download(game)[^1]);
+        Assert.False(Stored(game));
+        Assert.True(game.Host.Log.Contains(LogLevel.Error, "more than the announced"));
+    }
+
     private static readonly byte[] OtherMusic = File.ReadAllBytes(Path.Combine(SongHost.ServerRoot, "songs", "tidewater_jig.mp3"));
 
     /// <summary>How the server answers the resume of a download cut at a third of the music.</summary>
