@@ -285,26 +285,53 @@ public partial class TovimoManager : SingletonComponent<TovimoManager>
         // The run this read was for has been left while it ran: nothing of it may start now.
         if (generation != runGeneration) yield break;
 
-        NoteGeneration.GetNotes(chart.Bytes, PlayedTab(song), (notes, _) =>
+        // A chart is bounded by its music's length and read on a worker: a huge one must not stall the frame.
+        var bytes = chart.Bytes;
+        var tab = PlayedTab(song);
+        int maxNotes = MaxNotesFor(music.Clip?.Length ?? 0);
+        var reading = Task.Run(() =>
         {
-            int dropped = DropNotesAfterTheMusic(notes, music.Clip?.Length ?? 0);
-            if (dropped > 0)
-                Host.Log.Warning($"Song '{song.id}': {dropped} of {notes.Count + dropped} notes of its chart come after its music ends ({music.Clip!.Length:0.0} s) and are left out");
-            if (notes.Count == 0)
+            try
             {
-                Fail("the chart has no notes within the music");
-                return;
+                return (Notes: NoteGeneration.Read(bytes, tab, maxNotes).Notes, Error: (string?)null);
             }
-            readErrors.Remove(song.id);
-            currSongId = song.id;
-            currChart = chart.Bytes;
-            OnNotesReady(notes, music.Clip, onMusicReady);
-        }, message =>
-        {
-            MDL.Log(message);
-            Fail(message);
+            catch (MidiFormatException e)
+            {
+                return (Notes: (List<NoteData>?)null, Error: "Note chart unreadable: " + e.Message);
+            }
         });
+        while (!reading.IsCompleted) yield return Wait.PhysicsStep;
+        if (generation != runGeneration) yield break;
+        var (notes, error) = reading.Result;
+        if (notes is null)
+        {
+            MDL.Log(error);
+            Fail(error!);
+            yield break;
+        }
+        int dropped = DropNotesAfterTheMusic(notes, music.Clip?.Length ?? 0);
+        if (dropped > 0)
+            Host.Log.Warning($"Song '{song.id}': {dropped} of {notes.Count + dropped} notes of its chart come after its music ends ({music.Clip!.Length:0.0} s) and are left out");
+        if (notes.Count == 0)
+        {
+            Fail("the chart has no notes within the music");
+            yield break;
+        }
+        readErrors.Remove(song.id);
+        currSongId = song.id;
+        currChart = bytes;
+        OnNotesReady(notes, music.Clip, onMusicReady);
     }
+
+    /// <summary>The most notes a chart for music this long may hold; a chart of unknown length is held to the longest song's.</summary>
+    internal static int MaxNotesFor(double musicSeconds)
+    {
+        double seconds = musicSeconds > 0 ? musicSeconds : LONGEST_SONG_SECONDS;
+        return (int)Math.Min(int.MaxValue, Math.Ceiling(seconds) * SongDownload.MAX_NOTES_PER_SECOND);
+    }
+
+    /// <summary>The longest music a song may have.</summary>
+    public const double LONGEST_SONG_SECONDS = 15 * 60;
 
     private IEnumerator _PreviewSong(Song song)
     {
