@@ -49,6 +49,8 @@ internal sealed class CommandLine
           --tour FOLDER          walk the player's route in the window (menu, song list, tap to start, run,
                                  finish, win, garage) with the autopilot, save a picture of each stop, then exit
           --mark-car             with --tour: draw the player's car in flat magenta, to be found in the pictures
+          --import PATH          add an MP3, OGG or WAV file to the song list, charted from its audio; alone (or
+                                 with --data-dir) it exits after the import, with --autoplay the song is played
           --headless             no window and no sound: the game runs on a fast clock, as fast as the machine goes
           --help                 this text
         """;
@@ -82,6 +84,15 @@ internal sealed class CommandLine
     public string? ShotAt { get; private set; }
     public string? TourFolder { get; private set; }
     public bool MarkCar { get; private set; }
+
+    /// <summary>A sound file to add as a song before the game starts.</summary>
+    public string? Import { get; private set; }
+
+    /// <summary>Only an import (and where the data goes) was asked for: nothing to start after it.</summary>
+    public bool ImportOnly { get; private set; }
+
+    /// <summary>The song just imported is the one the autopilot plays when none was named.</summary>
+    public void PlayImported(string id) => Song ??= id;
 
     /// <summary>The screen to open once loading has ended, instead of the main menu.</summary>
     public MENU? OpenScreen { get; private set; }
@@ -223,6 +234,9 @@ internal sealed class CommandLine
                         else options.OpenScreen = menu;
                     }
                     break;
+                case "--import":
+                    if (Value() is { } import) options.Import = FilePath(import, arg, "the path of a sound file", ref problem);
+                    break;
                 case "--data-dir":
                     if (Value() is { } dir) options.DataDir = FilePath(dir, arg, "a folder path", ref problem);
                     break;
@@ -244,6 +258,7 @@ internal sealed class CommandLine
                     break;
             }
         }
+        options.ImportOnly = options.Import is not null && args.Length == (options.DataDir is null ? 2 : 4);
         if (problem is null && options.Headless && options.ExitAfterRun && !options.Autoplay)
             problem = "--headless --exit-after-run needs --autoplay: without a window nobody else plays the run";
         if (problem is null && options.TourFolder is not null && (options.Headless || options.Autoplay))

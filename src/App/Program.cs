@@ -40,6 +40,21 @@ internal static class Program
             return 0;
         }
 
+        if (options.Import is { } import)
+        {
+            // Off the main thread as in the song list; nothing runs a frame yet, so waiting here stalls none.
+            var folders = DataFolders.Default(options.DataDir);
+            var result = SongImport.ImportAsync(import, folders.PersistentData, ShippedIds(folders)).GetAwaiter().GetResult();
+            if (!result.Succeeded)
+            {
+                Console.Error.WriteLine("Import refused: " + result.Error);
+                return 1;
+            }
+            Console.WriteLine($"Imported '{result.Song!.id}': {result.Song.title}{(result.Song.artist.Length > 0 ? " by " + result.Song.artist : "")}");
+            if (options.ImportOnly) return 0;
+            options.PlayImported(result.Song.id);
+        }
+
         if (options.Headless) return HeadlessMode.Run(options, kitOptions!, signals);
 
         bool bench = options.BenchSeconds is not null;
@@ -100,6 +115,20 @@ internal static class Program
             {
                 songServer?.DisposeAsync().AsTask().GetAwaiter().GetResult();
             }
+        }
+    }
+
+    /// <summary>The shipped catalog's ids, which an imported song's id must not take.</summary>
+    private static List<string> ShippedIds(DataFolders folders)
+    {
+        try
+        {
+            var path = Path.Combine(folders.StreamingAssets, TovimoManager.CATALOG);
+            return [.. (Songs.FromJson(File.ReadAllText(path)).c ?? []).Select(s => s.id)];
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or InvalidOperationException)
+        {
+            return [];
         }
     }
 

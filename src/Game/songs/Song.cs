@@ -22,6 +22,12 @@ public sealed class Song
     /// <summary>1: both files ship in the streaming-assets folder; anything else: both are downloaded.</summary>
     public int preload;
 
+    /// <summary>Extension of the music file: a player's own songs keep their format.</summary>
+    public string music = SongFiles.MUSIC;
+
+    /// <summary>A player's own song, listed in the data folder's catalog; it can be removed.</summary>
+    public bool imported;
+
     /// <summary>The tab whose name equals <see cref="tab"/> ignoring case; <see cref="NoteTab.Easy"/> when none does.</summary>
     [JsonIgnore]
     public NoteTab TAB

@@ -157,6 +157,40 @@ public partial class TovimoManager : SingletonComponent<TovimoManager>
             ? "its id has capital letters (song ids must be lower case)"
             : null;
 
+    /// <summary>Lists the player's own songs after the shipped ones; an id the shipped catalog has is left out.</summary>
+    public void AddImportedSongs()
+    {
+        var shipped = (songs.c ?? []).Where(s => !s.imported).ToList();
+        var ids = shipped.Select(s => s.id).ToHashSet();
+        var own = SongImport.Load(Host.Folders.PersistentData, MDL.LogError).Where(s => ids.Add(s.id));
+        songs.c = [.. shipped, .. own];
+    }
+
+    /// <summary>Imports a sound file as a song off the main thread; <paramref name="done"/> hears the result on it.</summary>
+    public void ImportSong(string path, Action<SongImport.Result> done)
+    {
+        var task = SongImport.ImportAsync(path, Host.Folders.PersistentData, (songs.c ?? []).Select(s => s.id).ToList());
+        StartRoutine(_AwaitImport(task, done));
+    }
+
+    private IEnumerator _AwaitImport(Task<SongImport.Result> task, Action<SongImport.Result> done)
+    {
+        while (!task.IsCompleted) yield return null;
+        var result = task.IsCompletedSuccessfully ? task.Result : new SongImport.Result(null, "the import failed: " + task.Exception?.GetBaseException().Message);
+        if (result.Succeeded) AddImportedSongs();
+        done(result);
+    }
+
+    /// <summary>Removes a player's own song and its files; false for a shipped or unknown song.</summary>
+    public bool RemoveImportedSong(string id)
+    {
+        if (songs.GetSongByID(id) is not { imported: true }) return false;
+        if (!SongImport.Remove(Host.Folders.PersistentData, id)) return false;
+        if (currSongId == id) currSongId = string.Empty;
+        AddImportedSongs();
+        return true;
+    }
+
     /// <summary>Plays the song's music once from its start on the song source.</summary>
     public void PreviewSong(string str)
     {
@@ -192,6 +226,7 @@ public partial class TovimoManager : SingletonComponent<TovimoManager>
                         songs.c = [];
                     }
                     SongSource.Of(Host).Apply(songs);
+                    AddImportedSongs();
                     yield break;
                 }
                 catch (JsonException e)
@@ -250,26 +285,53 @@ public partial class TovimoManager : SingletonComponent<TovimoManager>
         // The run this read was for has been left while it ran: nothing of it may start now.
         if (generation != runGeneration) yield break;
 
-        NoteGeneration.GetNotes(chart.Bytes, PlayedTab(song), (notes, _) =>
+        // A chart is bounded by its music's length and read on a worker: a huge one must not stall the frame.
+        var bytes = chart.Bytes;
+        var tab = PlayedTab(song);
+        int maxNotes = MaxNotesFor(music.Clip?.Length ?? 0);
+        var reading = Task.Run(() =>
         {
-            int dropped = DropNotesAfterTheMusic(notes, music.Clip?.Length ?? 0);
-            if (dropped > 0)
-                Host.Log.Warning($"Song '{song.id}': {dropped} of {notes.Count + dropped} notes of its chart come after its music ends ({music.Clip!.Length:0.0} s) and are left out");
-            if (notes.Count == 0)
+            try
             {
-                Fail("the chart has no notes within the music");
-                return;
+                return (Notes: NoteGeneration.Read(bytes, tab, maxNotes).Notes, Error: (string?)null);
             }
-            readErrors.Remove(song.id);
-            currSongId = song.id;
-            currChart = chart.Bytes;
-            OnNotesReady(notes, music.Clip, onMusicReady);
-        }, message =>
-        {
-            MDL.Log(message);
-            Fail(message);
+            catch (MidiFormatException e)
+            {
+                return (Notes: (List<NoteData>?)null, Error: "Note chart unreadable: " + e.Message);
+            }
         });
+        while (!reading.IsCompleted) yield return Wait.PhysicsStep;
+        if (generation != runGeneration) yield break;
+        var (notes, error) = reading.Result;
+        if (notes is null)
+        {
+            MDL.Log(error);
+            Fail(error!);
+            yield break;
+        }
+        int dropped = DropNotesAfterTheMusic(notes, music.Clip?.Length ?? 0);
+        if (dropped > 0)
+            Host.Log.Warning($"Song '{song.id}': {dropped} of {notes.Count + dropped} notes of its chart come after its music ends ({music.Clip!.Length:0.0} s) and are left out");
+        if (notes.Count == 0)
+        {
+            Fail("the chart has no notes within the music");
+            yield break;
+        }
+        readErrors.Remove(song.id);
+        currSongId = song.id;
+        currChart = bytes;
+        OnNotesReady(notes, music.Clip, onMusicReady);
     }
+
+    /// <summary>The most notes a chart for music this long may hold; a chart of unknown length is held to the longest song's.</summary>
+    internal static int MaxNotesFor(double musicSeconds)
+    {
+        double seconds = musicSeconds > 0 ? musicSeconds : LONGEST_SONG_SECONDS;
+        return (int)Math.Min(int.MaxValue, Math.Ceiling(seconds) * SongDownload.MAX_NOTES_PER_SECOND);
+    }
+
+    /// <summary>The longest music a song may have.</summary>
+    public const double LONGEST_SONG_SECONDS = 15 * 60;
 
     private IEnumerator _PreviewSong(Song song)
     {
@@ -317,6 +379,7 @@ public partial class TovimoManager : SingletonComponent<TovimoManager>
     /// <summary>The song's file in the folder, or none (with a log line) when its name would leave the folder.</summary>
     internal string? SafePath(Song song, string folder, string extension)
     {
+        if (extension == SongFiles.MUSIC && !string.IsNullOrEmpty(song.music) && AudioFileInfo.Extensions.Contains(song.music)) extension = song.music;
         var path = SongFiles.PathIn(folder, song.file, extension, out var problem);
         if (path is null && refused.Add(song.id)) MDL.LogError($"Song '{song.id}': the file name '{song.file}' is refused: {problem}");
         return path;

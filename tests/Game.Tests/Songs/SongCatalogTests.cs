@@ -165,6 +165,25 @@ public class SongCatalogTests
     }
 
     [Fact]
+    public void AChartOfMoreNotesThanItsMusicCanHold_IsRefused()
+    {
+        using var game = new SongHost([SongHost.Entry("dense", "dense")]);
+        double length = SongHost.Music("lantern_waltz").Length;
+        File.Copy(Path.Combine(SongHost.ShippedSongs, "lantern_waltz.mp3"), Path.Combine(game.StreamingAssets, "dense.mp3"));
+        int notes = TovimoManager.MaxNotesFor(length) + 1;
+        File.WriteAllBytes(Path.Combine(game.StreamingAssets, "dense.bin"), new MidiBytes().Track(t =>
+        {
+            t.Tempo(0, 120);
+            for (int i = 0; i < notes; i++) t.Note(i, 60 + i % 12);
+        }).ToArray());
+
+        var read = Read(game, "dense", TovimoManager.FILE_POSITION.STREAMING_ASSETS);
+        Assert.Null(read.Notes);
+        Assert.Contains("more than", read.Failure);
+        Assert.Contains("more than", game.Songs.ReadError("dense"));
+    }
+
+    [Fact]
     public void PreviewOfAnotherSong_ThenTheRun_PlaysTheRunsOwnSong()
     {
         using var game = new SongHost([SongHost.Entry("a", "a"), SongHost.Entry("b", "b")]);

@@ -1,0 +1,139 @@
+using System.Buffers.Binary;
+using System.Diagnostics;
+using Tovimo.Zentrik.Local;
+
+namespace Game.Tests.Scenarios;
+
+/// <summary>A player's own sound files imported into the data folder and driven to in the song list.</summary>
+public sealed class ImportScenarioTests : IDisposable
+{
+    private readonly string root = Directory.CreateTempSubdirectory("tovimo-import-").FullName;
+
+    public void Dispose() => Directory.Delete(root, recursive: true);
+
+    [Theory]
+    [InlineData(".wav")]
+    [InlineData(".ogg")]
+    [InlineData(".mp3")]
+    public void AnImportedSong_IsListed_AndPlaysToThreeStars_WithWavesOnItsBeats(string ext)
+    {
+        string data = Path.Combine(root, "data");
+        var music = Make(ext, Groove(40));
+        var result = SongImport.Import(music, data, ["neon_overpass"]);
+        Assert.True(result.Succeeded, result.Error);
+        var id = result.Song!.id;
+        Assert.Equal(id.ToLowerInvariant(), id);
+
+        using var s = new Scenario(data, song: id, adFill: AdFill.Never);
+        var report = s.PlayRun(Scenario.RunLimitFor(40));
+        Assert.True(TovimoManager.Instance!.songs.GetSongByID(id) is { imported: true }, "the song list does not hold the imported song");
+        Assert.True(report is { Stars: 3, Screen: MENU.WIN, NotesAfterFinish: 0, ArrivalMaxMs: <= 40 } && report.NotesSounded == report.NotesTotal, report.Line);
+        // A groove of 80 kicks at 120 beats a minute: the chart's notes are those kicks, not noise.
+        Assert.InRange(report.NotesTotal, 20, 90);
+
+        Assert.True(TovimoManager.Instance.RemoveImportedSong(id));
+        Assert.Null(TovimoManager.Instance.songs.GetSongByID(id));
+        Assert.Empty(Directory.GetFiles(data, "imported_*"));
+        Assert.False(TovimoManager.Instance.RemoveImportedSong("neon_overpass"));
+    }
+
+    [Fact]
+    public void TheChart_FindsTheGroovesTempo_AndPutsEasyNotesOnItsBeats()
+    {
+        var analysis = AudioCharter.Analyse(AudioCharter.DecodeMono(Make(".wav", Groove(40))));
+        Assert.InRange(analysis.Bpm, 119, 121);
+        var tabs = AudioCharter.Tabs(analysis);
+        // Kicks every 0.5 s from 0.25 s; hats between them: Easy keeps the kicks, Expert both.
+        Assert.All(tabs[(int)NoteTab.Easy], t => Assert.InRange(Math.Abs((t - 0.25) / 0.5 - Math.Round((t - 0.25) / 0.5)) * 0.5, 0, 0.02));
+        Assert.InRange(tabs[(int)NoteTab.Easy].Count, 75, 81);
+        Assert.InRange(tabs[(int)NoteTab.Expert].Count, 150, 161);
+        Assert.True(tabs[(int)NoteTab.SupperEasy].Count < tabs[(int)NoteTab.Easy].Count);
+    }
+
+    [Fact]
+    public void TagsNameTheSong_AndASecondImportGetsItsOwnId()
+    {
+        string data = Path.Combine(root, "data");
+        var music = Make(".mp3", Groove(32), "--tt", "Night Ride", "--ta", "Ana Bé");
+        var first = SongImport.Import(music, data, []);
+        var second = SongImport.Import(music, data, []);
+        Assert.True(first is { Song: { title: "Night Ride", artist: "Ana Bé", id: "ana_be_night_ride" } }, first.Song?.id ?? first.Error);
+        Assert.Equal("ana_be_night_ride_2", second.Song?.id);
+        Assert.Equal(2, SongImport.Load(data).Length);
+    }
+
+    [Theory]
+    [InlineData("text", "is not an MP3, OGG or WAV file")]
+    [InlineData("short", "at least 30 s")]
+    [InlineData("long", "at most 15 minutes")]
+    [InlineData("broken", "cannot be played")]
+    public void AFileThatIsNoSong_IsRefused_AndLeavesNothingBehind(string kind, string message)
+    {
+        string data = Path.Combine(root, "data");
+        string path = Path.Combine(root, kind + (kind == "text" ? ".mp3" : ".wav"));
+        switch (kind)
+        {
+            case "text": File.WriteAllText(path, "not a song at all"); break;
+            case "short": File.WriteAllBytes(path, Wav(Groove(10))); break;
+            case "long": File.WriteAllBytes(path, Wav(new short[8000 * 60 * 16], 8000)); break;
+            case "broken": File.WriteAllBytes(path, Wav(Groove(40))[..44]); break;
+        }
+        var result = SongImport.Import(path, data, []);
+        Assert.False(result.Succeeded);
+        Assert.Contains(message, result.Error);
+        Assert.True(!Directory.Exists(data) || Directory.GetFileSystemEntries(data).Length == 0, "the refused import left files");
+    }
+
+    /// <summary>Kicks (a falling low tone) on every beat at 120 beats a minute and a short noise hat between them.</summary>
+    private static short[] Groove(double seconds, int rate = 44100)
+    {
+        var samples = new short[(int)(seconds * rate)];
+        var noise = new Random(7);
+        for (double beat = 0.25; beat < seconds - 0.5; beat += 0.5)
+        {
+            int at = (int)(beat * rate);
+            for (int i = 0; i < rate / 5 && at + i < samples.Length; i++)
+            {
+                double t = (double)i / rate;
+                samples[at + i] = (short)(20000 * Math.Exp(-t * 25) * Math.Sin(2 * Math.PI * (60 + 90 * Math.Exp(-t * 30)) * t));
+            }
+            int hat = (int)((beat + 0.25) * rate);
+            for (int i = 0; i < rate / 30 && hat + i < samples.Length; i++)
+                samples[hat + i] = (short)(6000 * Math.Exp(-i * 150.0 / rate) * (noise.NextDouble() * 2 - 1));
+        }
+        return samples;
+    }
+
+    private static byte[] Wav(short[] samples, int rate = 44100)
+    {
+        var bytes = new byte[44 + samples.Length * 2];
+        "RIFF"u8.CopyTo(bytes);
+        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(4), bytes.Length - 8);
+        "WAVEfmt "u8.CopyTo(bytes.AsSpan(8));
+        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(16), 16);
+        BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(20), 1);
+        BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(22), 1);
+        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(24), rate);
+        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(28), rate * 2);
+        BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(32), 2);
+        BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(34), 16);
+        "data"u8.CopyTo(bytes.AsSpan(36));
+        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(40), samples.Length * 2);
+        for (int i = 0; i < samples.Length; i++) BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(44 + 2 * i), samples[i]);
+        return bytes;
+    }
+
+    /// <summary>The groove as a file of <paramref name="ext"/>: OGG by sox, MP3 by lame (with its tag options).</summary>
+    private string Make(string ext, short[] samples, params string[] tags)
+    {
+        string wav = Path.Combine(root, $"groove-{Guid.NewGuid():N}.wav");
+        File.WriteAllBytes(wav, Wav(samples));
+        if (ext == ".wav") return wav;
+        string output = Path.ChangeExtension(wav, ext);
+        string[] args = ext == ".ogg" ? [wav, output] : ["--quiet", .. tags, wav, output];
+        using var tool = Process.Start(ext == ".ogg" ? "sox" : "lame", args)!;
+        tool.WaitForExit();
+        Assert.Equal(0, tool.ExitCode);
+        return output;
+    }
+}
