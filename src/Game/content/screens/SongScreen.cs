@@ -88,8 +88,8 @@ public static class SongScreen
                 Ui.Node("Hole", Ui.Image(Color.FromHex("#1B2033"), 46, raycast: false)).Stretched(16), percent)
             .Placed(Anchors.Right, new Vector2(-28, 0), Anchors.Right).Sized(new Vector2(120)).Inactive();
         // A player's own song: marked beside its title, and a button to take it off the list.
-        var mine = Ui.Text("Mine", "YOUR SONG", UiArt.Small * 0.8f, Palette.Coin, TextAnchor.MiddleRight)
-            .Placed(Anchors.TopRight, new Vector2(-28, -10), Anchors.TopRight).Sized(new Vector2(200, 36)).Inactive();
+        var mine = Ui.Text("Mine", "YOUR SONG", UiArt.Small * 0.9f, Palette.Coin, TextAnchor.MiddleLeft)
+            .Placed(Anchors.BottomLeft, new Vector2(330, 14), Anchors.BottomLeft).Sized(new Vector2(220, 44)).Inactive();
         var remove = Ui.IconButton("Remove", UiIcons.Close, ButtonStyle.Dark, 80).Placed(Anchors.Right, new Vector2(-164, 0), Anchors.Right).Inactive();
         var badge = Ui.Node("Badge", Ui.Image(Palette.Secondary, UiArt.SmallRadius, raycast: false),
                 Ui.Icon("Icon", UiIcons.Music, 64).Placed(Anchors.Center, Vector2.Zero))
