@@ -16,6 +16,9 @@ public static class AudioCharter
     private const int WINDOW = 512, HOP = 64;
     private const int DIVISION = 480;
 
+    /// <summary>How far above its neighbourhood's mean, in the song's spreads, a peak must rise to be an onset.</summary>
+    private const double THRESHOLD = 1.0;
+
     /// <summary>Bins up to about 200 Hz.</summary>
     private const int LOW_BINS = 200 * WINDOW / RATE;
 
@@ -178,7 +181,7 @@ public static class AudioCharter
             double local = 0;
             int n = 0;
             for (int j = Math.Max(0, f - meanSpan); j <= Math.Min(flux.Length - 1, f + meanSpan); j++, n++) local += flux[j];
-            if (flux[f] < local / n + 0.5 * sd || f - last < gap) continue;
+            if (flux[f] < local / n + THRESHOLD * sd || f - last < gap) continue;
             // Between frames: the vertex of the parabola through the peak and its neighbours.
             double shift = 0;
             if (f > 0 && f + 1 < flux.Length)
@@ -198,16 +201,9 @@ public static class AudioCharter
     private static (double Bpm, double FirstBeat) Tempo(double[] flux, double frameSeconds, List<double> onsets, List<double> strengths)
     {
         if (onsets.Count < 4) return (120, onsets.Count > 0 ? onsets[0] : 0);
-        double best = 0, bestBpm = 120;
-        for (double bpm = 70; bpm <= 180; bpm += 0.05)
-        {
-            double lag = 60 / bpm / frameSeconds, score = 0;
-            int n = 0;
-            for (int i = (int)Math.Ceiling(lag); i < flux.Length; i++, n++)
-                score += flux[i] * (Interp(flux, i - lag) + 0.5 * Interp(flux, i - 2 * lag));
-            score /= Math.Max(1, n);
-            if (score > best) { best = score; bestBpm = bpm; }
-        }
+        // Coarse, then fine around the best: the fine steps alone would cost most of the charting.
+        double bestBpm = Search(flux, frameSeconds, 70, 180, 0.5);
+        bestBpm = Search(flux, frameSeconds, bestBpm - 0.5, bestBpm + 0.5, 0.02);
         double period = 60 / bestBpm;
         // Phase: the offset in the first beat where the strongest onsets fall on the grid.
         double bestPhase = 0, bestWeight = -1;
@@ -223,6 +219,21 @@ public static class AudioCharter
             if (weight > bestWeight) { bestWeight = weight; bestPhase = phase; }
         }
         return (Math.Round(bestBpm, 2), bestPhase);
+    }
+
+    private static double Search(double[] flux, double frameSeconds, double from, double to, double step)
+    {
+        double best = 0, bestBpm = from;
+        for (double bpm = from; bpm <= to; bpm += step)
+        {
+            double lag = 60 / bpm / frameSeconds, score = 0;
+            int n = 0;
+            for (int i = (int)Math.Ceiling(2 * lag); i < flux.Length; i++, n++)
+                score += flux[i] * (Interp(flux, i - lag) + 0.5 * Interp(flux, i - 2 * lag));
+            score /= Math.Max(1, n);
+            if (score > best) { best = score; bestBpm = bpm; }
+        }
+        return bestBpm;
     }
 
     private static double Interp(double[] v, double at)

@@ -23,6 +23,10 @@ public sealed class SongButton : Component
     /// <summary>Why the song cannot start, shown in place of the play button.</summary>
     public Label? problem;
 
+    /// <summary>The mark of a player's own song, and its remove button.</summary>
+    public SceneObject? mine;
+    public Button? removeSong;
+
     /// <summary>The list the row belongs to.</summary>
     public UISongSelection? owner;
 
@@ -45,6 +49,7 @@ public sealed class SongButton : Component
             playSong?.OnClick.AddListener(PlaySong);
             playGame?.OnClick.AddListener(ToGameplay);
             downloadSong?.OnClick.AddListener(ToGameplay);
+            removeSong?.OnClick.AddListener(Remove);
         }
         CheckAvailableSong();
     }
@@ -78,6 +83,16 @@ public sealed class SongButton : Component
         if (downloading is { } percent && !on) ShowProgress(percent);
         else downloadProgess?.SetActive(false);
         ShowStars(Host.Prefs.GetInt(GameManager.Instance!.STAR_SAVED + song_data.id, 0));
+        mine?.SetActive(song_data.imported);
+        removeSong?.SceneObject.SetActive(song_data.imported);
+    }
+
+    /// <summary>Takes a player's own song off the list, with its files.</summary>
+    public void Remove()
+    {
+        if (!song_data.imported || TovimoManager.Instance?.RemoveImportedSong(song_data.id) != true) return;
+        AudioManager.Instance?.audioSourceTovimo?.Stop();
+        owner?.Forget(this);
     }
 
     private void ShowStars(int count)

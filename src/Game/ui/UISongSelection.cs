@@ -47,6 +47,13 @@ public sealed class UISongSelection : MenuScreen, IFocusStart
         }
     }
 
+    /// <summary>Drops a removed song's row.</summary>
+    public void Forget(SongButton row)
+    {
+        selectSongs.Remove(row);
+        SceneObject.Destroy(row.SceneObject);
+    }
+
     public void SetActive(bool isActive)
     {
         if (isActive) Show();

@@ -38,6 +38,27 @@ public sealed class ImportScenarioTests : IDisposable
     }
 
     [Fact]
+    public void AnImportedSong_IsMarkedInTheSongList_AndItsRemoveButtonTakesItAndItsFilesAway()
+    {
+        string data = Path.Combine(root, "data");
+        var id = SongImport.Import(Make(".wav", Groove(32)), data, []).Song!.id;
+        using var s = new Game.Tests.UI.Screens(AdFill.Never, data);
+        s.WaitForCatalog();
+        s.ClickThrough(s.UI.menuMain.btnPlay!);
+        var list = s.UI.menuSongSelect;
+        var row = list.selectSongs.Single(r => r.song_data.id == id);
+        Assert.True(row.mine!.ActiveSelf && row.removeSong!.SceneObject.ActiveSelf);
+        Assert.All(list.selectSongs.Where(r => r != row), r => Assert.False(r.mine!.ActiveSelf || r.removeSong!.SceneObject.ActiveSelf));
+
+        s.Click(row.removeSong!);
+        s.Wait(0.2);
+        Assert.DoesNotContain(list.selectSongs, r => r.song_data.id == id);
+        Assert.Null(TovimoManager.Instance!.songs.GetSongByID(id));
+        Assert.Empty(Directory.GetFiles(data, "imported_*"));
+        Assert.Empty(SongImport.Load(data));
+    }
+
+    [Fact]
     public void TheChart_FindsTheGroovesTempo_AndPutsEasyNotesOnItsBeats()
     {
         var analysis = AudioCharter.Analyse(AudioCharter.DecodeMono(Make(".wav", Groove(40))));

@@ -87,6 +87,10 @@ public static class SongScreen
                 Ui.Image(Color.FromHex("#0E1120"), 60, raycast: false), ringFill,
                 Ui.Node("Hole", Ui.Image(Color.FromHex("#1B2033"), 46, raycast: false)).Stretched(16), percent)
             .Placed(Anchors.Right, new Vector2(-28, 0), Anchors.Right).Sized(new Vector2(120)).Inactive();
+        // A player's own song: marked beside its title, and a button to take it off the list.
+        var mine = Ui.Text("Mine", "YOUR SONG", UiArt.Small * 0.9f, Palette.Coin, TextAnchor.MiddleLeft)
+            .Placed(Anchors.BottomLeft, new Vector2(330, 14), Anchors.BottomLeft).Sized(new Vector2(220, 44)).Inactive();
+        var remove = Ui.IconButton("Remove", UiIcons.Close, ButtonStyle.Dark, 80).Placed(Anchors.Right, new Vector2(-164, 0), Anchors.Right).Inactive();
         var badge = Ui.Node("Badge", Ui.Image(Palette.Secondary, UiArt.SmallRadius, raycast: false),
                 Ui.Icon("Icon", UiIcons.Music, 64).Placed(Anchors.Center, Vector2.Zero))
             .Placed(Anchors.Left, new Vector2(28, 0), Anchors.Left).Sized(new Vector2(100));
@@ -94,7 +98,7 @@ public static class SongScreen
         // The row's own image is the button's: the row keeps it white, so its colours come from the sprite.
         return Ui.Node("Song",
                 Ui.Frame(UiFrames.Panel, UiFrames.PanelBorder, Color.White, UiArt.Radius),
-                badge, title, artist, stars, downloadLabel, problem, play, download, progress,
+                badge, title, artist, stars, downloadLabel, problem, play, download, progress, mine, remove,
                 Obj.Add<Button>(), Obj.Add<PressFeel>(p => p.PressedScale = 0.97f))
             .Sized(new Vector2(RowWidth, RowHeight))
             .With<SongButton>(b =>
@@ -111,6 +115,8 @@ public static class SongScreen
                 b.progress = percent.Get<Label>();
                 b.progressCircle = ringFill.Get<Image>();
                 b.problem = problem.Get<Label>();
+                b.mine = mine;
+                b.removeSong = remove.Get<Button>();
             });
     }
 }
