@@ -316,12 +316,12 @@ public sealed record WaveMotion(float Speed, float SwerveAfter)
     /// <summary>The motion of a template of the obstacle family; anything else stands still.</summary>
     public static WaveMotion Of(Template template)
     {
-        foreach (var spec in Obstacles.All)
+        foreach (var kind in Obstacles.All)
         {
-            if (spec.Type != Obstacle.TYPE.CAR || Obstacles.PathOf(spec) != template.Path) continue;
-            float speed = spec.Reverse ? Obstacle.DRIVE_SPEED : -Obstacle.DRIVE_SPEED;
+            if (kind.Type != Obstacle.TYPE.CAR || Obstacles.PathOf(kind) != template.Path) continue;
+            float speed = kind.Reverse ? Obstacle.DRIVE_SPEED : -Obstacle.DRIVE_SPEED;
             // Roughly: the zone's near face less the car's half length; a placed car reads its own zone.
-            return new WaveMotion(speed, spec.Turns ? Obstacles.SWERVE_AHEAD - 3f : 0);
+            return new WaveMotion(speed, kind.Turns ? Obstacles.SWERVE_AHEAD - 3f : 0);
         }
         return Still;
     }

@@ -243,8 +243,8 @@ public class PowerUpTests
     public void AnItemOnARealObstacle_InEveryLane_IsDrivenThroughByACarOnTheRoad_WithoutHittingTheObstacle(string name)
     {
         using var f = new CarFixture(pieces: 16);
-        var spec = Obstacles.All.Single(o => o.Name == name);
-        var template = f.Host.Templates.Find(Obstacles.PathOf(spec))!;
+        var kind = Obstacles.All.Single(o => o.Name == name);
+        var template = f.Host.Templates.Find(Obstacles.PathOf(kind))!;
         int taken = 0;
         foreach (float lane in WorldTemplates.SpawnPoints.Select(p => p.X))
         {

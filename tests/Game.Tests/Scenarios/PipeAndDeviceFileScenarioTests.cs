@@ -5,9 +5,9 @@ using Tovimo.Zentrik.Local;
 namespace Game.Tests.Scenarios;
 
 /// <summary>The game started on shipped files that are not what they should be.</summary>
-public sealed class SpecialFileScenarioTests : IDisposable
+public sealed class PipeAndDeviceFileScenarioTests : IDisposable
 {
-    private readonly string root = Directory.CreateTempSubdirectory("tovimo-special-").FullName;
+    private readonly string root = Directory.CreateTempSubdirectory("tovimo-pipes-").FullName;
 
     public void Dispose() => Directory.Delete(root, recursive: true);
 
