@@ -359,7 +359,7 @@ public sealed class UIShop : MenuScreen
 /// <summary>Shop colours where no sprites are set.</summary>
 public static class ShopColors
 {
-    public static readonly Color Enough = Color.FromBytes(61, 220, 151);
-    public static readonly Color NotEnough = Color.FromBytes(90, 98, 130);
-    public static readonly Color Highlight = Color.FromBytes(255, 201, 60);
+    public static readonly Color Enough = Palette.Success;
+    public static readonly Color NotEnough = Palette.Inactive;
+    public static readonly Color Highlight = Palette.Focus;
 }
