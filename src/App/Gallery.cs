@@ -563,11 +563,15 @@ internal sealed class Repeater : Component
     }
 }
 
-/// <summary>Logs the song's play position once, a second after it started.</summary>
+/// <summary>Logs how far the song's play position moved in a second of real time.</summary>
 internal sealed class AudioReport : Component
 {
+    /// <summary>Frames the song plays before the measure starts: the first ones carry the scene's build and the window's start.</summary>
+    private const int SettleFrames = 3;
+
     private bool reported;
-    private double startedAt = double.NaN;
+    private int framesPlaying;
+    private double startedAt, startPosition;
 
     public AudioClip? Blip { get; set; }
 
@@ -576,11 +580,18 @@ internal sealed class AudioReport : Component
     protected override void OnUpdate()
     {
         if (reported || GetComponent<AudioSource>() is not { IsPlaying: true } song) return;
-        // Timed from the song's own start: on a busy machine the gallery may take a while to build.
-        if (double.IsNaN(startedAt)) startedAt = Clock.RealTime;
+        if (++framesPlaying <= SettleFrames)
+        {
+            startedAt = Clock.RealTime;
+            startPosition = song.Time;
+            return;
+        }
         double playing = Clock.RealTime - startedAt;
         if (playing < 1.0) return;
         reported = true;
-        Host.Log.Info($"Audio: song position {song.Time:0.000} s after {playing:0.000} s, device {(Host.Audio.HasDevice ? "yes" : "no")}");
+        double moved = song.Time - startPosition;
+        // The tone loops: a wrap shows as a step back by its length.
+        if (moved < 0 && song.Clip is { Length: > 0 } clip) moved += clip.Length;
+        Host.Log.Info($"Audio: song position moved {moved:0.000} s in {playing:0.000} s, device {(Host.Audio.HasDevice ? "yes" : "no")}");
     }
 }
