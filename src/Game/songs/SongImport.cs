@@ -15,6 +15,9 @@ public static class SongImport
 
     public const double MIN_SECONDS = 30, MAX_SECONDS = 15 * 60;
 
+    /// <summary>Names of the files that can be added as songs.</summary>
+    public static readonly string[] SoundExtensions = [".mp3", ".ogg", ".wav"];
+
     private static readonly object Gate = new();
 
     public sealed record Result(Song? Song, string? Error)
@@ -45,13 +48,31 @@ public static class SongImport
         }
     }
 
-    /// <summary>Imports on a worker thread: a frame never waits for the decoding and charting.</summary>
-    public static Task<Result> ImportAsync(string source, string dataFolder, IEnumerable<string> takenIds) =>
-        Task.Run(() => Import(source, dataFolder, takenIds));
-
-    /// <summary>Imports <paramref name="source"/>; the song, or why it was refused.</summary>
-    public static Result Import(string source, string dataFolder, IEnumerable<string> takenIds)
+    /// <summary>
+    /// What a drop of files adds: each sound file or folder once; a chart dropped with its sound
+    /// file (same name) goes with it rather than on its own.
+    /// </summary>
+    public static List<string> Sources(IEnumerable<string> dropped)
     {
+        var paths = dropped.Where(p => !string.IsNullOrWhiteSpace(p)).Distinct(StringComparer.Ordinal).ToList();
+        var sounds = paths.Where(p => !IsChart(p)).Select(p => Path.ChangeExtension(p, null)).ToHashSet(StringComparer.Ordinal);
+        return [.. paths.Where(p => !(IsChart(p) && sounds.Contains(Path.ChangeExtension(p, null))))];
+    }
+
+    private static bool IsChart(string path) => Path.GetExtension(path).ToLowerInvariant() is ".mid" or ".midi";
+
+    /// <summary>Imports on a worker thread: a frame never waits for the decoding and charting.</summary>
+    public static Task<Result> ImportAsync(string source, string dataFolder, IEnumerable<string> takenIds, Action<int>? progress = null) =>
+        Task.Run(() => Import(source, dataFolder, takenIds, progress));
+
+    /// <summary>
+    /// Imports <paramref name="source"/>; the song, or why it was refused. <paramref name="progress"/>
+    /// hears the percent done (0 to 99) as each stage ends, on the importing thread.
+    /// </summary>
+    public static Result Import(string source, string dataFolder, IEnumerable<string> takenIds, Action<int>? progress = null)
+    {
+        progress ??= _ => { };
+        progress(0);
         string full;
         try
         {
@@ -73,17 +94,23 @@ public static class SongImport
             // Checked and charted on a copy named by its content: the player's file is only read once.
             string copy = Path.Combine(dir, "music" + ext);
             File.Copy(full, copy);
+            progress(5);
             if (!AudioFileInfo.TryReadLength(copy, out double seconds, out string error))
                 return new(null, $"{Path.GetFileName(full)} cannot be played: {error}");
             if (seconds < MIN_SECONDS) return new(null, $"{Path.GetFileName(full)} is {seconds:0.0} s long; a song must last at least {MIN_SECONDS:0} s");
             if (seconds > MAX_SECONDS) return new(null, $"{Path.GetFileName(full)} is {seconds / 60:0.0} minutes long; a song may last at most {MAX_SECONDS / 60:0} minutes");
 
-            var analysis = AudioCharter.Analyse(AudioCharter.DecodeMono(copy));
+            progress(15);
+            var mono = AudioCharter.DecodeMono(copy);
+            progress(60);
+            var analysis = AudioCharter.Analyse(mono);
+            progress(90);
             if (analysis.Onsets.Count == 0) return new(null, $"{Path.GetFileName(full)} has no beats to drive to");
             byte[] chart = AudioCharter.WriteMidi(analysis);
             if (!NoteGeneration.TryValidate(chart, out string chartError)) return new(null, "the chart made from the music is unusable: " + chartError);
 
             var (title, artist) = ReadTags(copy, full);
+            progress(95);
             lock (Gate)
             {
                 Directory.CreateDirectory(dataFolder);

@@ -106,7 +106,7 @@ public sealed class ImportScenarioTests : IDisposable
     }
 
     /// <summary>Kicks (a falling low tone) on every beat at 120 beats a minute and a short noise hat between them.</summary>
-    private static short[] Groove(double seconds, int rate = 44100)
+    internal static short[] Groove(double seconds, int rate = 44100)
     {
         var samples = new short[(int)(seconds * rate)];
         var noise = new Random(7);
@@ -125,7 +125,7 @@ public sealed class ImportScenarioTests : IDisposable
         return samples;
     }
 
-    private static byte[] Wav(short[] samples, int rate = 44100)
+    internal static byte[] Wav(short[] samples, int rate = 44100)
     {
         var bytes = new byte[44 + samples.Length * 2];
         "RIFF"u8.CopyTo(bytes);
@@ -145,7 +145,9 @@ public sealed class ImportScenarioTests : IDisposable
     }
 
     /// <summary>The groove as a file of <paramref name="ext"/>: OGG by sox, MP3 by lame (with its tag options).</summary>
-    private string Make(string ext, short[] samples, params string[] tags)
+    private string Make(string ext, short[] samples, params string[] tags) => Make(root, ext, samples, tags);
+
+    internal static string Make(string root, string ext, short[] samples, params string[] tags)
     {
         string wav = Path.Combine(root, $"groove-{Guid.NewGuid():N}.wav");
         File.WriteAllBytes(wav, Wav(samples));
