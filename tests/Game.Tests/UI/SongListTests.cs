@@ -85,7 +85,7 @@ public class SongListTests
     }
 
     [Fact]
-    public void TheCarArrows_StepThroughOwnedSkins_AndTheShopGridFollows()
+    public void TheCarArrows_StepThroughOwnedSkins_ChangeTheCarOnTheRoad_AndTheShopGridFollows()
     {
         using var s = new Screens();
         var game = s.Game;
@@ -98,7 +98,11 @@ public class SongListTests
         Assert.Equal(0, game.SkinUsed);
         s.Click(list.prev!);
         Assert.Equal(3, game.SkinUsed);
-        Assert.Equal(3, s.UI.carPreview?.activeSkinIndex ?? 3);
+        Assert.NotNull(s.UI.carPreview);
+        Assert.Equal(3, s.UI.carPreview!.activeSkinIndex);
+        // The car the run will drive is the one chosen, not only the turning preview.
+        s.Host.Step(2);
+        Assert.StartsWith("Car " + CarTemplates.Skins[3].Name, game.levelController!.playerMove!.SceneObject.Name);
 
         s.Press(Key.Escape);
         s.Wait(0.5);
