@@ -12,7 +12,9 @@ public class SignalTests
     {
         if (window && AppProcess.NoDisplayReason() is { } reason) Skip.If(true, reason);
         using var copy = new AppCopy();
-        using var process = copy.Start(window, window ? [] : ["--headless"]);
+        // The autopilot downloads a song that does not ship, which brings the app's own server up.
+        string[] download = ["--autoplay", "--song", "pixel_harbor"];
+        using var process = copy.Start(window, window ? download : ["--headless", .. download]);
         try
         {
             Assert.True(await copy.ServerAnswers(TimeSpan.FromSeconds(60)), "the app's own song server never answered\n" + copy.Log);
