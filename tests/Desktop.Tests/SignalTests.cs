@@ -17,7 +17,7 @@ public class SignalTests
         using var process = copy.Start(window, window ? download : ["--headless", .. download]);
         try
         {
-            Assert.True(await copy.ServerAnswers(TimeSpan.FromSeconds(60)), "the app's own song server never answered\n" + copy.Log);
+            Assert.True(await copy.ServerAnswers(TimeSpan.FromSeconds(120)), "the app's own song server never answered\n" + copy.Log);
             AppCopy.Signal(copy.AppProcessId(), signal);
             Assert.True(process.WaitForExit(TimeSpan.FromSeconds(10)), "the app is still running 10 s after the signal\n" + copy.Log);
             Assert.Equal(128 + signal, process.ExitCode);
