@@ -60,6 +60,7 @@ public sealed class UIContext
         if (host is null)
         {
             nodes.Clear();
+            ClearMoved();
             return;
         }
         if (host.LayoutVersion != laidVersion || laidScreen != (host.Screen.Width, host.Screen.Height))
