@@ -212,7 +212,7 @@ public sealed class UIManager : SingletonComponent<UIManager>
                 menuPause.SetActive(true);
                 break;
             case MENU.SONGSELECT:
-                if (menuSongSelect.IsLeaving) break;
+                if (menuSongSelect.IsLeaving || menuSongSelect.CloseAddSong()) break;
                 menuSongSelect.SetActive(false);
                 menuMain.SetActive(true);
                 break;
