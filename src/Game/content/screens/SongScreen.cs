@@ -156,8 +156,8 @@ public static class SongScreen
         })).Stretched();
         var percent = Ui.Text("Percent", "0%", UiArt.Small, Palette.Text, display: true).Stretched();
         var progress = Ui.Node("Progress",
-                Ui.Image(Color.FromHex("#0E1120"), 60, raycast: false), ringFill,
-                Ui.Node("Hole", Ui.Image(Color.FromHex("#1B2033"), 46, raycast: false)).Stretched(16), percent)
+                Ui.Image(Palette.Shade, 60, raycast: false), ringFill,
+                Ui.Node("Hole", Ui.Image(Palette.Ink, 46, raycast: false)).Stretched(16), percent)
             .Placed(Anchors.Right, new Vector2(-28, 0), Anchors.Right).Sized(new Vector2(120)).Inactive();
         // A player's own song: marked beside its title, and a button to take it off the list.
         var mine = Ui.Text("Mine", "YOUR SONG", UiArt.Small * 0.9f, Palette.Coin, TextAnchor.MiddleLeft)
