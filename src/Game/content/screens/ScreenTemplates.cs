@@ -30,6 +30,7 @@ public static class ScreenTemplates
         ("SongSelection", SongScreen.Build),
         ("Transition", TransitionScreen.Build),
         ("Tutorial", TutorialScreen.Build),
+        ("Calibration", CalibrationScreen.Build),
     ];
 
     public static void Register(Host host)
