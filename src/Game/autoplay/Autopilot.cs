@@ -82,8 +82,8 @@ public sealed class Autopilot : Component
             pointerDown = false;
             return;
         }
-        // The managers are looked up only in the game scene: asking for them elsewhere would create them.
-        var ui = Host.SceneIndex == GameScene.Index ? UIManager.Instance : null;
+        // The game manager is asked for only beside the menus: asking elsewhere would create it.
+        var ui = UIManager.Existing;
         var game = ui is null ? null : GameManager.Instance;
         if (ui is null || game is null || !ui.IsLoaded)
         {

@@ -46,6 +46,26 @@ public abstract class SingletonComponent<T> : Component where T : Component, new
         }
     }
 
+    /// <summary>
+    /// The live instance without ever making one: the recorded one, else the first found in the
+    /// scene, else none (also with no host on this thread, or once T is shutting down). For code
+    /// that runs where the manager may be absent and must not bring it in.
+    /// </summary>
+    public static T? Existing
+    {
+        get
+        {
+            var host = Host.CurrentOrNull;
+            if (host is null) return null;
+            var state = host.Local<State>();
+            if (state.applicationIsQuitting) return null;
+            lock (state._lock)
+            {
+                return state._instance.Exists() ? state._instance : host.FindFirst<T>();
+            }
+        }
+    }
+
     /// <summary>Set once a component of T is destroyed; <see cref="Instance"/> then gives none.</summary>
     protected static bool applicationIsQuitting => Shared.applicationIsQuitting;
 

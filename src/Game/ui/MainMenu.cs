@@ -43,7 +43,7 @@ public sealed class MainMenu : MenuScreen
         ShowCoins(userData.money, animate: false);
         CheckUpgrades();
         SceneObject.SetActive(true);
-        Manager!.activeMenu = MENU.MAIN;
+        InFront(MENU.MAIN);
         GameManager.Instance!.camMove?.CamAnimation(CameraMovement.CAMERA_POSITION.MENU);
     }
 
@@ -150,19 +150,19 @@ public sealed class MainMenu : MenuScreen
     public void ToShop()
     {
         Hide();
-        Manager!.SetActive(MENU.SHOP, true);
+        Open(MENU.SHOP);
     }
 
     public void ToSettings()
     {
         Hide();
-        Manager!.SetActive(MENU.SETTINGS, true);
+        Open(MENU.SETTINGS);
     }
 
     public void ToSongSelect()
     {
         Hide();
-        Manager!.SetActive(MENU.SONGSELECT, true);
+        Open(MENU.SONGSELECT);
         Accept();
     }
 

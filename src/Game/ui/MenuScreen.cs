@@ -96,7 +96,17 @@ public abstract class MenuScreen : Component
 
     protected static void Play(SFX sfx) => AudioManager.Instance?.PlaySFX(sfx);
 
-    protected static UIManager? Manager => UIManager.Instance;
+    /// <summary>The menu manager of the game scene; none where the screen stands alone.</summary>
+    protected static UIManager? Manager => UIManager.Existing;
+
+    /// <summary>Records <paramref name="menu"/> as the screen in front, the one the back key acts on.</summary>
+    protected static void InFront(MENU menu)
+    {
+        if (Manager is { } ui) ui.activeMenu = menu;
+    }
+
+    /// <summary>Opens another screen through the menu manager.</summary>
+    protected static void Open(MENU menu) => Manager?.SetActive(menu, true);
 }
 
 /// <summary>The animator states every screen template defines.</summary>

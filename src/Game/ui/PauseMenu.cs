@@ -52,7 +52,7 @@ public sealed class PauseMenu : MenuScreen
         userData = GameManager.Instance!.userdata;
         CheckSettings();
         SceneObject.SetActive(true);
-        Manager!.activeMenu = MENU.PAUSE;
+        InFront(MENU.PAUSE);
     }
 
     public void CheckSettings()
@@ -80,20 +80,20 @@ public sealed class PauseMenu : MenuScreen
 
     private void ToResume()
     {
-        Manager!.menuGameplay?.HoldForCountIn();
+        Manager?.menuGameplay?.HoldForCountIn();
         Hide();
-        Manager!.SetActive(MENU.GAMEPLAY, true);
+        Open(MENU.GAMEPLAY);
     }
 
     public void OnHome() => Leave(anim, ToHome);
 
     private void ToHome()
     {
-        Manager!.menuGameplay?.CancelCountIn();
+        Manager?.menuGameplay?.CancelCountIn();
         Hide();
         Clock.TimeScale = 0f;
         // The run's song, notes and timed events end with it, not with the next level's load.
         TovimoManager.Instance?.StopRun();
-        Manager!.StartTransition(false, false, 0f);
+        Manager?.StartTransition(false, false, 0f);
     }
 }

@@ -23,7 +23,7 @@ public sealed class QuitMenu : MenuScreen
     {
         Opened();
         SceneObject.SetActive(true);
-        Manager!.activeMenu = MENU.QUIT;
+        InFront(MENU.QUIT);
     }
 
     public void Hide() => SceneObject.SetActive(false);
@@ -31,7 +31,7 @@ public sealed class QuitMenu : MenuScreen
     private void OnNo()
     {
         Hide();
-        Manager!.activeMenu = MENU.MAIN;
+        InFront(MENU.MAIN);
         Accept();
     }
 }

@@ -59,7 +59,7 @@ public sealed class SettingsMenu : MenuScreen
         userData = GameManager.Instance!.userdata;
         CheckSettings();
         SceneObject.SetActive(true);
-        Manager!.activeMenu = MENU.SETTINGS;
+        InFront(MENU.SETTINGS);
     }
 
     /// <summary>Draws the switches from the saved record and applies its sound settings; also run once at start-up.</summary>
@@ -81,7 +81,7 @@ public sealed class SettingsMenu : MenuScreen
     private void ToConfirm()
     {
         Hide();
-        Manager!.SetActive(MENU.MAIN, true);
+        Open(MENU.MAIN);
     }
 
     private void ChangeDisplay(Action<DisplaySettings> change)

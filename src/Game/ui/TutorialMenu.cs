@@ -21,7 +21,7 @@ public sealed class TutorialMenu : MenuScreen
     {
         Opened();
         SceneObject.SetActive(true);
-        Manager!.activeMenu = MENU.TUTORIAL;
+        InFront(MENU.TUTORIAL);
     }
 
     /// <summary>
@@ -35,7 +35,7 @@ public sealed class TutorialMenu : MenuScreen
         Accept();
         Opened();
         SceneObject.SetActive(false);
-        var ui = Manager!;
+        if (Manager is not { } ui) return;
         ui.StartTransition(false, false, 0f);
         ui.StartTransition(MENU.SONGSELECT, 0.3f);
     }
@@ -43,7 +43,7 @@ public sealed class TutorialMenu : MenuScreen
     public void Hide()
     {
         SceneObject.SetActive(false);
-        Manager!.activeMenu = MENU.GAMEPLAY;
+        InFront(MENU.GAMEPLAY);
         var game = GameManager.Instance;
         if (game is not null && !game.IsGameplay) game.StartTovimoGameplay();
     }

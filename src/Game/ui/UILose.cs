@@ -52,7 +52,7 @@ public sealed class UILose : MenuScreen
     public void EnableUILose()
     {
         var game = GameManager.Instance!;
-        Manager!.activeMenu = MENU.LOSE;
+        InFront(MENU.LOSE);
         AdsManager.Instance?.ShowInterstitial();
         ShowMoney(game.Money, animate: false);
         SetText(rewardText, "+" + game.tempMoney);
@@ -120,7 +120,7 @@ public sealed class UILose : MenuScreen
         if (!Choose()) return;
         Accept();
         payout?.Complete();
-        Manager!.StartTransition(true, true, 0f);
+        Manager?.StartTransition(true, true, 0f);
     }
 
     public void Home()
@@ -128,7 +128,7 @@ public sealed class UILose : MenuScreen
         if (!Choose()) return;
         Accept();
         SetActive(false);
-        var ui = Manager!;
+        if (Manager is not { } ui) return;
         ui.StartTransition(false, false, 0f);
         ui.StartTransition(MENU.SONGSELECT, 0.3f);
     }

@@ -38,9 +38,9 @@ public sealed class UIRevive : MenuScreen
         Opened();
         awaitingVideo = false;
         SceneObject.SetActive(true);
-        var hud = Manager!.menuGameplay;
+        var hud = Manager?.menuGameplay;
         if (finishFill.Exists() && hud?.fillBar is { } bar) finishFill!.FillAmount = bar.FillAmount;
-        Manager!.activeMenu = MENU.REVIVE;
+        InFront(MENU.REVIVE);
         reviveFill?.KillTweens();
         if (DurationRevive is not null) StopRoutine(DurationRevive);
         DurationRevive = StartRoutine(_DurationRevive());
@@ -98,7 +98,7 @@ public sealed class UIRevive : MenuScreen
     {
         awaitingVideo = false;
         Hide();
-        Manager!.menuLose.SetActive(true);
+        Open(MENU.LOSE);
     }
 
     public void SkipAds()

@@ -126,7 +126,7 @@ public sealed class UIShop : MenuScreen
             Opened();
             EnableUIShop();
             SceneObject.SetActive(true);
-            Manager!.activeMenu = MENU.SHOP;
+            InFront(MENU.SHOP);
         }
         else Home();
     }
@@ -299,7 +299,7 @@ public sealed class UIShop : MenuScreen
     public void Hide()
     {
         SceneObject.SetActive(false);
-        UIManager.Instance!.menuMain.SetActive(true);
+        Open(MENU.MAIN);
     }
 
     private void ShowMoney(int value, bool animate)

@@ -65,7 +65,7 @@ public sealed class UISongSelection : MenuScreen, IFocusStart
         Opened();
         if (selectSongs.Count == 0) Init();
         SceneObject.SetActive(true);
-        Manager!.activeMenu = MENU.SONGSELECT;
+        InFront(MENU.SONGSELECT);
         if (parentSongButton is not null && parentSongButton.SceneObject.GetComponentInParent<ScrollList>() is { } scroll)
             scroll.ScrollOffset = 0f;
     }
@@ -102,7 +102,7 @@ public sealed class UISongSelection : MenuScreen, IFocusStart
     private void ToHome()
     {
         Hide();
-        Manager!.menuMain.SetActive(true);
+        Open(MENU.MAIN);
     }
 
     public void Next() => StepSkin(+1, 6);
@@ -120,9 +120,9 @@ public sealed class UISongSelection : MenuScreen, IFocusStart
             if (!game.skinBought[p]) continue;
             game.SkinUsed = p;
             UIShop.ChangeCarInWorld(p);
-            Manager!.carPreview?.SetCarSkin(p);
+            Manager?.carPreview?.SetCarSkin(p);
             // The shop grid marks the used skin; it must follow a change made here.
-            Manager!.menuShop?.RefreshUsedSkin();
+            Manager?.menuShop?.RefreshUsedSkin();
             return;
         }
     }
@@ -201,8 +201,7 @@ public sealed class UISongSelection : MenuScreen, IFocusStart
     /// <summary>Opens the run's HUD and the tap-to-start screen for the selected song.</summary>
     public void StartRun()
     {
-        if (IsLeaving) return;
-        var ui = Manager!;
+        if (IsLeaving || Manager is not { } ui) return;
         ui.SetActive(MENU.SONGSELECT, false);
         ui.SetActive(MENU.MAIN, false);
         ui.SetActive(MENU.GAMEPLAY, true);

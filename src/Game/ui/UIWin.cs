@@ -66,7 +66,7 @@ public sealed class UIWin : MenuScreen
     public void EnableUIResult()
     {
         var game = GameManager.Instance!;
-        Manager!.activeMenu = MENU.WIN;
+        InFront(MENU.WIN);
         AdsManager.Instance?.ShowInterstitial();
         int stars = game.TempStar();
         tempStar = 0;
@@ -230,7 +230,7 @@ public sealed class UIWin : MenuScreen
         Accept();
         var game = GameManager.Instance!;
         game.SendAnalyticsEvent("RetryAds", GameManager.SONG_ID, game.selectedSong);
-        Manager!.StartTransition(true, false, 0f);
+        Manager?.StartTransition(true, false, 0f);
     }
 
     /// <summary>The back key: as the continue button, while no choice is taken.</summary>
@@ -246,7 +246,7 @@ public sealed class UIWin : MenuScreen
 
     private static void LeaveToSongList() => Chronos.WaitOnRealtimeSecond(() =>
     {
-        var ui = UIManager.Instance!;
+        if (Manager is not { } ui) return;
         ui.StartTransition(false, false, 0f);
         ui.StartTransition(MENU.SONGSELECT, 0.3f);
     }, LEAVE_DELAY);

@@ -108,7 +108,7 @@ public partial class PlayerMovement
     {
         shownAbility = type;
         shownTickAt = Clock.Time;
-        UI?.ShowDuration(type, (int)seconds);
+        UIManager.Existing?.ShowDuration(type, (int)seconds);
     }
 
     /// <summary>One second of a power-up has gone; the countdown shown keeps its pace from here.</summary>
@@ -120,7 +120,7 @@ public partial class PlayerMovement
     private void HideCountdown()
     {
         shownAbility = null;
-        UI?.HideDuration();
+        UIManager.Existing?.HideDuration();
     }
 
     /// <summary>
@@ -279,6 +279,4 @@ public partial class PlayerMovement
 
     private static GameManager? Game => GameManager.Instance;
     private static AudioManager? Audio => AudioManager.Instance;
-    // The screens exist once the menus have loaded; a car without them (a bare level) shows no countdown.
-    private UIManager? UI => Host.FindFirst<UIManager>();
 }

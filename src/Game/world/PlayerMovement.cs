@@ -77,9 +77,6 @@ public partial class PlayerMovement : Component
 
     private float StepLength => Clock.FixedDeltaTime;
 
-    /// <summary>The scene's menu manager; the car only talks to one that is there, it never makes one up.</summary>
-    private UIManager? Menus => Host.FindFirst<UIManager>();
-
     protected override void OnCreate()
     {
         joystick = GameManager.Instance?.joystick;
@@ -290,7 +287,7 @@ public partial class PlayerMovement : Component
                 if (gm is { IsGameplay: true })
                 {
                     gm.AddFinishPoint();
-                    Menus?.menuGameplay?.VFXBar();
+                    UIManager.Existing?.menuGameplay?.VFXBar();
                     PopUp(Praise[Host.Random.Next(2)]);
                 }
                 break;
@@ -382,7 +379,7 @@ public partial class PlayerMovement : Component
 
     private void PopUp(string name)
     {
-        var screen = Menus?.menuGameplay;
+        var screen = UIManager.Existing?.menuGameplay;
         ParticleManager.Instance?.StartParticle(name, Transform.Position, Quaternion.Identity, POPUP_TIME,
             screen?.Transform, canvas: true);
     }
@@ -422,7 +419,7 @@ public partial class PlayerMovement : Component
     {
         isSuperPower = missilesOn = false;
         shownAbility = null;
-        Menus?.HideDuration();
+        UIManager.Existing?.HideDuration();
         if (carBody.Length > 1 && carBody[1] is not null) currentAngle = carBody[1].EulerAngles;
         isCrash = isUp = isUpFinish = isWin = false;
         crashCollider?.SceneObject.SetActive(false);
