@@ -1,11 +1,9 @@
-using Tovimo.Engine.Anim;
 using Tovimo.Engine.UI;
 
 /// <summary>The settings: sound, music and vibration as on the pause screen, and the desktop's own display options.</summary>
 public sealed class SettingsMenu : MenuScreen
 {
     public ToggleHelper? togSFX, togBGM, togVibrate;
-    public Animator? anim;
     public Button? btnConfirm;
     public UserData? userData;
 
@@ -50,7 +48,7 @@ public sealed class SettingsMenu : MenuScreen
     public void SetActive(bool isActive)
     {
         if (isActive) Show();
-        else CloseThenHide(anim, HAND_OVER_DELAY, Hide);
+        else CloseThenHide(Anim, HAND_OVER_DELAY, Hide);
     }
 
     public void Show()
@@ -76,7 +74,7 @@ public sealed class SettingsMenu : MenuScreen
     public void OnMuteSFX() => switches.FlipSound(userData!);
     public void OnMuteBGM() => switches.FlipMusic(userData!);
 
-    public void OnConfirm() => Leave(anim, ToConfirm);
+    public void OnConfirm() => Leave(Anim, ToConfirm);
 
     private void ToConfirm()
     {

@@ -1,4 +1,3 @@
-using Tovimo.Engine.Anim;
 using Tovimo.Engine.UI;
 
 /// <summary>The tap-to-start screen over the HUD; closing it starts the run.</summary>
@@ -6,7 +5,6 @@ public sealed class TutorialMenu : MenuScreen
 {
     public const float HIDE_DELAY = 0.1f;
 
-    public Animator? anim;
     public Button? btnClose;
 
     protected override void Wire() => btnClose?.OnClick.AddListener(() => SetActive(false));
@@ -14,7 +12,7 @@ public sealed class TutorialMenu : MenuScreen
     public void SetActive(bool isActive)
     {
         if (isActive) Show();
-        else if (!IsLeaving && SceneObject.ActiveSelf) CloseThenHide(anim, HIDE_DELAY, Hide);
+        else if (!IsLeaving && SceneObject.ActiveSelf) CloseThenHide(Anim, HIDE_DELAY, Hide);
     }
 
     public void Show()
@@ -35,9 +33,7 @@ public sealed class TutorialMenu : MenuScreen
         Accept();
         Opened();
         SceneObject.SetActive(false);
-        if (Manager is not { } ui) return;
-        ui.StartTransition(false, false, 0f);
-        ui.StartTransition(MENU.SONGSELECT, 0.3f);
+        Manager?.TransitionToSongList();
     }
 
     public void Hide()

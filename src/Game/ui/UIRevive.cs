@@ -15,7 +15,6 @@ public sealed class UIRevive : MenuScreen
     public Label? cooldownText;
     public Image? reviveFill;
     public Image? finishFill;
-    public Animator? anim;
     public Routine? DurationRevive;
 
     /// <summary>A revive video is on: its outcome decides, nothing else.</summary>
@@ -30,7 +29,7 @@ public sealed class UIRevive : MenuScreen
     public void SetActive(bool isActive)
     {
         if (isActive) Show();
-        else CloseThenHide(anim, HAND_OVER_DELAY, Hide);
+        else CloseThenHide(Anim, HAND_OVER_DELAY, Hide);
     }
 
     public void Show()

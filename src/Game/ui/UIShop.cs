@@ -12,7 +12,6 @@ public sealed class UIShop : MenuScreen
     public const int PRICE_BASE = 4000;
     public const int PRICE_STEP = 1000;
 
-    public Animator? anim;
     public Button? backHome;
     public Label? money;
 
@@ -67,7 +66,6 @@ public sealed class UIShop : MenuScreen
     {
         imgBtnPurchase = buySkin?.GetComponent<Image>();
         skinTotal = 5;
-        anim = GetComponent<Animator>() ?? anim;
         buySkin?.OnClick.AddListener(BuySkin);
         changeBtn?.OnClick.AddListener(ChangeButton);
         int n = skin.Length;
@@ -293,7 +291,7 @@ public sealed class UIShop : MenuScreen
     public void Home()
     {
         if (IsDrawing || !SceneObject.ActiveSelf) return;
-        Leave(anim, Hide);
+        Leave(Anim, Hide);
     }
 
     public void Hide()
@@ -302,11 +300,7 @@ public sealed class UIShop : MenuScreen
         Open(MENU.MAIN);
     }
 
-    private void ShowMoney(int value, bool animate)
-    {
-        if (coinCounter.Exists()) ScreenFx.ShowCoins(coinCounter!, value, animate);
-        else SetText(money, CoinCounter.Format(value));
-    }
+    private void ShowMoney(int value, bool animate) => ShowCoins(coinCounter, money, value, animate);
 
     /// <summary>Whether the won car is on show over the grid.</summary>
     public bool IsRevealing => reveal.Exists() && reveal!.ActiveSelf;
@@ -350,10 +344,6 @@ public sealed class UIShop : MenuScreen
         image.Color = on ? ShopColors.Highlight : ShopColors.Highlight.WithAlpha(0f);
     }
 
-    private static void SetText(Label? label, string text)
-    {
-        if (label.Exists()) label!.Text = text;
-    }
 }
 
 /// <summary>Shop colours where no sprites are set.</summary>

@@ -1,4 +1,3 @@
-using Tovimo.Engine.Anim;
 using Tovimo.Engine.UI;
 
 /// <summary>
@@ -14,7 +13,6 @@ public sealed class UISongSelection : MenuScreen, IFocusStart
     public List<SongButton> selectSongs = [];
     public Transform? parentSongButton;
     public Button? home, next, prev;
-    public Animator? anim;
     public Label? labelSong;
 
     /// <summary>Songs downloading now with their last percent; kept across openings so a download is never started twice.</summary>
@@ -57,7 +55,7 @@ public sealed class UISongSelection : MenuScreen, IFocusStart
     public void SetActive(bool isActive)
     {
         if (isActive) Show();
-        else CloseThenHide(anim, HAND_OVER_DELAY, Hide);
+        else CloseThenHide(Anim, HAND_OVER_DELAY, Hide);
     }
 
     public void Show()
@@ -97,7 +95,7 @@ public sealed class UISongSelection : MenuScreen, IFocusStart
         }
     }
 
-    public void Home() => Leave(anim, ToHome, close: false);
+    public void Home() => Leave(Anim, ToHome, close: false);
 
     private void ToHome()
     {

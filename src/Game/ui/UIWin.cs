@@ -1,5 +1,4 @@
 using System.Globalization;
-using Tovimo.Engine.Anim;
 using Tovimo.Engine.UI;
 
 /// <summary>
@@ -11,7 +10,6 @@ public sealed class UIWin : MenuScreen
 {
     public const float LEAVE_DELAY = 1f;
 
-    public Animator? anim;
     public Button[] nextStage = [];
     public Button[] watchAds = [];
     public Label? coinText;
@@ -40,7 +38,6 @@ public sealed class UIWin : MenuScreen
 
     protected override void Wire()
     {
-        anim ??= GetComponent<Animator>();
         foreach (var button in nextStage) button?.OnClick.AddListener(NextStage);
         if (watchAds.Length > 0) watchAds[0]?.OnClick.AddListener(WatchAds);
         if (watchAds.Length > 1) watchAds[1]?.OnClick.AddListener(WatchAds);
@@ -57,7 +54,7 @@ public sealed class UIWin : MenuScreen
         }
         else
         {
-            PlayClose(anim);
+            PlayClose(Anim);
             payout?.Complete();
             SceneObject.SetActive(false);
         }
@@ -230,7 +227,7 @@ public sealed class UIWin : MenuScreen
         Accept();
         var game = GameManager.Instance!;
         game.SendAnalyticsEvent("RetryAds", GameManager.SONG_ID, game.selectedSong);
-        Manager?.StartTransition(true, false, 0f);
+        Manager?.TransitionToStage();
     }
 
     /// <summary>The back key: as the continue button, while no choice is taken.</summary>
@@ -244,27 +241,13 @@ public sealed class UIWin : MenuScreen
     public void GetMoneyAnimation() =>
         payout = CoinPayout.Start(getCoin, coinObj, temp, tempTotalCoin, money => ShowMoney(money, animate: true));
 
-    private static void LeaveToSongList() => Chronos.WaitOnRealtimeSecond(() =>
-    {
-        if (Manager is not { } ui) return;
-        ui.StartTransition(false, false, 0f);
-        ui.StartTransition(MENU.SONGSELECT, 0.3f);
-    }, LEAVE_DELAY);
+    private static void LeaveToSongList() => Chronos.WaitOnRealtimeSecond(() => Manager?.TransitionToSongList(), LEAVE_DELAY);
 
-    private void ShowMoney(int money, bool animate)
-    {
-        if (coinCounter.Exists()) ScreenFx.ShowCoins(coinCounter!, money, animate);
-        else SetText(coinText, money.ToString(CultureInfo.InvariantCulture));
-    }
+    private void ShowMoney(int money, bool animate) => ShowCoins(coinCounter, coinText, money, animate);
 
     private static void SetChoices(Button[] buttons, bool on)
     {
         foreach (var b in buttons)
             if (b.Exists()) b.Interactable = on;
-    }
-
-    private static void SetText(Label? label, string text)
-    {
-        if (label.Exists()) label!.Text = text;
     }
 }

@@ -1,4 +1,3 @@
-using Tovimo.Engine.Anim;
 using Tovimo.Engine.UI;
 
 /// <summary>The settings: sound, music and vibration, and the desktop's display options, in one panel.</summary>
@@ -57,7 +56,6 @@ public static class SettingsScreen
                 s.btnAutoScale = autoScale.Get<Button>();
                 s.tmpAutoScale = autoScale.Find<Label>("Content/Label");
                 s.btnConfirm = confirm.Get<Button>();
-                s.anim = s.GetComponent<Animator>();
             });
     }
 
