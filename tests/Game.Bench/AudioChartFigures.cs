@@ -12,8 +12,17 @@ public static class AudioChartFigures
     public static int Run(string assets)
     {
         var shipped = Path.Combine(assets, "StreamingAssets");
+        var songs = Directory.GetFiles(shipped, "*.mp3").Order().ToArray();
+        // The first charting in a process also compiles the charter: timed apart, then the songs warm.
+        if (songs.Length > 0)
+        {
+            var cold = Stopwatch.StartNew();
+            var first = AudioCharter.Analyse(AudioCharter.DecodeMono(songs[0]));
+            AudioCharter.WriteMidi(first);
+            Console.WriteLine($"first charting in this process: {cold.Elapsed.TotalSeconds:0.00} s for {first.Seconds:0} s of music");
+        }
         Console.WriteLine($"{"song",-16} {"tab",-10} {"ours",5} {"chart",5} {"P",6} {"R",6} {"F",6}");
-        foreach (var music in Directory.GetFiles(shipped, "*.mp3").Order())
+        foreach (var music in songs)
         {
             var name = Path.GetFileNameWithoutExtension(music);
             var chart = File.ReadAllBytes(Path.ChangeExtension(music, ".bin"));

@@ -1,4 +1,3 @@
-using System.Numerics;
 using NAudio.Midi;
 using NLayer;
 using NVorbis;
@@ -35,11 +34,19 @@ public static class AudioCharter
         using var stream = File.OpenRead(path);
         return format switch
         {
-            AudioFormat.Mp3 => FromReader(new MpegFile(stream) is var m ? (m.SampleRate, m.Channels, (b, n) => m.ReadSamples(b, 0, n)) : default),
+            AudioFormat.Mp3 => FromMpeg(stream),
             AudioFormat.Ogg => FromVorbis(stream),
             AudioFormat.Wav => FromWav(stream),
             _ => throw new InvalidDataException("not an MP3, OGG or WAV file"),
         };
+    }
+
+    private static float[] FromMpeg(Stream stream)
+    {
+        using var m = new MpegFile(stream);
+        // Mixed down inside the decoder: half the synthesis of decoding both channels.
+        m.StereoMode = StereoMode.DownmixToMono;
+        return FromReader((m.SampleRate, m.Channels, (b, n) => m.ReadSamples(b, 0, n)));
     }
 
     private static float[] FromVorbis(Stream stream)
@@ -133,32 +140,56 @@ public static class AudioCharter
         var flux = new double[frames];
         // The low band alone: kicks and bass mark the beat, where hats and noise fill the whole spectrum.
         var low = new double[frames];
-        var window = new FftSharp.Windows.Hanning().Create(WINDOW);
-        var spectrum = new Complex[WINDOW];
-        var previous = new double[WINDOW / 2];
-        for (int f = 0; f < frames; f++)
+        var window = NWaves.Windows.Window.Hann(WINDOW);
+        // Blocks of frames in parallel: each block starts from the spectrum of the frame before it.
+        int blocks = (frames + BLOCK - 1) / BLOCK;
+        Parallel.For(0, blocks, b =>
         {
-            int start = f * HOP;
-            for (int i = 0; i < WINDOW; i++) spectrum[i] = new Complex(mono[start + i] * window[i], 0);
-            FftSharp.FFT.Forward(spectrum.AsSpan());
-            double sum = 0, lowSum = 0;
-            for (int k = 1; k < WINDOW / 2; k++)
-            {
-                // Log magnitude: a quiet attack counts beside a loud one.
-                double mag = Math.Log(1 + 100 * spectrum[k].Magnitude);
-                double rise = mag - previous[k];
-                if (rise > 0) sum += rise;
-                if (rise > 0 && k <= LOW_BINS) lowSum += rise;
-                previous[k] = mag;
-            }
-            flux[f] = sum;
-            low[f] = lowSum;
-        }
+            var fft = new NWaves.Transforms.RealFft(WINDOW);
+            var input = new float[WINDOW];
+            var re = new float[WINDOW];
+            var im = new float[WINDOW];
+            var previous = new double[WINDOW / 2];
+            int from = b * BLOCK, to = Math.Min(frames, from + BLOCK);
+            if (from > 0) LogSpectrum(mono, from - 1, window, fft, input, re, im, previous, out _, out _);
+            for (int f = from; f < to; f++)
+                LogSpectrum(mono, f, window, fft, input, re, im, previous, out flux[f], out low[f]);
+        });
         double frameSeconds = (double)HOP / RATE;
         var onsets = PickPeaks(flux, frameSeconds, out var peakFrames);
         var strengths = peakFrames.Select(f => low[Math.Min(low.Length - 1, f + 1)] + low[f] + 0.1 * flux[f]).ToList();
         var (bpm, firstBeat) = Tempo(flux, frameSeconds, onsets, strengths);
         return new Analysis(onsets, bpm, firstBeat, (double)mono.Length / RATE);
+    }
+
+    /// <summary>Frames per parallel block: big enough that the one spectrum a block computes twice costs nothing.</summary>
+    private const int BLOCK = 1024;
+
+    /// <summary>
+    /// The log spectrum of frame <paramref name="f"/> into <paramref name="previous"/>, and how much it rose
+    /// over the one there before: over all bins, and over the low bins.
+    /// </summary>
+    private static void LogSpectrum(float[] mono, int f, float[] window, NWaves.Transforms.RealFft fft,
+        float[] input, float[] re, float[] im, double[] previous, out double flux, out double low)
+    {
+        int start = f * HOP;
+        for (int i = 0; i < WINDOW; i++) input[i] = mono[start + i] * window[i];
+        fft.Direct(input, re, im);
+        double sum = 0, lowSum = 0;
+        for (int k = 1; k < WINDOW / 2; k++)
+        {
+            // Log magnitude: a quiet attack counts beside a loud one.
+            double mag = Math.Log(1 + 100 * Math.Sqrt((double)re[k] * re[k] + (double)im[k] * im[k]));
+            double rise = mag - previous[k];
+            if (rise > 0)
+            {
+                sum += rise;
+                if (k <= LOW_BINS) lowSum += rise;
+            }
+            previous[k] = mag;
+        }
+        flux = sum;
+        low = lowSum;
     }
 
     /// <summary>Local maxima above the mean of their neighbourhood plus a share of the song's spread.</summary>
@@ -197,13 +228,17 @@ public static class AudioCharter
         return onsets;
     }
 
+    /// <summary>The tempi searched, in beats a minute.</summary>
+    private const double MIN_BPM = 70, MAX_BPM = 180;
+
     /// <summary>The tempo whose comb over the flux lines up best (70 to 180 beats a minute), and its phase.</summary>
     private static (double Bpm, double FirstBeat) Tempo(double[] flux, double frameSeconds, List<double> onsets, List<double> strengths)
     {
         if (onsets.Count < 4) return (120, onsets.Count > 0 ? onsets[0] : 0);
         // Coarse, then fine around the best: the fine steps alone would cost most of the charting.
-        double bestBpm = Search(flux, frameSeconds, 70, 180, 0.5);
-        bestBpm = Search(flux, frameSeconds, bestBpm - 0.5, bestBpm + 0.5, 0.02);
+        var acf = Autocorrelation(flux, (int)Math.Ceiling(2 * 60.0 / MIN_BPM / frameSeconds) + 2);
+        double bestBpm = Search(acf, frameSeconds, MIN_BPM, MAX_BPM, 0.5);
+        bestBpm = Search(acf, frameSeconds, bestBpm - 0.5, bestBpm + 0.5, 0.02);
         double period = 60 / bestBpm;
         // Phase: the offset in the first beat where the strongest onsets fall on the grid.
         double bestPhase = 0, bestWeight = -1;
@@ -221,19 +256,30 @@ public static class AudioCharter
         return (Math.Round(bestBpm, 2), bestPhase);
     }
 
-    private static double Search(double[] flux, double frameSeconds, double from, double to, double step)
+    /// <summary>The tempo between <paramref name="from"/> and <paramref name="to"/> whose beat and two-beat lags the flux's autocorrelation favours.</summary>
+    private static double Search(double[] acf, double frameSeconds, double from, double to, double step)
     {
-        double best = 0, bestBpm = from;
+        double best = double.NegativeInfinity, bestBpm = from;
         for (double bpm = from; bpm <= to; bpm += step)
         {
-            double lag = 60 / bpm / frameSeconds, score = 0;
-            int n = 0;
-            for (int i = (int)Math.Ceiling(2 * lag); i < flux.Length; i++, n++)
-                score += flux[i] * (Interp(flux, i - lag) + 0.5 * Interp(flux, i - 2 * lag));
-            score /= Math.Max(1, n);
+            double lag = 60 / bpm / frameSeconds;
+            double score = Interp(acf, lag) + 0.5 * Interp(acf, 2 * lag);
             if (score > best) { best = score; bestBpm = bpm; }
         }
         return bestBpm;
+    }
+
+    /// <summary>The flux's autocorrelation up to <paramref name="maxLag"/> frames, each lag's sum over the pairs it has.</summary>
+    private static double[] Autocorrelation(double[] flux, int maxLag)
+    {
+        var acf = new double[maxLag + 1];
+        Parallel.For(0, acf.Length, lag =>
+        {
+            double sum = 0;
+            for (int i = lag; i < flux.Length; i++) sum += flux[i] * flux[i - lag];
+            acf[lag] = flux.Length > lag ? sum / (flux.Length - lag) : 0;
+        });
+        return acf;
     }
 
     private static double Interp(double[] v, double at)
