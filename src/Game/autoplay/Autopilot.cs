@@ -328,9 +328,7 @@ public sealed class Autopilot : Component
         foreach (var c in placed.GetComponentsInChildren<Collider>(includeInactive: true))
         {
             if (c.IsTrigger) continue;
-            string tag = c.SceneObject.Tag;
-            if (tag == SceneObject.Untagged && c.AttachedRigidBody is { } body) tag = body.SceneObject.Tag;
-            if (tag == "Obstacles") list.Add(c);
+            if (Tags.Of(c) == Tags.OBSTACLES) list.Add(c);
         }
         found = [.. list];
         solids[placed] = found;

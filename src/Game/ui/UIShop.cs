@@ -49,6 +49,9 @@ public sealed class UIShop : MenuScreen
     public int tempID;
     public int tempRnd;
 
+    /// <summary>Entries of <see cref="skinSpr"/> and <see cref="skinColors"/>: a cell's background by whether its skin is the used one and whether it is selected.</summary>
+    public const int LOOK_USED = 0, LOOK_USED_SELECTED = 1, LOOK_OTHER = 2, LOOK_SELECTED = 3;
+
     /// <summary>Cell colours used where no cell sprites are set, in the order of <see cref="skinSpr"/>.</summary>
     public Color[] skinColors = [];
 
@@ -80,7 +83,7 @@ public sealed class UIShop : MenuScreen
             skinButton[i] = cell.GetComponent<SkinButton>()!;
             skinButton[i].skinID = i;
             yield return Wait.PhysicsStep;
-            SetCell(i, 2);
+            SetCell(i, LOOK_OTHER);
             if (Game.skinBought[i])
             {
                 skinBtn[i].Interactable = true;
@@ -105,7 +108,7 @@ public sealed class UIShop : MenuScreen
         if (used >= 0 && used < n)
         {
             skinBtn[used].IsOn = true;
-            SetCell(used, 1);
+            SetCell(used, LOOK_USED_SELECTED);
         }
         Manager?.carPreview?.SetCarSkin(used);
         SetText(price, CoinCounter.Format(Price(Game.TotalSkin)));
@@ -160,7 +163,7 @@ public sealed class UIShop : MenuScreen
         int used = Game.SkinUsed;
         if (used < 0 || used >= skinBtn.Length || skinBtn[used] is null || IsDrawing) return;
         for (int i = 0; i < skinBtn.Length; i++)
-            if (i != used) SetCell(i, 2);
+            if (i != used) SetCell(i, LOOK_OTHER);
         if (skinBtn[used].IsOn) ChangeSkin(true, used);
         else skinBtn[used].IsOn = true;
     }
@@ -173,7 +176,7 @@ public sealed class UIShop : MenuScreen
             if (SceneObject.ActiveInHierarchy) Accept();
             tempID = skinID;
             bool isUsed = skinID == used;
-            SetCell(skinID, isUsed ? 1 : 3);
+            SetCell(skinID, isUsed ? LOOK_USED_SELECTED : LOOK_SELECTED);
             equippedSkin?.SetActive(isUsed);
             if (changeBtn.Exists())
             {
@@ -183,14 +186,14 @@ public sealed class UIShop : MenuScreen
             }
             Manager?.carPreview?.SetCarSkin(skinID);
         }
-        else SetCell(skinID, skinID == used ? 0 : 2);
+        else SetCell(skinID, skinID == used ? LOOK_USED : LOOK_OTHER);
     }
 
     public void ChangeButton()
     {
         if (IsDrawing) return;
         var game = Game;
-        SetCell(game.SkinUsed, 2);
+        SetCell(game.SkinUsed, LOOK_OTHER);
         game.SkinUsed = tempID;
         ChangeSkin(true, game.SkinUsed);
         ChangeCarInWorld(game.SkinUsed);
@@ -223,7 +226,7 @@ public sealed class UIShop : MenuScreen
     {
         var game = Game;
         for (int i = 0; i < skinBtn.Length; i++)
-            if (skinBtn[i].Interactable) SetCell(i, 2);
+            if (skinBtn[i].Interactable) SetCell(i, LOOK_OTHER);
         if (buySkin.Exists()) buySkin!.Interactable = false;
         if (backHome.Exists()) backHome!.Interactable = false;
         int shown = 0;
@@ -260,7 +263,7 @@ public sealed class UIShop : MenuScreen
         else skinBtn[c.skinID].Interactable = true;
         c.locked?.SetActive(false);
         c.UnlockSkin();
-        SetCell(game.SkinUsed, 2);
+        SetCell(game.SkinUsed, LOOK_OTHER);
         int cost = Price(game.TotalSkin);
         game.SkinUsed = c.skinID;
         game.SendAnalyticsEvent("Purchase", "Skin", c.skinID.ToString(CultureInfo.InvariantCulture));

@@ -10,6 +10,9 @@ public sealed class UIWin : MenuScreen
 {
     public const float LEAVE_DELAY = 1f;
 
+    /// <summary>Entries of <see cref="watchAds"/>: the video claim and its multiplier badge run the video reward, the third is the retry.</summary>
+    public const int AD_CLAIM = 0, AD_MULTIPLIER = 1, RETRY_BUTTON = 2;
+
     public Button[] nextStage = [];
     public Button[] watchAds = [];
     public Label? coinText;
@@ -39,9 +42,9 @@ public sealed class UIWin : MenuScreen
     protected override void Wire()
     {
         foreach (var button in nextStage) button?.OnClick.AddListener(NextStage);
-        if (watchAds.Length > 0) watchAds[0]?.OnClick.AddListener(WatchAds);
-        if (watchAds.Length > 1) watchAds[1]?.OnClick.AddListener(WatchAds);
-        if (watchAds.Length > 2) watchAds[2]?.OnClick.AddListener(Retry);
+        WatchAd(AD_CLAIM)?.OnClick.AddListener(WatchAds);
+        WatchAd(AD_MULTIPLIER)?.OnClick.AddListener(WatchAds);
+        WatchAd(RETRY_BUTTON)?.OnClick.AddListener(Retry);
     }
 
     public void SetActive(bool isActive)
@@ -77,7 +80,7 @@ public sealed class UIWin : MenuScreen
         if (nextStage.Length > 0) nextStage[0]?.SceneObject.SetActive(false);
         ShowMoney(game.Money, animate: false);
         SetText(rewardText, "+" + game.tempMoney);
-        if (watchAds.Length > 2) watchAds[2]?.SceneObject.SetActive(stars < 3);
+        WatchAd(RETRY_BUTTON)?.SceneObject.SetActive(stars < 3);
         // The multiplier badge shows no offer below three stars.
         multiplies = stars >= 3;
         ShowOffer(VideoReady);
@@ -98,9 +101,9 @@ public sealed class UIWin : MenuScreen
     private void ShowOffer(bool on)
     {
         offerShown = on;
-        if (watchAds.Length > 0) watchAds[0]?.Transform.Parent?.SceneObject.SetActive(on);
+        WatchAd(AD_CLAIM)?.Transform.Parent?.SceneObject.SetActive(on);
         on &= multiplies;
-        if (watchAds.Length > 1) watchAds[1]?.SceneObject.SetActive(on);
+        WatchAd(AD_MULTIPLIER)?.SceneObject.SetActive(on);
         ads2x?.SetActive(on && adsClaimed);
         ads3x?.SetActive(on && !adsClaimed);
     }
@@ -235,7 +238,7 @@ public sealed class UIWin : MenuScreen
     {
         if (choiceMade) return;
         if (nextStage.Length > 0 && nextStage.Any(b => b.Exists() && b.SceneObject.ActiveInHierarchy && b.IsInteractable())) NextStage();
-        else if (watchAds.Length > 2 && watchAds[2].Exists() && watchAds[2].SceneObject.ActiveInHierarchy) Retry();
+        else if (WatchAd(RETRY_BUTTON) is { } retry && retry.SceneObject.ActiveInHierarchy) Retry();
     }
 
     public void GetMoneyAnimation() =>
@@ -244,6 +247,8 @@ public sealed class UIWin : MenuScreen
     private static void LeaveToSongList() => Chronos.WaitOnRealtimeSecond(() => Manager?.TransitionToSongList(), LEAVE_DELAY);
 
     private void ShowMoney(int money, bool animate) => ShowCoins(coinCounter, coinText, money, animate);
+
+    private Button? WatchAd(int entry) => entry < watchAds.Length && watchAds[entry].Exists() ? watchAds[entry] : null;
 
     private static void SetChoices(Button[] buttons, bool on)
     {
