@@ -12,7 +12,6 @@ public static class GameContent
     public static void Register(Host host)
     {
         // One line per area; each registers its templates beside the builders that make them.
-        UiKitSample.Register(host);
         WorldTemplates.Register(host);
         ScreenTemplates.Register(host);
         CarTemplates.Register(host);
