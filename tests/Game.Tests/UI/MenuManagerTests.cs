@@ -88,11 +88,7 @@ public class MenuManagerTests
     {
         using var s = new Screens();
         var ui = s.UI;
-        s.StartRun();
-        s.Game.FinishStage();
-        s.Host.Step(2);
-        if (s.IsOpen(ui.objRevive)) s.Click(ui.menuRevive.skipAds!);
-        s.Wait(0.5);
+        s.LoseARun();
         s.Click(ui.menuLose.retry!);
 
         // The tap-to-start card opens under the fade and shows through it as it clears.
@@ -183,13 +179,10 @@ public class MenuManagerTests
     {
         using var s = new Screens();
         var ui = s.UI;
-        s.StartRun();
+        // The run ends as soon as it starts, while its intro is still on.
+        s.LoseARun();
         var songs = TovimoManager.Instance!;
         Assert.False(songs.isPlay);
-        s.Game.FinishStage();
-        s.Host.Step(2);
-        if (s.IsOpen(ui.objRevive)) s.Click(ui.menuRevive.skipAds!);
-        s.Wait(0.5);
         s.Click(ui.menuLose.retry!);
         Assert.True(s.Until(() => ui.activeMenu == MENU.TUTORIAL && !ui.InTransition, 15), "the retry did not reach tap-to-start");
         // Longer than the old run's intro: its song and scheduler must not start under the card.
@@ -203,12 +196,7 @@ public class MenuManagerTests
     {
         using var s = new Screens();
         var ui = s.UI;
-        s.StartRun();
-        s.Game.FinishStage();
-        s.Host.Step(2);
-        if (s.IsOpen(ui.objRevive)) s.Click(ui.menuRevive.skipAds!);
-        s.Wait(0.5);
-        Assert.True(s.IsOpen(ui.objLose));
+        s.LoseARun();
         s.Click(ui.menuLose.home!);
         Assert.True(s.Until(() => !ui.InTransition, 15));
         s.Wait(2);
