@@ -75,7 +75,7 @@ public sealed class SettingsMenu : MenuScreen
     private void ToCalibrate()
     {
         Hide();
-        Manager!.SetActive(MENU.CALIBRATION, true);
+        Open(MENU.CALIBRATION);
     }
 
     private void ToConfirm()
