@@ -232,6 +232,10 @@ internal sealed class FrameTimes(double seconds)
         return realTime - start >= seconds;
     }
 
+    /// <summary>What the frame-rate guard chose, where it is fitting.</summary>
+    private static string Fitted(Host host) =>
+        host.FindFirst<ScreenOptimizer>() is { fitFrameRate: true } guard ? $" chosen by the frame-rate guard ({guard.fit.Describe()})" : "";
+
     public void Print(Host host, DesktopRenderer renderer)
     {
         if (total.Count == 0) return;
@@ -245,7 +249,7 @@ internal sealed class FrameTimes(double seconds)
         var line = string.Create(CultureInfo.InvariantCulture,
             $"Benchmark {host.Screen.Width}x{host.Screen.Height}: {total.Count} frames, median {Pct(0.5):0.00} ms, p95 {Pct(0.95):0.00} ms, p99 {Pct(0.99):0.00} ms, cpu {cpu:0.00} ms a frame, " +
             $"render {100 * sumRender / sumTotal:0}% / update {100 * (sumTotal - sumRender) / sumTotal:0}%, " +
-            $"{scene.Renderers.Count} meshes ({renderer.MeshesDrawn} drawn, {renderer.MeshesCulled} culled, {renderer.DrawCalls} draw calls), {(renderer.ShadowMapDrawn ? $"shadow map {renderer.ShadowMapSize}² of {renderer.ShadowCasters} casters" : $"{renderer.ShadowsDrawn} contact shadows")}, edges {(renderer.EdgesSmoothed ? "smoothed by a post pass" : renderer.Multisampled ? "multisampled" : "as drawn")}, {particles} particles, {Tovimo.Engine.UI.UIContext.For(host).Nodes.Length} widget graphics, " +
+            $"{scene.Renderers.Count} meshes ({renderer.MeshesDrawn} drawn, {renderer.MeshesCulled} culled), {renderer.DrawCalls} draw calls ({renderer.MeshDrawCalls} of meshes), {(renderer.ShadowMapDrawn ? $"shadow map {renderer.ShadowMapSize}² of {renderer.ShadowCasters} casters" : $"{renderer.ShadowsDrawn} contact shadows")}, edges {(renderer.EdgesSmoothed ? "smoothed by a post pass" : renderer.Multisampled ? "multisampled" : "as drawn")}, 3D view {host.Screen.RenderWidth}x{host.Screen.RenderHeight} ({100 * host.Screen.RenderWidth / (double)host.Screen.Width:0}%){Fitted(host)}, {particles} particles, {Tovimo.Engine.UI.UIContext.For(host).Nodes.Length} widget graphics, " +
             $"{GC.CollectionCount(0) - gen0AtStart} gen-0 collections");
         Console.WriteLine(line);
         host.Log.Info(line);

@@ -55,7 +55,7 @@ public sealed class DesktopBackend(DesktopOptions? options = null) : HostBackend
     {
         log = host.Log;
         RaylibLog.Attach(host.Log);
-        return new RaylibClock(options.Paced);
+        return new RaylibClock();
     }
 
     public override IInputBackend CreateInput(Host host) => new RaylibInput();

@@ -16,7 +16,7 @@ public sealed partial class DesktopRenderer
     private bool BeginWorldTarget(Screen screen)
     {
         bool scaled = screen.IsRenderScaled;
-        bool smooth = EdgeSmoothing && !Multisampled && !scaled && gpu.EdgeSmooth is not null;
+        bool smooth = EdgeSmoothing && screen.EdgeSmoothing && !Multisampled && !scaled && gpu.EdgeSmooth is not null;
         EdgesSmoothed = smooth;
         if (!scaled && !smooth) return false;
         var target = gpu.GetTarget(screen.RenderWidth, screen.RenderHeight);
@@ -43,7 +43,9 @@ public sealed partial class DesktopRenderer
             Raylib.SetShaderValue(shader, texelAt, texel, ShaderUniformDataType.Vec2);
         }
         Raylib.DrawTexturePro(target.Texture, source, new Rectangle(0, 0, screen.Width, screen.Height), Vector2.Zero, 0f, RlColor.White);
+        CountBatch(target.Texture.Id, DrawMode.Quads);
         Rlgl.DrawRenderBatchActive();
+        CountFlush();
         if (smooth) Raylib.EndShaderMode();
         Rlgl.EnableColorBlend();
     }

@@ -51,6 +51,7 @@ public sealed partial class DesktopRenderer
 
             Rlgl.Begin(DrawMode.Quads);
             Rlgl.SetTexture(rl.Texture.Id);
+            CountBatch(rl.Texture.Id, DrawMode.Quads);
             Rlgl.Color4ub(color.R, color.G, color.B, color.A);
             foreach (var line in lines)
             {

@@ -18,6 +18,7 @@ public sealed partial class DesktopRenderer
         var vertices = list.Vertices;
         bool clipping = false;
         Rlgl.DrawRenderBatchActive();
+        CountFlush();
         Rlgl.DisableBackfaceCulling();
         foreach (ref readonly var cmd in commands)
         {
@@ -30,14 +31,20 @@ public sealed partial class DesktopRenderer
                     {
                         float roundness = Math.Clamp(2f * cmd.CornerRadius / MathF.Max(1f, MathF.Min(b.Width, b.Height)), 0f, 1f);
                         Raylib.DrawRectangleRounded(rect, roundness, 10, ToRaylib(cmd.Color));
+                        CountBatch(Rlgl.GetTextureIdDefault(), DrawMode.Triangles);
                     }
-                    else Raylib.DrawRectangleRec(rect, ToRaylib(cmd.Color));
+                    else
+                    {
+                        Raylib.DrawRectangleRec(rect, ToRaylib(cmd.Color));
+                        CountBatch(Rlgl.GetTextureIdDefault(), DrawMode.Quads);
+                    }
                     break;
                 case UICommandKind.Sprite:
                     if (cmd.Texture is not null && gpu.GetTexture(cmd.Texture) is { } texture)
                     {
                         var s = cmd.Source;
                         Raylib.DrawTexturePro(texture, new Rectangle(s.X, s.Y, s.Width, s.Height), new Rectangle(b.X, b.Y, b.Width, b.Height), Vector2.Zero, 0f, ToRaylib(cmd.Color));
+                        CountBatch(texture.Id, DrawMode.Quads);
                     }
                     break;
                 case UICommandKind.Triangles:
@@ -47,9 +54,11 @@ public sealed partial class DesktopRenderer
                     var font = gpu.Fonts.Get(cmd.Font, cmd.FontSize);
                     float y = b.Y + MathF.Round((b.Height - font.DrawSize) * 0.5f);
                     Raylib.DrawTextEx(font.Font, cmd.Text!, new Vector2(b.X, y), font.DrawSize, 0f, ToRaylib(cmd.Color));
+                    CountBatch(font.Font.Texture.Id, DrawMode.Quads);
                     break;
                 case UICommandKind.Clip:
                     if (clipping) Raylib.EndScissorMode();
+                    CountFlush();
                     clipping = cmd.HasClip;
                     if (clipping) Raylib.BeginScissorMode((int)MathF.Floor(b.X), (int)MathF.Floor(b.Y), (int)MathF.Ceiling(b.Width), (int)MathF.Ceiling(b.Height));
                     break;
@@ -71,6 +80,7 @@ public sealed partial class DesktopRenderer
         var c = ToRaylib(cmd.Color);
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.SetTexture(texture);
+        CountBatch(texture, DrawMode.Triangles);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         foreach (var v in vertices.Slice(cmd.FirstVertex, cmd.VertexCount))
         {
@@ -93,6 +103,7 @@ public sealed partial class DesktopRenderer
             if (!any)
             {
                 Rlgl.DrawRenderBatchActive();
+                CountFlush();
                 Rlgl.DisableBackfaceCulling();
                 any = true;
             }
@@ -102,6 +113,7 @@ public sealed partial class DesktopRenderer
             Raylib.BeginBlendMode(emitter.Additive ? BlendMode.Additive : BlendMode.Alpha);
             Rlgl.Begin(DrawMode.Quads);
             Rlgl.SetTexture(gpu.SoftDot.Id);
+            CountBatch(gpu.SoftDot.Id, DrawMode.Quads);
             foreach (ref readonly var p in emitter.Particles)
             {
                 var c = ToRaylib(emitter.ColorOf(p));

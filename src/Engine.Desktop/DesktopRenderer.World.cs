@@ -13,7 +13,7 @@ public sealed partial class DesktopRenderer
 {
     private void DrawWorld()
     {
-        MeshesDrawn = MeshesCulled = DrawCalls = ShadowsDrawn = 0;
+        MeshesDrawn = MeshesCulled = ShadowsDrawn = 0;
         var scene = RenderScene.Of(host);
         cameras.Clear();
         cameras.AddRange(scene.Cameras);
@@ -52,7 +52,6 @@ public sealed partial class DesktopRenderer
         queue.Build(scene, frustum, position);
         MeshesDrawn += queue.Drawn;
         MeshesCulled += queue.Culled;
-        DrawCalls += queue.Drawn;
         Rlgl.SetClipPlanes(near, far);
         Raylib.BeginMode3D(view);
         DrawOpaque(queue);
@@ -159,6 +158,7 @@ public sealed partial class DesktopRenderer
             for (int i = 0; i < batch.Count; i++)
                 Raylib.DrawMesh(uploaded, gpu.Depth, Matrix4x4.Transpose(matrices[batch.First + i] * Mirror));
             ShadowCasters += batch.Count;
+            meshDraws += batch.Count;
         }
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
@@ -202,6 +202,7 @@ public sealed partial class DesktopRenderer
                 BeginTransparent(additive: false);
                 Rlgl.Begin(DrawMode.Quads);
                 Rlgl.SetTexture(gpu.ShadowBlob.Id);
+                CountBatch(gpu.ShadowBlob.Id, DrawMode.Quads);
                 begun = true;
             }
             var c = ToRaylib(ShadowColor.WithAlpha(alpha));
@@ -230,20 +231,23 @@ public sealed partial class DesktopRenderer
         // System.Numerics matrices are row-major with row vectors; Raylib wants the transpose.
         for (int i = 0; i < batch.Count; i++)
             Raylib.DrawMesh(uploaded, material, Matrix4x4.Transpose(matrices[batch.First + i] * Mirror));
+        meshDraws += batch.Count;
     }
 
     private void BeginTransparent(bool additive)
     {
         Rlgl.DrawRenderBatchActive();
+        CountFlush();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Raylib.BeginBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
     }
 
-    private static void EndTransparent()
+    private void EndTransparent()
     {
         Raylib.EndBlendMode();
         Rlgl.DrawRenderBatchActive();
+        CountFlush();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
     }
@@ -263,6 +267,7 @@ public sealed partial class DesktopRenderer
             // Begin before the texture: a Begin that changes the mode resets the batch's texture.
             Rlgl.Begin(DrawMode.Quads);
             Rlgl.SetTexture(gpu.SoftDot.Id);
+            CountBatch(gpu.SoftDot.Id, DrawMode.Quads);
             foreach (ref readonly var p in emitter.Particles)
             {
                 var c = ToRaylib(emitter.ColorOf(p));
@@ -303,6 +308,7 @@ public sealed partial class DesktopRenderer
             if (n < 2) continue;
             BeginTransparent(additive: false);
             Rlgl.Begin(DrawMode.Triangles);
+            CountBatch(Rlgl.GetTextureIdDefault(), DrawMode.Triangles);
             Vector3 PointAt(int i, ReadOnlySpan<TrailPoint> pts) => i < pts.Length ? pts[i].Position : trail.Transform.DrawnPosition;
             float AgeAt(int i, ReadOnlySpan<TrailPoint> pts) => i < pts.Length ? pts[i].Age : 0f;
             Vector3 prevLeft = default, prevRight = default;

@@ -24,6 +24,7 @@ public sealed partial class DesktopRenderer : IRenderer
     private readonly Stopwatch watch = new();
     private readonly List<Camera> cameras = [];
     private readonly CameraShake shake = new();
+    private readonly FramePacer pacer = new();
     private readonly RenderQueue queue = new();
     private readonly RenderQueue casters = new();
     private string? screenshotRequest;
@@ -72,7 +73,7 @@ public sealed partial class DesktopRenderer : IRenderer
     /// <summary>The OpenGL renderer's name, when it could be read.</summary>
     public string? GpuName { get; }
 
-    /// <summary>Seconds the last frame spent drawing, from the first draw call to the buffer swap.</summary>
+    /// <summary>Seconds the last frame spent drawing, from the first draw call to the buffer swap, without the wait for the frame-rate cap.</summary>
     public double LastRenderSeconds { get; private set; }
 
     public int FramesDrawn { get; private set; }
@@ -81,8 +82,15 @@ public sealed partial class DesktopRenderer : IRenderer
     public int MeshesDrawn { get; private set; }
     public int MeshesCulled { get; private set; }
 
-    /// <summary>Mesh draw calls of the last frame: one per batch of copies.</summary>
+    /// <summary>
+    /// Draw calls the last frame issued: one per mesh drawn (into the view or the shadow map), and
+    /// one per run of immediate-mode quads or triangles on one texture (particles, trails, texts,
+    /// contact shadows, widgets, the 3D image's copy), as the batcher splits them.
+    /// </summary>
     public int DrawCalls { get; private set; }
+
+    /// <summary>Of <see cref="DrawCalls"/>, those that drew a mesh.</summary>
+    public int MeshDrawCalls { get; private set; }
 
     /// <summary>Contact shadows drawn in the last frame, over all cameras.</summary>
     public int ShadowsDrawn { get; private set; }
@@ -115,9 +123,6 @@ public sealed partial class DesktopRenderer : IRenderer
     /// <summary>Leaves out meshes outside each camera's view.</summary>
     public bool Culling { get; set; } = true;
 
-    /// <summary>Draws copies of one mesh in one look as a single instanced call.</summary>
-    public bool Instancing { get; set; } = true;
-
     /// <summary>Raised after a screenshot was written (or failed), with the path and whether it worked.</summary>
     public event Action<string, bool>? ScreenshotTaken;
 
@@ -136,6 +141,8 @@ public sealed partial class DesktopRenderer : IRenderer
     public void Render(Host host)
     {
         watch.Restart();
+        meshDraws = batchDraws = 0;
+        lastDraw = default;
         HandleWindowKeys();
         var screen = host.Screen;
         screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -155,10 +162,18 @@ public sealed partial class DesktopRenderer : IRenderer
         DrawWidgets(drawList);
         DrawCanvasParticles(RenderScene.Of(host));
         if (screenshotRequest is { } path) TakeScreenshot(path);
+        Rlgl.DrawRenderBatchActive();
+        double drawn = watch.Elapsed.TotalSeconds;
+        pacer.WaitBeforeShowing(options.Paced ? Math.Max(0, host.Clock.TargetFrameRate) : 0);
+        double waitedFor = watch.Elapsed.TotalSeconds - drawn;
         Raylib.EndDrawing();
+        pacer.Shown();
+        screen.ReportFrameWork(pacer.Work);
 
+        MeshDrawCalls = meshDraws;
+        DrawCalls = meshDraws + batchDraws;
         FramesDrawn++;
-        LastRenderSeconds = watch.Elapsed.TotalSeconds;
+        LastRenderSeconds = watch.Elapsed.TotalSeconds - waitedFor;
     }
 
     public void Dispose()
@@ -186,6 +201,20 @@ public sealed partial class DesktopRenderer : IRenderer
 
     /// <summary>Whether the window waits for the display's refresh, as last applied.</summary>
     private bool vsync;
+
+    private int meshDraws, batchDraws;
+    private (uint Texture, DrawMode Mode) lastDraw;
+
+    /// <summary>Counts a run of immediate-mode geometry: the batcher starts a new draw when the texture or the mode changes.</summary>
+    private void CountBatch(uint texture, DrawMode mode)
+    {
+        if (lastDraw == (texture, mode)) return;
+        lastDraw = (texture, mode);
+        batchDraws++;
+    }
+
+    /// <summary>After the batch was drawn out: the next geometry starts a draw of its own.</summary>
+    private void CountFlush() => lastDraw = default;
 
     private static Vector3 ToRaylib(Vector3 v) => new(v.X, v.Y, -v.Z);
 

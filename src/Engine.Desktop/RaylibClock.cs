@@ -3,25 +3,24 @@ using Raylib_cs;
 
 namespace Tovimo.Engine.Desktop;
 
-/// <summary>Measures the real time between frames and keeps Raylib's frame pacing on the host's target rate.</summary>
+/// <summary>
+/// Measures the real time between frames. Raylib's own frame pacing is off: the renderer waits for
+/// the host's target rate itself, so that it can tell a frame's work from its wait.
+/// </summary>
 internal sealed class RaylibClock : IFrameClock
 {
     private const double LongestFrame = 1.0;
 
     private readonly Stopwatch watch = Stopwatch.StartNew();
-    private readonly bool paced;
     private double last = double.NaN;
-    private int appliedRate = -1;
-
-    public RaylibClock(bool paced) => this.paced = paced;
+    private bool pacingOff;
 
     public double NextFrameDelta(GameClock clock)
     {
-        int rate = paced ? Math.Max(0, clock.TargetFrameRate) : 0;
-        if (rate != appliedRate && Raylib.IsWindowReady())
+        if (!pacingOff && Raylib.IsWindowReady())
         {
-            Raylib.SetTargetFPS(rate);
-            appliedRate = rate;
+            Raylib.SetTargetFPS(0);
+            pacingOff = true;
         }
         double now = watch.Elapsed.TotalSeconds;
         double delta = double.IsNaN(last) ? 1.0 / Math.Max(1, clock.TargetFrameRate) : now - last;

@@ -70,6 +70,21 @@ public sealed class Screen
     /// <summary>Waits for the display's refresh before showing a frame; the desktop backend applies it.</summary>
     public bool VSync { get; set; } = true;
 
+    /// <summary>
+    /// Smooths the stair-stepped edges of the 3D view where the window does not do it itself; the
+    /// desktop backend applies it. Asked for by the game, for example to save a slow frame's time.
+    /// </summary>
+    public bool EdgeSmoothing { get; set; } = true;
+
+    /// <summary>
+    /// Real seconds the last shown frame took to make (update, drawing and showing it) without the
+    /// wait for the frame-rate cap; NaN where the backend does not measure it (headless).
+    /// </summary>
+    public double FrameWork { get; private set; } = double.NaN;
+
+    /// <summary>Set by the backend that shows the frames, once a frame.</summary>
+    public void ReportFrameWork(double seconds) => FrameWork = seconds;
+
     /// <summary>Set by the backend when the window opens or is resized.</summary>
     public void SetSize(int width, int height)
     {

@@ -92,7 +92,7 @@ public static class GameScene
             }),
             Obj.Add<ResourceManager>(r => WorldTemplates.Equip(host, r)),
             Obj.Add<StageManager>(),
-            // The frame-rate guard; the settings screen starts it.
+            // The frame-rate guard: fits the 3D view to the frame rate unless the settings switch it off.
             Obj.Add<ScreenOptimizer>(),
             Obj.Add<TovimoManager>(),
             Obj.Add<AudioManager>(),

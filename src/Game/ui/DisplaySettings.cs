@@ -3,7 +3,8 @@ using System.Globalization;
 /// <summary>
 /// The desktop's own display options, stored under keys of their own beside the saved record:
 /// full screen, a frame-rate cap (0 is none) with vertical sync, the 3D render scale, and reduced
-/// flashing, which effects read to calm police lights, fireworks and pop-ups.
+/// flashing, which effects read to calm police lights, fireworks and pop-ups, and fitting to the
+/// frame rate, where the frame-rate guard chooses the render scale and the edge smoothing.
 /// </summary>
 public sealed class DisplaySettings
 {
@@ -12,6 +13,7 @@ public sealed class DisplaySettings
     public const string KEY_VSYNC = "display_vsync";
     public const string KEY_RENDER_SCALE = "display_render_scale";
     public const string KEY_REDUCED_FLASHING = "display_reduced_flashing";
+    public const string KEY_FIT_FRAME_RATE = "display_fit_frame_rate";
 
     /// <summary>The frame-rate caps offered, in order; 0 is unlimited.</summary>
     public static readonly int[] FRAME_CAPS = [30, 60, 120, 0];
@@ -26,6 +28,7 @@ public sealed class DisplaySettings
     public bool Vsync { get; set; } = true;
     public float RenderScale { get; set; } = 1f;
     public bool ReducedFlashing { get; set; }
+    public bool FitFrameRate { get; set; } = true;
 
     /// <summary>The settings of a host, read from its store on first use.</summary>
     public static DisplaySettings For(Host host)
@@ -50,6 +53,7 @@ public sealed class DisplaySettings
         float scale = prefs.GetFloat(KEY_RENDER_SCALE, 1f);
         RenderScale = float.IsFinite(scale) ? Math.Clamp(scale, Screen.MinRenderScale, 1f) : 1f;
         ReducedFlashing = prefs.GetInt(KEY_REDUCED_FLASHING, 0) == 1;
+        FitFrameRate = prefs.GetInt(KEY_FIT_FRAME_RATE, 1) == 1;
     }
 
     public void Save()
@@ -60,6 +64,7 @@ public sealed class DisplaySettings
         prefs.SetInt(KEY_VSYNC, Vsync ? 1 : 0);
         prefs.SetFloat(KEY_RENDER_SCALE, RenderScale);
         prefs.SetInt(KEY_REDUCED_FLASHING, ReducedFlashing ? 1 : 0);
+        prefs.SetInt(KEY_FIT_FRAME_RATE, FitFrameRate ? 1 : 0);
         prefs.Save();
     }
 
@@ -70,6 +75,7 @@ public sealed class DisplaySettings
         host.Screen.VSync = Vsync;
         host.Screen.RenderScale = RenderScale;
         host.Clock.TargetFrameRate = FrameCap;
+        host.FindFirst<ScreenOptimizer>()?.SetFitFrameRate(FitFrameRate);
     }
 
     /// <summary>
@@ -107,6 +113,8 @@ public sealed class DisplaySettings
     }
 
     public static string FrameCapText(int cap) => cap == 0 ? "Unlimited" : cap.ToString(CultureInfo.InvariantCulture) + " fps";
+
+    public static string OnOffText(bool on) => on ? "On" : "Off";
 
     public static string RenderScaleText(float scale) => ((int)MathF.Round(scale * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
 }

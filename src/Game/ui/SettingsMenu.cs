@@ -14,11 +14,9 @@ public sealed class SettingsMenu : MenuScreen
     public Button? btnFrameCap, btnRenderScale;
     public Label? tmpFrameCap, tmpRenderScale;
 
-    /// <summary>Measures the frame rate for a while and draws the 3D view smaller if it is low.</summary>
+    /// <summary>Fitting to the frame rate: the frame-rate guard chooses the render scale and the edge smoothing.</summary>
     public Button? btnAutoScale;
     public Label? tmpAutoScale;
-
-    public const string AUTO_SCALE_LABEL = "Measure";
 
     private readonly SoundSwitches switches;
 
@@ -33,18 +31,7 @@ public sealed class SettingsMenu : MenuScreen
         togReducedFlashing?.myButton?.OnClick.AddListener(() => ChangeDisplay(d => d.ReducedFlashing = !d.ReducedFlashing));
         btnFrameCap?.OnClick.AddListener(() => ChangeDisplay(d => d.FrameCap = DisplaySettings.NextFrameCap(d.FrameCap)));
         btnRenderScale?.OnClick.AddListener(() => ChangeDisplay(d => d.RenderScale = DisplaySettings.NextRenderScale(d.RenderScale)));
-        btnAutoScale?.OnClick.AddListener(OnAutoScale);
-        if (tmpAutoScale.Exists()) tmpAutoScale!.Text = AUTO_SCALE_LABEL;
-    }
-
-    /// <summary>Starts the frame-rate guard of the scene; it shows its reading on the button.</summary>
-    public void OnAutoScale()
-    {
-        Accept();
-        var guard = Host.FindFirst<ScreenOptimizer>();
-        if (guard is null) return;
-        guard.fpsText ??= tmpAutoScale;
-        guard.CheckFPS();
+        btnAutoScale?.OnClick.AddListener(() => ChangeDisplay(d => d.FitFrameRate = !d.FitFrameRate));
     }
 
     public void SetActive(bool isActive)
@@ -101,5 +88,6 @@ public sealed class SettingsMenu : MenuScreen
         togReducedFlashing?.SetToggle(display.ReducedFlashing);
         if (tmpFrameCap.Exists()) tmpFrameCap!.Text = DisplaySettings.FrameCapText(display.FrameCap);
         if (tmpRenderScale.Exists()) tmpRenderScale!.Text = DisplaySettings.RenderScaleText(display.RenderScale);
+        if (tmpAutoScale.Exists()) tmpAutoScale!.Text = DisplaySettings.OnOffText(display.FitFrameRate);
     }
 }

@@ -122,25 +122,27 @@ public class SettingsTests
         Assert.Null(loading.crLoading);
     }
     [Fact]
-    public void FitToFrameRate_MeasuresForThreeSeconds_AndDrawsASlowGameSmaller()
+    public void FitToFrameRate_IsOnAtFirst_AndItsSwitchIsKeptForTheNextLaunch()
     {
-        using var s = new Screens();
-        s.ClickThrough(s.UI.menuMain.btnSettings!);
-        var settings = s.UI.menuSettings;
-        Assert.Equal(SettingsMenu.AUTO_SCALE_LABEL, settings.tmpAutoScale!.Text);
-        int width = s.Host.Screen.Width, height = s.Host.Screen.Height;
-        s.Host.Clock.TargetFrameRate = 15;
-        s.Click(settings.btnAutoScale!);
-        s.Wait(1);
-        Assert.StartsWith("FPS: ", settings.tmpAutoScale.Text);
-        Assert.False(s.Host.Screen.IsRenderScaled);
-        s.Wait(2.5);
-        // The guard of the scene made its one change, for its smoothed rate near 15 frames a second.
-        var guard = s.Host.FindFirst<ScreenOptimizer>()!;
-        Assert.True(guard.scrn);
-        Assert.InRange(guard.fps, 14f, 17f);
-        float share = ScreenOptimizer.ScaleFor(guard.fps);
-        Assert.Equal(((int)MathF.Ceiling(width * share), (int)MathF.Ceiling(height * share)), (s.Host.Screen.RenderWidth, s.Host.Screen.RenderHeight));
-        Assert.True(s.Host.Screen.RenderWidth < width * 0.6f);
+        var dataDir = Directory.CreateTempSubdirectory("tovimo-fit-").FullName;
+        try
+        {
+            using (var s = new Screens(dataDir: dataDir))
+            {
+                var settings = s.UI.menuSettings;
+                s.ClickThrough(s.UI.menuMain.btnSettings!);
+                Assert.Equal("On", settings.tmpAutoScale!.Text);
+                Assert.True(s.Host.FindFirst<ScreenOptimizer>()!.fitFrameRate);
+                s.Click(settings.btnAutoScale!);
+                Assert.Equal("Off", settings.tmpAutoScale.Text);
+                Assert.False(s.Host.FindFirst<ScreenOptimizer>()!.fitFrameRate);
+            }
+            using var again = new Screens(dataDir: dataDir);
+            Assert.False(again.Host.FindFirst<ScreenOptimizer>()!.fitFrameRate);
+        }
+        finally
+        {
+            Directory.Delete(dataDir, recursive: true);
+        }
     }
 }
