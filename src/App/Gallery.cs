@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Tovimo.Engine;
 using Tovimo.Engine.Audio;
+using Tovimo.Engine.Physics;
 using Tovimo.Engine.Render;
 using Tovimo.Engine.UI;
 
@@ -10,7 +11,7 @@ namespace Tovimo.App;
 /// <summary>
 /// A scene that shows what the engine draws: primitives under light and fog on a road, particles,
 /// a trail, every widget in its states and text at several sizes. The benchmark load adds meshes,
-/// particles and widgets up to fixed counts.
+/// particles and widgets up to fixed counts. Its look is the engine's own, apart from the game's.
 /// </summary>
 internal static class Gallery
 {
@@ -23,14 +24,46 @@ internal static class Gallery
     /// <summary>Props down a long road in the benchmark: most are out of view, the rest share a few meshes.</summary>
     public const int BenchRoadside = 3000;
 
+    // The markers the window test finds by their exact colour.
+    private static readonly Color Marker = Color.FromBytes(255, 0, 255);
+    private static readonly Color MarkerRight = Color.Red, MarkerLeft = Color.Blue;
+
     private static readonly Color Sky = Color.FromBytes(168, 218, 240);
+    private static readonly Color AmbientSky = Color.FromBytes(150, 168, 196);
+    private static readonly Color AmbientGround = Color.FromBytes(104, 96, 88);
+    private static readonly Color Grass = Color.FromBytes(118, 186, 112);
+    private static readonly Color Road = Color.FromBytes(72, 76, 92);
+    private static readonly Color RoadEdge = Color.FromBytes(250, 250, 244);
+    private static readonly Color Dash = Color.FromBytes(255, 214, 110);
+    private static readonly Color Teal = Color.FromBytes(70, 196, 190);
+    private static readonly Color Pink = Color.FromBytes(240, 140, 200);
+    private static readonly Color Trunk = Color.FromBytes(120, 84, 62);
+    private static readonly Color Crown = Color.FromBytes(74, 160, 96);
+    private static readonly Color Post = Color.FromBytes(236, 236, 244);
+    private static readonly Color CarBody = Color.FromBytes(255, 150, 64);
+    private static readonly Color CarGlass = Color.FromBytes(60, 70, 110);
+    private static readonly Color CarTyre = Color.FromBytes(34, 34, 40);
+    private static readonly Color SparkHot = Color.FromBytes(255, 226, 120), SparkCool = Color.FromBytes(255, 96, 64, 0);
+    private static readonly Color BurstStart = Color.FromBytes(140, 240, 255), BurstEnd = Color.FromBytes(160, 120, 255, 0);
+    private static readonly Color TrailStart = Color.FromBytes(255, 255, 255, 230), TrailEnd = Color.FromBytes(120, 200, 255, 0);
+    private static readonly Color UiSparkHot = Color.FromBytes(255, 236, 140), UiSparkCool = Color.FromBytes(255, 120, 60, 0);
+
     private static readonly Color Ink = Color.FromBytes(28, 32, 58);
     private static readonly Color Panel = Color.FromBytes(24, 28, 52, 214);
     private static readonly Color Coral = Color.FromBytes(255, 122, 96);
     private static readonly Color Violet = Color.FromBytes(132, 112, 255);
+    private static readonly Color VioletDeep = Color.FromBytes(104, 88, 214);
     private static readonly Color Mint = Color.FromBytes(88, 214, 150);
     private static readonly Color Slate = Color.FromBytes(88, 94, 124);
     private static readonly Color Sun = Color.FromBytes(255, 206, 84);
+    private static readonly Color Ring = Color.FromBytes(235, 236, 245);
+    private static readonly Color HandleLocked = Color.FromBytes(170, 172, 190);
+    private static readonly Color ListBack = Color.FromBytes(255, 255, 255, 22);
+    private static readonly Color Chip = Color.FromBytes(255, 255, 255, 90);
+
+    private static readonly Color BenchPost = Color.FromBytes(255, 140, 60), BenchStone = Color.FromBytes(210, 210, 222);
+
+    private static readonly Vector2 TopLeft = Anchors.TopLeft;
 
     public static void Build(Host host, bool bench)
     {
@@ -44,87 +77,73 @@ internal static class Gallery
         scene.FogColor = Sky;
         scene.FogStart = 25f;
         scene.FogEnd = 110f;
-        scene.AmbientSky = Color.FromBytes(150, 168, 196);
-        scene.AmbientGround = Color.FromBytes(104, 96, 88);
+        scene.AmbientSky = AmbientSky;
+        scene.AmbientGround = AmbientGround;
 
-        var cameraObject = new SceneObject(host, "Main Camera") { Tag = "MainCamera" };
-        var camera = cameraObject.AddComponent<Camera>();
-        camera.BackgroundColor = Sky;
-        camera.FieldOfView = 60f;
-        camera.FarClip = 300f;
-        cameraObject.Transform.Position = new Vector3(0f, 6f, -10f);
-        cameraObject.Transform.EulerAngles = new Vector3(18f, 0f, 0f);
+        Obj.Create("Main Camera", Obj.Tag("MainCamera"), Obj.Add<Camera>(c =>
+        {
+            c.BackgroundColor = Sky;
+            c.FieldOfView = 60f;
+            c.FarClip = 300f;
+        })).At(new Vector3(0f, 6f, -10f), new Vector3(18f, 0f, 0f));
 
-        var sun = new SceneObject(host, "Sun").AddComponent<DirectionalLight>();
-        sun.Transform.EulerAngles = new Vector3(50f, -35f, 0f);
-        sun.Color = Color.FromBytes(255, 242, 222);
-        sun.Intensity = 0.85f;
+        Obj.Create("Sun", Obj.Add<DirectionalLight>(l =>
+        {
+            l.Color = Palette.Sunlight;
+            l.Intensity = 0.85f;
+        })).At(Vector3.Zero, new Vector3(50f, -35f, 0f));
 
-        int meshes = BuildWorld(host);
-        var emitters = BuildEffects(host, bench);
-        var widgets = BuildCanvas(host, bench);
+        int meshes = BuildWorld();
+        var emitters = BuildEffects(bench);
+        var canvas = BuildCanvas(host, bench);
+        int widgets = Widgets(canvas);
         if (bench)
         {
-            meshes += AddBenchMeshes(host, BenchMeshes - meshes);
-            meshes += AddBenchRoadside(host, BenchRoadside);
-            AddBenchWidgets(widgets, BenchWidgets - widgets.Count);
+            meshes += AddBenchMeshes(BenchMeshes - meshes);
+            meshes += AddBenchRoadside(BenchRoadside);
+            widgets += AddBenchWidgets(canvas, BenchWidgets - widgets);
             foreach (var e in emitters) e.EmissionRate = BenchParticles / (emitters.Count * (e.LifetimeMin + e.LifetimeMax) * 0.5f);
-            host.Log.Info($"Benchmark scene: {meshes} meshes, {widgets.Count} widgets, particles up to {BenchParticles}");
+            host.Log.Info($"Benchmark scene: {meshes} meshes, {widgets} widgets, particles up to {BenchParticles}");
         }
         StartAudioDemo(host);
     }
 
-    private static int BuildWorld(Host host)
+    /// <summary>A primitive, lit, standing on a contact shadow <paramref name="shadow"/> wide where it is given.</summary>
+    private static SceneObject Shape(PrimitiveKind kind, Color color, Vector3 position, Vector3 size, Vector3 euler = default, string? name = null, float shadow = 0f) =>
+        Obj.Create(name ?? kind.ToString(), Obj.Mesh(Primitives.Get(kind), color), Obj.Scale(size),
+            shadow > 0f ? Obj.Shadow(shadow, shadow) : default).At(position, euler);
+
+    private static int BuildWorld()
     {
-        int count = 0;
-        var world = new SceneObject(host, "World").Transform;
-        SceneObject Prim(PrimitiveKind kind, Color color, Vector3 position, Vector3 scale, Vector3? euler = null, string? name = null, float shadow = 0f)
+        var parts = new List<Part>
         {
-            var obj = Primitives.CreateObject(kind, color, world, name);
-            obj.Transform.LocalPosition = position;
-            obj.Transform.LocalScale = scale;
-            if (euler is { } e) obj.Transform.LocalEulerAngles = e;
-            // The patch is sized by the object's scale; a little wider than the footprint reads as contact.
-            if (shadow > 0f) obj.AddComponent<ContactShadow>().Size = new Vector2(shadow);
-            count++;
-            return obj;
-        }
-
-        // What the contact shadows land on: the road's top at y = 0.
-        var ground = new SceneObject(host, "Ground");
-        ground.Transform.SetParent(world, false);
-        ground.Transform.LocalPosition = new Vector3(0, -0.5f, 140);
-        ground.AddComponent<Tovimo.Engine.Physics.BoxCollider>().Size = new Vector3(400, 1, 340);
-
-        Prim(PrimitiveKind.Plane, Color.FromBytes(118, 186, 112), new Vector3(0, -0.02f, 140), new Vector3(400, 1, 340), name: "Grass");
-        Prim(PrimitiveKind.Plane, Color.FromBytes(72, 76, 92), new Vector3(0, 0, 140), new Vector3(9, 1, 340), name: "Road");
+            // What the contact shadows land on: the road's top at y = 0.
+            Obj.Create("Ground", Obj.Collider(Shapes.Box(400, 1, 340))).At(0, -0.5f, 140),
+            Shape(PrimitiveKind.Plane, Grass, new Vector3(0, -0.02f, 140), new Vector3(400, 1, 340), name: "Grass"),
+            Shape(PrimitiveKind.Plane, Road, new Vector3(0, 0, 140), new Vector3(9, 1, 340), name: "Road"),
+        };
         foreach (float x in new[] { -4.35f, 4.35f })
-            Prim(PrimitiveKind.Box, Color.FromBytes(250, 250, 244), new Vector3(x, 0.02f, 140), new Vector3(0.2f, 0.04f, 340), name: "Edge");
+            parts.Add(Shape(PrimitiveKind.Box, RoadEdge, new Vector3(x, 0.02f, 140), new Vector3(0.2f, 0.04f, 340), name: "Edge"));
 
         // Lane dashes merged into one mesh: one draw for a hundred boxes.
         var box = Primitives.Get(PrimitiveKind.Box);
         var dashes = new List<(Mesh, Matrix4x4, Color)>();
         for (int i = 0; i < 60; i++)
             foreach (float x in new[] { -1.5f, 1.5f })
-                dashes.Add((box, Matrix4x4.CreateScale(0.16f, 0.03f, 1.6f) * Matrix4x4.CreateTranslation(x, 0.02f, -6 + i * 5f), Color.FromBytes(255, 214, 110)));
-        var dashObject = new SceneObject(host, "Dashes");
-        dashObject.Transform.SetParent(world, false);
-        var dashRenderer = dashObject.AddComponent<MeshRenderer>();
-        dashRenderer.Mesh = MeshBuilder.Merge("Dashes", dashes);
-        dashRenderer.SharedMaterial = new Material();
-        count++;
+                dashes.Add((box, Matrix4x4.CreateScale(0.16f, 0.03f, 1.6f) * Matrix4x4.CreateTranslation(x, 0.02f, -6 + i * 5f), Dash));
+        parts.Add(Obj.Create("Dashes", Obj.Mesh(MeshBuilder.Merge("Dashes", dashes))));
 
         // The two markers the window test reads: unlit pure red on the right, pure blue on the left.
-        Prim(PrimitiveKind.Box, Color.Red, new Vector3(2.6f, 1.0f, 8f), new Vector3(1.3f), name: "Marker +x", shadow: 1.6f).GetComponent<MeshRenderer>()!.Material.Unlit = true;
-        Prim(PrimitiveKind.Box, Color.Blue, new Vector3(-2.6f, 1.0f, 8f), new Vector3(1.3f), name: "Marker -x", shadow: 1.6f).GetComponent<MeshRenderer>()!.Material.Unlit = true;
+        parts.Add(Obj.Create("Marker +x", Obj.Glow(box, MarkerRight), Obj.Scale(1.3f), Obj.Shadow(1.6f, 1.6f)).At(2.6f, 1.0f, 8f));
+        parts.Add(Obj.Create("Marker -x", Obj.Glow(box, MarkerLeft), Obj.Scale(1.3f), Obj.Shadow(1.6f, 1.6f)).At(-2.6f, 1.0f, 8f));
 
         // The primitives, lit.
-        Prim(PrimitiveKind.Box, Coral, new Vector3(-3f, 0.6f, 16f), new Vector3(1.2f), new Vector3(0, 25, 0), shadow: 1.6f);
-        Prim(PrimitiveKind.Cylinder, Color.FromBytes(70, 196, 190), new Vector3(-1f, 0.8f, 16f), new Vector3(1.1f, 1.6f, 1.1f), shadow: 1.6f);
-        Prim(PrimitiveKind.Sphere, Color.FromBytes(240, 140, 200), new Vector3(1f, 0.7f, 16f), new Vector3(1.4f), shadow: 1.5f);
-        Prim(PrimitiveKind.Wedge, Sun, new Vector3(3f, 0.5f, 16f), new Vector3(1.8f, 1f, 2.2f), new Vector3(0, -62, 0), shadow: 1.5f);
-        count += BuildCar(host, world, new Vector3(0f, 0f, 8.5f));
-        count += BuildGate(host, world, new Vector3(0f, 0f, 24f));
+        parts.Add(Shape(PrimitiveKind.Box, Coral, new Vector3(-3f, 0.6f, 16f), new Vector3(1.2f), new Vector3(0, 25, 0), shadow: 1.6f));
+        parts.Add(Shape(PrimitiveKind.Cylinder, Teal, new Vector3(-1f, 0.8f, 16f), new Vector3(1.1f, 1.6f, 1.1f), shadow: 1.6f));
+        parts.Add(Shape(PrimitiveKind.Sphere, Pink, new Vector3(1f, 0.7f, 16f), new Vector3(1.4f), shadow: 1.5f));
+        parts.Add(Shape(PrimitiveKind.Wedge, Sun, new Vector3(3f, 0.5f, 16f), new Vector3(1.8f, 1f, 2.2f), new Vector3(0, -62, 0), shadow: 1.5f));
+        parts.Add(Car(new Vector3(0f, 0f, 8.5f)));
+        parts.Add(Gate(new Vector3(0f, 0f, 24f)));
 
         // Trees down both sides, into the fog.
         for (int i = 0; i < 16; i++)
@@ -133,309 +152,290 @@ internal static class Gallery
             foreach (float side in new[] { -1f, 1f })
             {
                 float x = side * (8f + (i * 37 % 5));
-                Prim(PrimitiveKind.Cylinder, Color.FromBytes(120, 84, 62), new Vector3(x, 0.9f, z), new Vector3(0.4f, 1.8f, 0.4f));
-                Prim(PrimitiveKind.Sphere, Color.FromBytes(74, 160, 96), new Vector3(x, 2.6f, z), new Vector3(2.4f, 2.2f, 2.4f));
+                parts.Add(Shape(PrimitiveKind.Cylinder, Trunk, new Vector3(x, 0.9f, z), new Vector3(0.4f, 1.8f, 0.4f)));
+                parts.Add(Shape(PrimitiveKind.Sphere, Crown, new Vector3(x, 2.6f, z), new Vector3(2.4f, 2.2f, 2.4f)));
             }
         }
-        return count;
+        var world = Obj.Create("World", [.. parts]);
+        return world.GetComponentsInChildren<MeshRenderer>().Length;
     }
 
     /// <summary>A gate over the road with a number printed on its board and a label floating above it.</summary>
-    private static int BuildGate(Host host, Transform parent, Vector3 position)
+    private static SceneObject Gate(Vector3 position)
     {
         var box = Primitives.Get(PrimitiveKind.Box);
-        var post = Color.FromBytes(236, 236, 244);
-        var gate = new SceneObject(host, "Gate");
-        gate.Transform.SetParent(parent, false);
-        gate.Transform.LocalPosition = position;
-        var renderer = gate.AddComponent<MeshRenderer>();
-        renderer.Mesh = MeshBuilder.Merge("Gate",
+        var mesh = MeshBuilder.Merge("Gate",
         [
-            (box, Matrix4x4.CreateScale(0.3f, 3.4f, 0.3f) * Matrix4x4.CreateTranslation(-3.6f, 1.7f, 0), post),
-            (box, Matrix4x4.CreateScale(0.3f, 3.4f, 0.3f) * Matrix4x4.CreateTranslation(3.6f, 1.7f, 0), post),
+            (box, Matrix4x4.CreateScale(0.3f, 3.4f, 0.3f) * Matrix4x4.CreateTranslation(-3.6f, 1.7f, 0), Post),
+            (box, Matrix4x4.CreateScale(0.3f, 3.4f, 0.3f) * Matrix4x4.CreateTranslation(3.6f, 1.7f, 0), Post),
             (box, Matrix4x4.CreateScale(7.5f, 1.1f, 0.2f) * Matrix4x4.CreateTranslation(0, 3.4f, 0), Violet),
         ]);
-        renderer.SharedMaterial = new Material();
-
-        var number = new SceneObject(host, "Gate Number");
-        number.Transform.SetParent(gate.Transform, false);
-        number.Transform.LocalPosition = new Vector3(0, 3.4f, -0.12f);
-        var print = number.AddComponent<WorldText>();
-        print.Text = "×2";
-        print.Size = 1f;
-        print.Facing = WorldTextFacing.Flat;
-
-        var label = new SceneObject(host, "Gate Label");
-        label.Transform.SetParent(gate.Transform, false);
-        label.Transform.LocalPosition = new Vector3(0, 4.6f, 0);
-        var floating = label.AddComponent<WorldText>();
-        floating.Text = "RECORD 128 m";
-        floating.Size = 0.6f;
-        floating.Color = Sun;
-        return 1;
+        return Obj.Create("Gate", Obj.Mesh(mesh),
+            Obj.Child("Gate Number", new Vector3(0, 3.4f, -0.12f), Obj.Add<WorldText>(t =>
+            {
+                t.Text = "×2";
+                t.Size = 1f;
+                t.Facing = WorldTextFacing.Flat;
+            })),
+            Obj.Child("Gate Label", new Vector3(0, 4.6f, 0), Obj.Add<WorldText>(t =>
+            {
+                t.Text = "RECORD 128 m";
+                t.Size = 0.6f;
+                t.Color = Sun;
+            }))).At(position);
     }
 
     /// <summary>A low-poly car merged from boxes and cylinders, coloured per part.</summary>
-    private static int BuildCar(Host host, Transform parent, Vector3 position)
+    private static SceneObject Car(Vector3 position)
     {
         var box = Primitives.Get(PrimitiveKind.Box);
         var wheel = Primitives.Get(PrimitiveKind.Cylinder);
-        var body = Color.FromBytes(255, 150, 64);
-        var glass = Color.FromBytes(60, 70, 110);
-        var tyre = Color.FromBytes(34, 34, 40);
         var parts = new List<(Mesh, Matrix4x4, Color)>
         {
-            (box, Matrix4x4.CreateScale(1.7f, 0.5f, 3.4f) * Matrix4x4.CreateTranslation(0, 0.55f, 0), body),
-            (box, Matrix4x4.CreateScale(1.4f, 0.45f, 1.7f) * Matrix4x4.CreateTranslation(0, 1.02f, -0.2f), glass),
-            (box, Matrix4x4.CreateScale(1.5f, 0.08f, 1.5f) * Matrix4x4.CreateTranslation(0, 1.28f, -0.2f), body),
+            (box, Matrix4x4.CreateScale(1.7f, 0.5f, 3.4f) * Matrix4x4.CreateTranslation(0, 0.55f, 0), CarBody),
+            (box, Matrix4x4.CreateScale(1.4f, 0.45f, 1.7f) * Matrix4x4.CreateTranslation(0, 1.02f, -0.2f), CarGlass),
+            (box, Matrix4x4.CreateScale(1.5f, 0.08f, 1.5f) * Matrix4x4.CreateTranslation(0, 1.28f, -0.2f), CarBody),
         };
         foreach (float x in new[] { -0.85f, 0.85f })
             foreach (float z in new[] { -1.1f, 1.1f })
-                parts.Add((wheel, Matrix4x4.CreateScale(0.62f, 0.3f, 0.62f) * Matrix4x4.CreateRotationZ(MathF.PI / 2) * Matrix4x4.CreateTranslation(x, 0.31f, z), tyre));
-        var car = new SceneObject(host, "Car");
-        car.Transform.SetParent(parent, false);
-        car.Transform.LocalPosition = position;
-        car.Transform.LocalEulerAngles = new Vector3(0, -14, 0);
-        var renderer = car.AddComponent<MeshRenderer>();
-        renderer.Mesh = MeshBuilder.Merge("Car", parts);
-        renderer.SharedMaterial = new Material();
-        car.AddComponent<ContactShadow>().Size = new Vector2(2.5f, 4.2f);
-        return 1;
+                parts.Add((wheel, Matrix4x4.CreateScale(0.62f, 0.3f, 0.62f) * Matrix4x4.CreateRotationZ(MathF.PI / 2) * Matrix4x4.CreateTranslation(x, 0.31f, z), CarTyre));
+        return Obj.Create("Car", Obj.Mesh(MeshBuilder.Merge("Car", parts)), Obj.Shadow(2.5f, 4.2f)).At(position, new Vector3(0, -14, 0));
     }
 
-    private static List<ParticleEmitter> BuildEffects(Host host, bool bench)
+    private static List<ParticleEmitter> BuildEffects(bool bench)
     {
-        var fountain = new SceneObject(host, "Sparks");
-        fountain.Transform.Position = new Vector3(-3.2f, 0.2f, 11f);
-        fountain.Transform.EulerAngles = new Vector3(-90f, 0f, 0f); // forward points up
-        var sparks = fountain.AddComponent<ParticleEmitter>();
-        sparks.EmissionRate = 60f;
-        sparks.LifetimeMin = 0.8f;
-        sparks.LifetimeMax = 1.4f;
-        sparks.SpeedMin = 3f;
-        sparks.SpeedMax = 5f;
-        sparks.ConeAngle = 18f;
-        sparks.Gravity = new Vector3(0, -6f, 0);
-        sparks.SizeMin = 0.3f;
-        sparks.SizeMax = 0.45f;
-        sparks.EndSizeFactor = 0.3f;
-        sparks.StartColor = Color.FromBytes(255, 226, 120);
-        sparks.EndColor = Color.FromBytes(255, 96, 64, 0);
-        sparks.Additive = true;
-        sparks.MaxParticles = 2000;
+        // Forward points up.
+        var sparks = Obj.Create("Sparks", Obj.Add<ParticleEmitter>(p =>
+        {
+            p.EmissionRate = 60f;
+            p.LifetimeMin = 0.8f;
+            p.LifetimeMax = 1.4f;
+            p.SpeedMin = 3f;
+            p.SpeedMax = 5f;
+            p.ConeAngle = 18f;
+            p.Gravity = new Vector3(0, -6f, 0);
+            p.SizeMin = 0.3f;
+            p.SizeMax = 0.45f;
+            p.EndSizeFactor = 0.3f;
+            p.StartColor = SparkHot;
+            p.EndColor = SparkCool;
+            p.Additive = true;
+            p.MaxParticles = 2000;
+        })).At(new Vector3(-3.2f, 0.2f, 11f), new Vector3(-90f, 0f, 0f)).GetComponent<ParticleEmitter>()!;
 
-        var burstObject = new SceneObject(host, "Burst");
-        burstObject.Transform.Position = new Vector3(3.4f, 1.8f, 12f);
-        var burst = burstObject.AddComponent<ParticleEmitter>();
-        burst.EmissionRate = bench ? 1f : 0f;
-        burst.BurstOnStart = 90;
-        burst.ConeAngle = 180f;
-        burst.LifetimeMin = 1.2f;
-        burst.LifetimeMax = 1.8f;
-        burst.SpeedMin = 1.5f;
-        burst.SpeedMax = 3.5f;
-        burst.Drag = 1.2f;
-        burst.Gravity = new Vector3(0, -1.5f, 0);
-        burst.SizeMin = 0.25f;
-        burst.SizeMax = 0.4f;
-        burst.StartColor = Color.FromBytes(140, 240, 255);
-        burst.EndColor = Color.FromBytes(160, 120, 255, 0);
-        burst.MaxParticles = 2000;
-        burstObject.AddComponent<Repeater>().Action = () => burst.Burst(90);
+        var burst = Obj.Create("Burst", Obj.Add<ParticleEmitter>(p =>
+        {
+            p.EmissionRate = bench ? 1f : 0f;
+            p.BurstOnStart = 90;
+            p.ConeAngle = 180f;
+            p.LifetimeMin = 1.2f;
+            p.LifetimeMax = 1.8f;
+            p.SpeedMin = 1.5f;
+            p.SpeedMax = 3.5f;
+            p.Drag = 1.2f;
+            p.Gravity = new Vector3(0, -1.5f, 0);
+            p.SizeMin = 0.25f;
+            p.SizeMax = 0.4f;
+            p.StartColor = BurstStart;
+            p.EndColor = BurstEnd;
+            p.MaxParticles = 2000;
+        })).At(3.4f, 1.8f, 12f).GetComponent<ParticleEmitter>()!;
+        burst.SceneObject.With<Repeater>(r => r.Action = () => burst.Burst(90));
 
-        var comet = new SceneObject(host, "Comet");
-        comet.AddComponent<Orbit>();
-        var trail = comet.AddComponent<Trail>();
-        trail.Time = 1.1f;
-        trail.StartWidth = 0.45f;
-        trail.EndWidth = 0f;
-        trail.StartColor = Color.FromBytes(255, 255, 255, 230);
-        trail.EndColor = Color.FromBytes(120, 200, 255, 0);
-        var head = Primitives.CreateObject(PrimitiveKind.Sphere, Color.White, comet.Transform, "Head");
-        head.Transform.LocalScale = new Vector3(0.35f);
-        head.GetComponent<MeshRenderer>()!.Material.Unlit = true;
+        Obj.Create("Comet", Obj.Add<Orbit>(), Obj.Add<Trail>(t =>
+            {
+                t.Time = 1.1f;
+                t.StartWidth = 0.45f;
+                t.EndWidth = 0f;
+                t.StartColor = TrailStart;
+                t.EndColor = TrailEnd;
+            }),
+            Obj.Create("Head", Obj.Glow(Primitives.Get(PrimitiveKind.Sphere), Color.White), Obj.Scale(0.35f)));
         return bench ? [sparks, burst] : [sparks];
     }
 
-    private static List<SceneObject> BuildCanvas(Host host, bool bench)
+    /// <summary>A rectangle on the canvas, placed against its parent's top-left corner unless told.</summary>
+    private static SceneObject Box(string name, Vector2 position, Vector2 size, Color color, float radius = 0f, params ReadOnlySpan<Part> parts) =>
+        Ui.Node(name, [Ui.Image(color, radius), .. parts]).Placed(TopLeft, position).Sized(size);
+
+    /// <summary>A label in the engine's default face.</summary>
+    private static SceneObject Text(string name, string text, float size, Color color, TextAnchor align = TextAnchor.MiddleLeft) =>
+        Ui.Node(name, Obj.Add<Label>(l =>
+        {
+            l.Text = text;
+            l.FontSize = size;
+            l.Color = color;
+            l.Alignment = align;
+        }));
+
+    /// <summary>An image filled to a share of itself.</summary>
+    private static Part Filled(FillMethod method, float amount, int origin = 0) => Obj.Add<Image>(i =>
     {
-        var widgets = new List<SceneObject>();
-        var canvasObject = new SceneObject(host, "Canvas");
-        canvasObject.AddComponent<Canvas>();
-        var root = canvasObject.Transform;
+        i.Type = ImageType.Filled;
+        i.FillMethod = method;
+        i.FillOrigin = origin;
+        i.FillAmount = amount;
+    });
 
-        SceneObject Node(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
+    private static float Row(int i) => -40 - i * 150;
+
+    private static SceneObject BuildCanvas(Host host, bool bench)
+    {
+        // Sparks on the interface: canvas units, drawn over the widgets; forward is canvas up.
+        var uiSparks = Obj.Create("Interface Sparks",
+            Obj.Add<RectTransform>(r => r.Set(Anchors.TopRight, new Vector2(-110, -250), new Vector2(10, 10))),
+            Part.Of(o => o.Transform.LocalEulerAngles = new Vector3(-90f, 0f, 0f)),
+            Obj.Add<ParticleEmitter>(p =>
+            {
+                p.EmissionRate = 70f;
+                p.LifetimeMin = 0.6f;
+                p.LifetimeMax = 1.1f;
+                p.SpeedMin = 250f;
+                p.SpeedMax = 420f;
+                p.ConeAngle = 30f;
+                p.Gravity = new Vector3(0, -700f, 0);
+                p.SizeMin = 26f;
+                p.SizeMax = 40f;
+                p.EndSizeFactor = 0.3f;
+                p.StartColor = UiSparkHot;
+                p.EndColor = UiSparkCool;
+                p.Additive = true;
+            }));
+
+        return Obj.Create("Canvas", Obj.Add<Canvas>(),
+            Box("Marker", new Vector2(MarkerCenter.X, -MarkerCenter.Y), new Vector2(MarkerSize), Marker)
+                .With<Image>(i => i.RaycastTarget = false).Placed(TopLeft, new Vector2(MarkerCenter.X, -MarkerCenter.Y), new Vector2(0.5f)),
+            Text("Title", "Engine gallery", 64, Ink).Placed(TopLeft, new Vector2(120, -22)).Sized(new Vector2(900, 80)),
+            Text("Subtitle", "Primitives, light and fog; particles, a trail; widgets.", 30, Ink.WithAlpha(0.8f))
+                .Placed(TopLeft, new Vector2(122, -100)).Sized(new Vector2(900, 50)),
+            uiSparks,
+            WidgetPanel(host, bench));
+    }
+
+    /// <summary>The widget panel over the lower part of the window.</summary>
+    private static SceneObject WidgetPanel(Host host, bool bench)
+    {
+        var panel = new List<Part>
         {
-            var obj = new SceneObject(host, name);
-            obj.Transform.SetParent(parent, false);
-            obj.AddComponent<RectTransform>().Set(anchor, position, size, pivot);
-            return obj;
+            PanelButton("Play", new Vector2(36, Row(0)), b => b.OnClick.AddListener(() => host.Device.Vibrate(25))),
+            PanelButton("Pressed", new Vector2(366, Row(0)), b => b.NormalColor = b.PressedColor),
+            PanelButton("Disabled", new Vector2(696, Row(0)), b => b.Interactable = false),
+            Switch("Sound", new Vector2(36, Row(1) - 14), true),
+            Text("Sound Text", "On", 34, Color.White).Placed(TopLeft, new Vector2(200, Row(1) - 14)).Sized(new Vector2(120, 76)),
+            Switch("Music", new Vector2(300, Row(1) - 14), false),
+            Text("Music Text", "Off", 34, Color.White).Placed(TopLeft, new Vector2(464, Row(1) - 14)).Sized(new Vector2(120, 76)),
+        };
+        var choices = new Toggle[3];
+        for (int i = 0; i < choices.Length; i++)
+        {
+            var dot = Box($"Choice {i} Dot", Vector2.Zero, new Vector2(48, 48), Violet, 24).Placed(Anchors.Center, Vector2.Zero);
+            var ring = Box($"Choice {i}", new Vector2(620 + i * 130, Row(1) - 8), new Vector2(88, 88), Ring, 44, dot,
+                Obj.Add<Toggle>(t => t.Checkmark = dot.GetComponent<Image>()));
+            choices[i] = ring.GetComponent<Toggle>()!;
+            panel.Add(ring);
         }
-        Image Box(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Color color, float radius = 0, Vector2? pivot = null)
+
+        // Sliders: one live, one not interactable.
+        var volumeText = Text("Volume Text", "Volume 65%", 34, Color.White).Placed(TopLeft, new Vector2(660, Row(2) - 2)).Sized(new Vector2(340, 80));
+        var volume = Slider("Volume", new Vector2(56, Row(2) - 30), 560, 0.65f, true);
+        volume.GetComponent<Slider>()!.OnValueChanged.AddListener(v => volumeText.GetComponent<Label>()!.Text = $"Volume {MathF.Round(v * 100)}%");
+        panel.Add(volume);
+        panel.Add(volumeText);
+        panel.Add(Slider("Locked", new Vector2(56, Row(2) - 90), 360, 0.3f, false));
+
+        // Filled images: a bar, a column, a dial, and a PNG sprite whole and radially filled.
+        panel.Add(Box("Bar", new Vector2(36, Row(3) - 40), new Vector2(300, 44), Mint, 22, Filled(FillMethod.Horizontal, 0.7f)));
+        panel.Add(Box("Column Back", new Vector2(370, Row(3) + 10), new Vector2(44, 120), Slate));
+        panel.Add(Box("Column", new Vector2(370, Row(3) + 10), new Vector2(44, 120), Sun, 0, Filled(FillMethod.Vertical, 0.55f)));
+        panel.Add(Box("Dial Back", new Vector2(450, Row(3) + 10), new Vector2(120, 120), Slate, 60));
+        panel.Add(Box("Dial", new Vector2(460, Row(3)), new Vector2(100, 100), Coral, 0, Filled(FillMethod.Radial360, 0.62f, origin: 2), Obj.Add<Spinner>()));
+        if (LoadSampleSprite(host) is { } sprite)
         {
-            var image = Node(name, parent, anchor, position, size, pivot).AddComponent<Image>();
-            image.Color = color;
-            image.CornerRadius = radius;
-            widgets.Add(image.SceneObject);
-            return image;
+            panel.Add(Box("Sprite", new Vector2(610, Row(3) + 10), new Vector2(120, 120), Color.White, 0, Obj.Add<Image>(i => i.Sprite = sprite)));
+            panel.Add(Box("Sprite Dial", new Vector2(760, Row(3) + 10), new Vector2(120, 120), Color.White, 0,
+                Obj.Add<Image>(i => i.Sprite = sprite), Filled(FillMethod.Radial360, 0.75f)));
         }
-        Label Text(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, string text, float fontSize, Color color, TextAnchor align = TextAnchor.MiddleLeft, Vector2? pivot = null)
+
+        // A scrolling list on the left, text sizes on the right.
+        panel.Add(SongList(bench ? 14 : 8));
+        float y = Row(4) - 6;
+        foreach (float size in new[] { 22f, 32f, 46f, 64f })
         {
-            var label = Node(name, parent, anchor, position, size, pivot).AddComponent<Label>();
-            label.Text = text;
-            label.FontSize = fontSize;
-            label.Color = color;
-            label.Alignment = align;
-            widgets.Add(label.SceneObject);
-            return label;
+            panel.Add(Text($"Size {size}", $"Text {size:0} Aa", size, Color.White).Placed(TopLeft, new Vector2(540, y)).Sized(new Vector2(460, size * 1.3f)));
+            y -= size * 1.3f + 4;
         }
-        var topLeft = new Vector2(0, 1);
 
-        var marker = Box("Marker", root, topLeft, new Vector2(MarkerCenter.X, -MarkerCenter.Y), new Vector2(MarkerSize), Color.FromBytes(255, 0, 255), pivot: new Vector2(0.5f));
-        marker.RaycastTarget = false;
-        Text("Title", root, topLeft, new Vector2(120, -22), new Vector2(900, 80), "Engine gallery", 64, Ink, pivot: topLeft);
-        Text("Subtitle", root, topLeft, new Vector2(122, -100), new Vector2(900, 50), "Primitives, light and fog; particles, a trail; widgets.", 30, Ink.WithAlpha(0.8f), pivot: topLeft);
-
-        // Sparks on the interface: canvas units, drawn over the widgets.
-        var fountain = new SceneObject(host, "Interface Sparks");
-        fountain.Transform.SetParent(root, false);
-        fountain.AddComponent<RectTransform>().Set(new Vector2(1, 1), new Vector2(-110, -250), new Vector2(10, 10));
-        fountain.Transform.LocalEulerAngles = new Vector3(-90f, 0f, 0f); // forward is canvas up
-        var uiSparks = fountain.AddComponent<ParticleEmitter>();
-        uiSparks.EmissionRate = 70f;
-        uiSparks.LifetimeMin = 0.6f;
-        uiSparks.LifetimeMax = 1.1f;
-        uiSparks.SpeedMin = 250f;
-        uiSparks.SpeedMax = 420f;
-        uiSparks.ConeAngle = 30f;
-        uiSparks.Gravity = new Vector3(0, -700f, 0);
-        uiSparks.SizeMin = 26f;
-        uiSparks.SizeMax = 40f;
-        uiSparks.EndSizeFactor = 0.3f;
-        uiSparks.StartColor = Color.FromBytes(255, 236, 140);
-        uiSparks.EndColor = Color.FromBytes(255, 120, 60, 0);
-        uiSparks.Additive = true;
-
-        // The widget panel over the lower part of the window.
-        var panel = Box("Panel", root, new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(1032, 900), Panel, 40, new Vector2(0.5f, 0)).Transform;
-        float Row(int i) => -40 - i * 150;
-
-        Button MakeButton(string caption, Vector2 position, Color color, bool interactable = true)
+        var root = Box("Panel", new Vector2(0, 24), new Vector2(1032, 900), Panel, 40, [.. panel]).Placed(Anchors.Bottom, new Vector2(0, 24));
+        var group = root.AddComponent<ToggleGroup>();
+        for (int i = 0; i < choices.Length; i++)
         {
-            var image = Box(caption, panel, topLeft, position, new Vector2(300, 104), color, 28, topLeft);
-            var button = image.AddComponent<Button>();
-            button.Interactable = interactable;
-            Text(caption + " Text", image.Transform, new Vector2(0.5f), Vector2.Zero, new Vector2(300, 104), caption, 38, Color.White, TextAnchor.MiddleCenter);
-            return button;
+            choices[i].Group = group;
+            choices[i].IsOn = i == 1;
         }
-        MakeButton("Play", new Vector2(36, Row(0)), Coral).OnClick.AddListener(() => host.Device.Vibrate(25));
-        var pressedLook = MakeButton("Pressed", new Vector2(366, Row(0)), Coral);
-        pressedLook.NormalColor = pressedLook.PressedColor;
-        MakeButton("Disabled", new Vector2(696, Row(0)), Coral, interactable: false);
+        return root;
+    }
 
-        // Switches: a track with a knob at the end that is on.
-        Toggle Switch(string name, Vector2 position, bool on)
+    private static SceneObject PanelButton(string caption, Vector2 position, Action<Button> configure) =>
+        Box(caption, position, new Vector2(300, 104), Coral, 28,
+            Text(caption + " Text", caption, 38, Color.White, TextAnchor.MiddleCenter).Placed(Anchors.Center, Vector2.Zero).Sized(new Vector2(300, 104)),
+            Obj.Add(configure));
+
+    /// <summary>A switch: a track with a knob at the end that is on.</summary>
+    private static SceneObject Switch(string name, Vector2 position, bool on)
+    {
+        static Vector2 End(bool on) => new(on ? 1 : 0, 0.5f);
+        static Vector2 Inset(bool on) => new(on ? -38 : 38, 0);
+        var knob = Box(name + " Knob", Vector2.Zero, new Vector2(60, 60), Color.White, 30).Placed(End(on), Inset(on), new Vector2(0.5f));
+        return Box(name, position, new Vector2(150, 76), on ? Mint : Slate, 38, knob, Part.Of(o =>
         {
-            var track = Box(name, panel, topLeft, position, new Vector2(150, 76), on ? Mint : Slate, 38, topLeft);
-            var toggle = track.AddComponent<Toggle>();
-            var knob = Box(name + " Knob", track.Transform, new Vector2(on ? 1 : 0, 0.5f), new Vector2(on ? -38 : 38, 0), new Vector2(60, 60), Color.White, 30, new Vector2(0.5f));
+            var track = o.GetComponent<Image>()!;
+            var toggle = o.AddComponent<Toggle>();
             toggle.SetIsOnWithoutNotify(on);
             toggle.OnValueChanged.AddListener(value =>
             {
                 track.Color = value ? Mint : Slate;
-                var r = knob.RectTransform;
-                r.AnchorMin = r.AnchorMax = new Vector2(value ? 1 : 0, 0.5f);
-                r.AnchoredPosition = new Vector2(value ? -38 : 38, 0);
+                var r = knob.GetComponent<RectTransform>()!;
+                r.AnchorMin = r.AnchorMax = End(value);
+                r.AnchoredPosition = Inset(value);
             });
-            return toggle;
-        }
-        Switch("Sound", new Vector2(36, Row(1) - 14), true);
-        Text("Sound Text", panel, topLeft, new Vector2(200, Row(1) - 14), new Vector2(120, 76), "On", 34, Color.White, pivot: topLeft);
-        Switch("Music", new Vector2(300, Row(1) - 14), false);
-        Text("Music Text", panel, topLeft, new Vector2(464, Row(1) - 14), new Vector2(120, 76), "Off", 34, Color.White, pivot: topLeft);
-        var group = panel.SceneObject.AddComponent<ToggleGroup>();
-        for (int i = 0; i < 3; i++)
-        {
-            var ring = Box($"Choice {i}", panel, topLeft, new Vector2(620 + i * 130, Row(1) - 8), new Vector2(88, 88), Color.FromBytes(235, 236, 245), 44, topLeft);
-            var dot = Box($"Choice {i} Dot", ring.Transform, new Vector2(0.5f), Vector2.Zero, new Vector2(48, 48), Violet, 24);
-            var toggle = ring.AddComponent<Toggle>();
-            toggle.Checkmark = dot;
-            toggle.Group = group;
-            toggle.IsOn = i == 1;
-        }
-
-        // Sliders: one live, one not interactable.
-        Slider MakeSlider(string name, Vector2 position, float width, float value, bool interactable)
-        {
-            var track = Box(name, panel, topLeft, position, new Vector2(width, 22), Slate, 11, topLeft);
-            var slider = track.AddComponent<Slider>();
-            slider.TargetGraphic = null;
-            var fill = Box(name + " Fill", track.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero, interactable ? Violet : Slate.WithAlpha(0.6f), 11, Vector2.Zero);
-            fill.RectTransform.AnchorMax = new Vector2(0, 1);
-            var handle = Box(name + " Handle", track.Transform, Vector2.Zero, Vector2.Zero, new Vector2(56, 56), interactable ? Color.White : Color.FromBytes(170, 172, 190), 28, new Vector2(0.5f));
-            handle.RectTransform.SizeDelta = new Vector2(56, 34);
-            handle.RaycastTarget = false;
-            slider.FillRect = fill.RectTransform;
-            slider.HandleRect = handle.RectTransform;
-            slider.Interactable = interactable;
-            slider.Value = value;
-            return slider;
-        }
-        var volume = MakeSlider("Volume", new Vector2(56, Row(2) - 30), 560, 0.65f, true);
-        var volumeText = Text("Volume Text", panel, topLeft, new Vector2(660, Row(2) - 2), new Vector2(340, 80), "Volume 65%", 34, Color.White, pivot: topLeft);
-        volume.OnValueChanged.AddListener(v => volumeText.Text = $"Volume {MathF.Round(v * 100)}%");
-        MakeSlider("Locked", new Vector2(56, Row(2) - 90), 360, 0.3f, false);
-
-        // Filled images: a bar, a column, a dial, and a PNG sprite whole and radially filled.
-        var bar = Box("Bar", panel, topLeft, new Vector2(36, Row(3) - 40), new Vector2(300, 44), Mint, 22, topLeft);
-        bar.Type = ImageType.Filled;
-        bar.FillAmount = 0.7f;
-        Box("Column Back", panel, topLeft, new Vector2(370, Row(3) + 10), new Vector2(44, 120), Slate, 0, topLeft);
-        var column = Box("Column", panel, topLeft, new Vector2(370, Row(3) + 10), new Vector2(44, 120), Sun, 0, topLeft);
-        column.Type = ImageType.Filled;
-        column.FillMethod = FillMethod.Vertical;
-        column.FillAmount = 0.55f;
-        Box("Dial Back", panel, topLeft, new Vector2(450, Row(3) + 10), new Vector2(120, 120), Slate, 60, topLeft);
-        var dial = Box("Dial", panel, topLeft, new Vector2(460, Row(3)), new Vector2(100, 100), Coral, 0, topLeft);
-        dial.Type = ImageType.Filled;
-        dial.FillMethod = FillMethod.Radial360;
-        dial.FillOrigin = 2;
-        dial.FillAmount = 0.62f;
-        dial.AddComponent<Spinner>();
-        if (LoadSampleSprite(host) is { } sprite)
-        {
-            Box("Sprite", panel, topLeft, new Vector2(610, Row(3) + 10), new Vector2(120, 120), Color.White, 0, topLeft).Sprite = sprite;
-            var radial = Box("Sprite Dial", panel, topLeft, new Vector2(760, Row(3) + 10), new Vector2(120, 120), Color.White, 0, topLeft);
-            radial.Sprite = sprite;
-            radial.Type = ImageType.Filled;
-            radial.FillMethod = FillMethod.Radial360;
-            radial.FillAmount = 0.75f;
-        }
-
-        // A scrolling list on the left, text sizes on the right.
-        var listView = Box("List", panel, topLeft, new Vector2(36, Row(4) - 10), new Vector2(470, 260), Color.FromBytes(255, 255, 255, 22), 24, topLeft);
-        var list = listView.AddComponent<ScrollList>();
-        var content = Node("Content", listView.Transform, topLeft, Vector2.Zero, new Vector2(0, 0));
-        var layout = content.AddComponent<VerticalLayout>();
-        layout.Spacing = 12;
-        layout.PaddingTop = layout.PaddingBottom = 12;
-        layout.PaddingLeft = layout.PaddingRight = 12;
-        list.Content = content.GetComponent<RectTransform>();
-        int rows = bench ? 14 : 8;
-        for (int i = 0; i < rows; i++)
-        {
-            var row = Box($"Row {i}", content.Transform, topLeft, Vector2.Zero, new Vector2(0, 84), i % 2 == 0 ? Violet : Color.FromBytes(104, 88, 214), 20);
-            row.AddComponent<Button>();
-            Text($"Row {i} Text", row.Transform, new Vector2(0, 0.5f), new Vector2(28, 0), new Vector2(400, 84), $"Song {i + 1}", 34, Color.White, pivot: new Vector2(0, 0.5f));
-        }
-        float y = Row(4) - 6;
-        foreach (float size in new[] { 22f, 32f, 46f, 64f })
-        {
-            Text($"Size {size}", panel, topLeft, new Vector2(540, y), new Vector2(460, size * 1.3f), $"Text {size:0} Aa", size, Color.White, pivot: topLeft);
-            y -= size * 1.3f + 4;
-        }
-        return widgets;
+        }));
     }
+
+    private static SceneObject Slider(string name, Vector2 position, float width, float value, bool interactable)
+    {
+        var fill = Box(name + " Fill", Vector2.Zero, Vector2.Zero, interactable ? Violet : Slate.WithAlpha(0.6f), 11).Placed(Vector2.Zero, Vector2.Zero);
+        fill.GetComponent<RectTransform>()!.AnchorMax = new Vector2(0, 1);
+        var handle = Box(name + " Handle", Vector2.Zero, new Vector2(56, 34), interactable ? Color.White : HandleLocked, 28)
+            .With<Image>(i => i.RaycastTarget = false).Placed(Vector2.Zero, Vector2.Zero, new Vector2(0.5f));
+        return Box(name, position, new Vector2(width, 22), Slate, 11, fill, handle, Obj.Add<Slider>(s =>
+        {
+            s.TargetGraphic = null;
+            s.FillRect = fill.GetComponent<RectTransform>();
+            s.HandleRect = handle.GetComponent<RectTransform>();
+            s.Interactable = interactable;
+            s.Value = value;
+        }));
+    }
+
+    private static SceneObject SongList(int rows)
+    {
+        var items = new List<Part>();
+        for (int i = 0; i < rows; i++)
+            items.Add(Box($"Row {i}", Vector2.Zero, new Vector2(0, 84), i % 2 == 0 ? Violet : VioletDeep, 20, Obj.Add<Button>(),
+                Text($"Row {i} Text", $"Song {i + 1}", 34, Color.White).Placed(Anchors.Left, new Vector2(28, 0)).Sized(new Vector2(400, 84))));
+        var content = Ui.Node("Content", [.. items, Obj.Add<VerticalLayout>(l =>
+        {
+            l.Spacing = 12;
+            l.PaddingTop = l.PaddingBottom = 12;
+            l.PaddingLeft = l.PaddingRight = 12;
+        })]).Placed(TopLeft, Vector2.Zero).Sized(Vector2.Zero);
+        return Box("List", new Vector2(36, Row(4) - 10), new Vector2(470, 260), ListBack, 24, content,
+            Obj.Add<ScrollList>(l => l.Content = content.GetComponent<RectTransform>()));
+    }
+
+    /// <summary>What the benchmark counts as widgets: every image and label on the canvas.</summary>
+    private static int Widgets(SceneObject canvas) =>
+        canvas.GetComponentsInChildren<Image>().Length + canvas.GetComponentsInChildren<Label>().Length;
 
     private static Sprite? LoadSampleSprite(Host host)
     {
@@ -455,60 +455,53 @@ internal static class Gallery
         return texture is null ? null : new Sprite(texture);
     }
 
-    private static int AddBenchMeshes(Host host, int count)
+    private static int AddBenchMeshes(int count)
     {
         var kinds = Enum.GetValues<PrimitiveKind>();
-        var parent = new SceneObject(host, "Bench Props").Transform;
-        for (int i = 0; i < count; i++)
+        var props = new Part[Math.Max(0, count)];
+        for (int i = 0; i < props.Length; i++)
         {
             var kind = kinds[i % kinds.Length] == PrimitiveKind.Plane ? PrimitiveKind.Box : kinds[i % kinds.Length];
-            var obj = Primitives.CreateObject(kind, Color.FromBytes((byte)(120 + i * 7 % 120), (byte)(110 + i * 13 % 130), (byte)(140 + i * 5 % 100)), parent);
+            var color = Color.FromBytes((byte)(120 + i * 7 % 120), (byte)(110 + i * 13 % 130), (byte)(140 + i * 5 % 100));
             float side = i % 2 == 0 ? -1 : 1;
-            obj.Transform.LocalPosition = new Vector3(side * (5.5f + (i / 2 % 3) * 1.2f), 0.4f, 20 + (i / 6) * 3f);
-            obj.Transform.LocalScale = new Vector3(0.8f);
-            obj.AddComponent<Spinner>().Speed = 40 + i % 30;
+            int speed = 40 + i % 30;
+            props[i] = Shape(kind, color, new Vector3(side * (5.5f + (i / 2 % 3) * 1.2f), 0.4f, 20 + (i / 6) * 3f), new Vector3(0.8f))
+                .With<Spinner>(s => s.Speed = speed);
         }
-        return count;
+        Obj.Create("Bench Props", props);
+        return props.Length;
     }
 
-    private static int AddBenchRoadside(Host host, int count)
+    private static int AddBenchRoadside(int count)
     {
-        var parent = new SceneObject(host, "Bench Roadside").Transform;
-        var looks = new (PrimitiveKind Kind, Material Material, Vector3 Scale)[]
+        // Three materials shared by every prop, so the renderer can batch them.
+        var looks = new (Mesh Mesh, Material Material, Vector3 Scale)[]
         {
-            (PrimitiveKind.Cylinder, new Material(Color.FromBytes(255, 140, 60)), new Vector3(0.5f, 0.9f, 0.5f)),
-            (PrimitiveKind.Sphere, new Material(Color.FromBytes(74, 160, 96)), new Vector3(1.8f)),
-            (PrimitiveKind.Box, new Material(Color.FromBytes(210, 210, 222)), new Vector3(0.6f, 1.4f, 0.6f)),
+            (Primitives.Get(PrimitiveKind.Cylinder), new Material(BenchPost), new Vector3(0.5f, 0.9f, 0.5f)),
+            (Primitives.Get(PrimitiveKind.Sphere), new Material(Crown), new Vector3(1.8f)),
+            (Primitives.Get(PrimitiveKind.Box), new Material(BenchStone), new Vector3(0.6f, 1.4f, 0.6f)),
         };
+        var props = new Part[count];
         for (int i = 0; i < count; i++)
         {
-            var (kind, material, scale) = looks[i % looks.Length];
-            var obj = new SceneObject(host, $"Roadside {i}");
-            obj.Transform.SetParent(parent, false);
-            var renderer = obj.AddComponent<MeshRenderer>();
-            renderer.Mesh = Primitives.Get(kind);
-            renderer.SharedMaterial = material;
+            var (mesh, material, scale) = looks[i % looks.Length];
             float side = i % 2 == 0 ? -1 : 1;
-            obj.Transform.LocalPosition = new Vector3(side * (12f + i % 7 * 2.5f), scale.Y * 0.5f, i * 0.5f);
-            obj.Transform.LocalScale = scale;
+            props[i] = Obj.Create($"Roadside {i}", Obj.Add<MeshRenderer>(r =>
+            {
+                r.Mesh = mesh;
+                r.SharedMaterial = material;
+            }), Obj.Scale(scale)).At(side * (12f + i % 7 * 2.5f), scale.Y * 0.5f, i * 0.5f);
         }
+        Obj.Create("Bench Roadside", props);
         return count;
     }
 
-    private static void AddBenchWidgets(List<SceneObject> widgets, int count)
+    private static int AddBenchWidgets(SceneObject canvas, int count)
     {
-        if (count <= 0 || widgets.Count == 0) return;
-        var canvas = widgets[0].Transform.Parent!;
         for (int i = 0; i < count; i++)
-        {
-            var obj = new SceneObject(canvas.SceneObject.Host, $"Chip {i}");
-            obj.Transform.SetParent(canvas, false);
-            obj.AddComponent<RectTransform>().Set(new Vector2(1, 1), new Vector2(-30 - (i % 10) * 40, -160 - (i / 10) * 40), new Vector2(32, 32));
-            var image = obj.AddComponent<Image>();
-            image.Color = Color.FromBytes(255, 255, 255, 90);
-            image.CornerRadius = 8;
-            widgets.Add(obj);
-        }
+            Ui.Node($"Chip {i}", Ui.Image(Chip, 8)).Placed(Anchors.TopRight, new Vector2(-30 - (i % 10) * 40, -160 - (i / 10) * 40)).Sized(new Vector2(32, 32))
+                .Transform.SetParent(canvas.Transform, false);
+        return Math.Max(0, count);
     }
 
     /// <summary>A soft tone written to the data folder, streamed on a loop, with a one-shot over it.</summary>
@@ -518,15 +511,17 @@ internal static class Gallery
         Directory.CreateDirectory(folder);
         var path = Path.Combine(folder, "tone.wav");
         SampleFiles.WriteTone(path, 2.0, 330);
-        var source = new SceneObject(host, "Audio").AddComponent<AudioSource>();
-        source.Clip = host.Audio.LoadClip(path, streamed: true);
-        source.Loop = true;
-        source.Volume = 0.15f;
-        source.PlayOnEnable = true;
-        source.AddComponent<AudioReport>().Blip = host.Audio.LoadClip(path, streamed: false);
+        Obj.Create("Audio",
+            Obj.Add<AudioSource>(s =>
+            {
+                s.Clip = host.Audio.LoadClip(path, streamed: true);
+                s.Loop = true;
+                s.Volume = 0.15f;
+                s.PlayOnEnable = true;
+            }),
+            Obj.Add<AudioReport>(r => r.Blip = host.Audio.LoadClip(path, streamed: false)));
     }
 }
-
 /// <summary>Turns its object about the up axis (or a dial's fill) for a little life in the gallery.</summary>
 internal sealed class Spinner : Component
 {
@@ -568,11 +563,15 @@ internal sealed class Repeater : Component
     }
 }
 
-/// <summary>Logs the song's play position once, a second after it started.</summary>
+/// <summary>Logs how far the song's play position moved in a second of real time.</summary>
 internal sealed class AudioReport : Component
 {
+    /// <summary>Frames the song plays before the measure starts: the first ones carry the scene's build and the window's start.</summary>
+    private const int SettleFrames = 3;
+
     private bool reported;
-    private double startedAt = double.NaN;
+    private int framesPlaying;
+    private double startedAt, startPosition;
 
     public AudioClip? Blip { get; set; }
 
@@ -581,11 +580,18 @@ internal sealed class AudioReport : Component
     protected override void OnUpdate()
     {
         if (reported || GetComponent<AudioSource>() is not { IsPlaying: true } song) return;
-        // Timed from the song's own start: on a busy machine the gallery may take a while to build.
-        if (double.IsNaN(startedAt)) startedAt = Clock.RealTime;
+        if (++framesPlaying <= SettleFrames)
+        {
+            startedAt = Clock.RealTime;
+            startPosition = song.Time;
+            return;
+        }
         double playing = Clock.RealTime - startedAt;
         if (playing < 1.0) return;
         reported = true;
-        Host.Log.Info($"Audio: song position {song.Time:0.000} s after {playing:0.000} s, device {(Host.Audio.HasDevice ? "yes" : "no")}");
+        double moved = song.Time - startPosition;
+        // The tone loops: a wrap shows as a step back by its length.
+        if (moved < 0 && song.Clip is { Length: > 0 } clip) moved += clip.Length;
+        Host.Log.Info($"Audio: song position moved {moved:0.000} s in {playing:0.000} s, device {(Host.Audio.HasDevice ? "yes" : "no")}");
     }
 }

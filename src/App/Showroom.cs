@@ -28,7 +28,7 @@ internal static class Showroom
         for (int i = 0; i < 6; i++) RoadPieces.Piece($"Road {i}", LevelTheme.City, i).At(0, 0, i * RoadPieces.LENGTH);
         Obj.Create("Sun", Obj.Add<DirectionalLight>(l =>
         {
-            l.Color = Color.FromBytes(255, 242, 222);
+            l.Color = Palette.Sunlight;
             l.Intensity = 0.9f;
         })).At(Vector3.Zero, GameScene.SunEuler);
 

@@ -17,7 +17,7 @@ namespace Tovimo.App;
 internal sealed class TourMode
 {
     /// <summary>The flat colour of the marked car.</summary>
-    public static readonly Color Marker = Color.FromHex("#FF00FF");
+    public static readonly Color Marker = Palette.CarMarker;
 
     /// <summary>Real seconds a screen shows before it is taken: the camera's glide to the screen's view included.</summary>
     private const double ScreenSettle = CameraMovement.OFFSET_GLIDE + 0.4;

@@ -30,7 +30,7 @@ internal static class WorldView
         for (int i = -1; i < 8; i++) RoadPieces.Piece($"Road {i}", LevelTheme.City, i + 1).At(0, 0, i * RoadPieces.LENGTH);
         Obj.Create("Sun", Obj.Add<DirectionalLight>(l =>
         {
-            l.Color = Color.FromBytes(255, 242, 222);
+            l.Color = Palette.Sunlight;
             l.Intensity = 0.9f;
         })).At(Vector3.Zero, GameScene.SunEuler);
 

@@ -51,6 +51,38 @@ internal sealed class RaylibInput(IKeyboardState keyboard) : IInputBackend
         frame.PointerReleased = Raylib.IsMouseButtonReleased(MouseButton.Left);
         frame.Wheel = Raylib.GetMouseWheelMove();
         PollGamepad(frame);
+        PollText(frame);
+        PollDrops(frame);
+    }
+
+    /// <summary>Typed characters from Raylib's queue, and the clipboard on Ctrl+V (a path is pasted more often than typed).</summary>
+    private void PollText(InputFrame frame)
+    {
+        for (int i = 0; i < 64; i++)
+        {
+            int c = Raylib.GetCharPressed();
+            if (c == 0) break;
+            if (c >= 0x20 && c != 0x7F && c <= 0x10FFFF && !(c is >= 0xD800 and <= 0xDFFF)) frame.Typed.Append(char.ConvertFromUtf32(c));
+        }
+        bool control = keyboard.IsDown(KeyboardKey.LeftControl) || keyboard.IsDown(KeyboardKey.RightControl);
+        if (control && keyboard.IsPressed(KeyboardKey.V) && Raylib.GetClipboardText_() is { Length: > 0 } pasted)
+            foreach (char c in pasted)
+                if (!char.IsControl(c)) frame.Typed.Append(c);
+    }
+
+    private static unsafe void PollDrops(InputFrame frame)
+    {
+        if (!Raylib.IsFileDropped()) return;
+        var list = Raylib.LoadDroppedFiles();
+        try
+        {
+            for (uint i = 0; i < list.Count; i++)
+                if (System.Runtime.InteropServices.Marshal.PtrToStringUTF8((nint)list.Paths[i]) is { Length: > 0 } path) frame.Dropped.Add(path);
+        }
+        finally
+        {
+            Raylib.UnloadDroppedFiles(list);
+        }
     }
 
     internal void PollKeys(InputFrame frame)

@@ -52,7 +52,7 @@ public class GalleryWindowTests
         Assert.True(printed > 40, $"the gate's number has {printed} white pixels");
 
         // The song's play position moved on with the sound device or, without one, with the clock.
-        var match = Regex.Match(result.Output, @"Audio: song position ([0-9.]+) s after ([0-9.]+) s");
+        var match = Regex.Match(result.Output, @"Audio: song position moved ([0-9.]+) s in ([0-9.]+) s");
         Assert.True(match.Success, result.Output);
         double position = double.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture);
         double elapsed = double.Parse(match.Groups[2].Value, CultureInfo.InvariantCulture);

@@ -34,8 +34,16 @@ public sealed class InputFrame
     /// <summary>The first gamepad's left stick, each axis −1 to 1, x right and y up; zero without a gamepad.</summary>
     public Vector2 LeftStick;
 
+    /// <summary>Characters typed this frame, in order (pasted text too).</summary>
+    public readonly System.Text.StringBuilder Typed = new();
+
+    /// <summary>Full paths of files dropped onto the window this frame.</summary>
+    public readonly List<string> Dropped = [];
+
     public void BeginFrame()
     {
+        Typed.Clear();
+        Dropped.Clear();
         Pressed.Clear();
         Released.Clear();
         PointerPressed = false;
@@ -122,4 +130,10 @@ public sealed class Input
 
     /// <summary>The first gamepad's left stick, each axis −1 to 1, x right and y up; zero without a gamepad.</summary>
     public Vector2 LeftStick => frame.LeftStick;
+
+    /// <summary>Text typed this frame: printable characters only, in order; empty when none.</summary>
+    public string TypedText => frame.Typed.Length == 0 ? string.Empty : frame.Typed.ToString();
+
+    /// <summary>Files dropped onto the window this frame, as full paths.</summary>
+    public IReadOnlyList<string> DroppedFiles => frame.Dropped;
 }

@@ -19,6 +19,8 @@ public sealed class HeadlessInput : IInputBackend, IScriptedInput
     private bool pointerHeld, pointerPressQueued, pointerReleaseQueued;
     private float wheel;
     private Vector2 leftStick;
+    private readonly System.Text.StringBuilder typed = new();
+    private readonly List<string> dropped = [];
 
     /// <summary>Presses and releases a key: down in the next frame, up in the one after.</summary>
     public void Press(Key key)
@@ -44,6 +46,10 @@ public sealed class HeadlessInput : IInputBackend, IScriptedInput
 
     /// <summary>Holds the gamepad's left stick at a deflection until set again.</summary>
     public void SetLeftStick(Vector2 deflection) => leftStick = deflection;
+
+    public void Type(string text) => typed.Append(text);
+
+    public void DropFiles(params string[] paths) => dropped.AddRange(paths);
 
     public void Poll(InputFrame frame)
     {
@@ -80,6 +86,10 @@ public sealed class HeadlessInput : IInputBackend, IScriptedInput
         frame.Wheel = wheel;
         wheel = 0;
         frame.LeftStick = leftStick;
+        frame.Typed.Append(typed);
+        typed.Clear();
+        frame.Dropped.AddRange(dropped);
+        dropped.Clear();
     }
 }
 

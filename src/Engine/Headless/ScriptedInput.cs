@@ -24,6 +24,12 @@ public interface IScriptedInput
 
     /// <summary>Holds the gamepad's left stick at a deflection until set again.</summary>
     void SetLeftStick(Vector2 deflection);
+
+    /// <summary>Types text in the next frame, as the keyboard's characters would arrive.</summary>
+    void Type(string text);
+
+    /// <summary>Drops files onto the window in the next frame.</summary>
+    void DropFiles(params string[] paths);
 }
 
 /// <summary>
@@ -45,6 +51,8 @@ public sealed class ScriptedInputOverlay(IInputBackend device) : IInputBackend, 
     public void Release(Key key) => script.Release(key);
     public void Scroll(float amount) => script.Scroll(amount);
     public void SetLeftStick(Vector2 deflection) => script.SetLeftStick(deflection);
+    public void Type(string text) => script.Type(text);
+    public void DropFiles(params string[] paths) => script.DropFiles(paths);
 
     public void MovePointer(Vector2 position)
     {
@@ -76,6 +84,8 @@ public sealed class ScriptedInputOverlay(IInputBackend device) : IInputBackend, 
         foreach (var key in scripted.Released)
             if (!frame.Held.Contains(key)) frame.Released.Add(key);
         frame.Wheel += scripted.Wheel;
+        frame.Typed.Append(scripted.Typed);
+        frame.Dropped.AddRange(scripted.Dropped);
         if (scripted.LeftStick.LengthSquared() > frame.LeftStick.LengthSquared()) frame.LeftStick = scripted.LeftStick;
         if (!pointerScripted) return;
         frame.PointerPosition = scripted.PointerPosition;

@@ -14,7 +14,7 @@ public static class GameScene
     public const string CanvasName = "Canvas";
     public const string ManagersName = "Managers";
 
-    public static readonly Color Sky = Color.FromBytes(139, 229, 251);
+    public static readonly Color Sky = Palette.Sky;
 
     /// <summary>Where the camera waits before a car is there to follow: behind and above the start.</summary>
     public static readonly Vector3 CameraStart = new(0f, 6f, -9f);
@@ -37,7 +37,7 @@ public static class GameScene
         ScreenTemplates.Install(host, canvas);
         Obj.Create("Sun", Obj.Add<DirectionalLight>(l =>
         {
-            l.Color = Color.FromBytes(255, 242, 222);
+            l.Color = Palette.Sunlight;
             l.Intensity = 0.9f;
         })).At(Vector3.Zero, SunEuler);
     }

@@ -24,35 +24,62 @@ public partial class GameManager : SingletonComponent<GameManager>
     /// <summary>Seconds a load waits before it replaces the level, so a closing screen can finish.</summary>
     public const float LOAD_DELAY = 1f;
 
+    /// <summary>Id of the song of the next or current run, set by the song list.</summary>
     public string selectedSong = string.Empty;
+    /// <summary>Notes of the run's chart whose sounding time has passed.</summary>
     public float totalNotesSpawn;
+    /// <summary>Notes in the run's chart, set once the music is ready.</summary>
     public float totalNotes;
+    /// <summary>Power-ups picked up in the run, held at 3 at most.</summary>
     public int itemAppear;
+    /// <summary>How fast the finish bar drains after the final boost; set by the car at "BoostFinish".</summary>
     public float boostPoint;
+    /// <summary>Reward multiplier of the last finish gate the car passed; 0 when none.</summary>
     public float finishMultiplier;
+    /// <summary>The run has already been revived once.</summary>
     public bool isRevive;
+    /// <summary>Length of the current finish jump, written by the finish ramp.</summary>
     public float currentDistance;
+    /// <summary>The selected song's best jump distance.</summary>
     public float currentRecord;
+    /// <summary>Where the selected song's record gate stands on the finish ramp.</summary>
     public float currentRecordPosition;
+    /// <summary>Controller of the loaded level (in the scene, the level it starts with).</summary>
     public LevelController? levelController;
+    /// <summary>Road recycler of the endless layout; set when that layout loads.</summary>
     public SpawnManager? spawnManager;
+    /// <summary>The level or endless layout instantiated now; none at start.</summary>
     public SceneObject? environment;
+    /// <summary>The main camera.</summary>
     public Camera? mainCam;
+    /// <summary>The camera rig on the main camera.</summary>
     public CameraMovement? camMove;
+    /// <summary>The steering joystick.</summary>
     public VirtualJoystick? joystick;
+    /// <summary>The car template of each skin id.</summary>
     public Template[] carSkin = [];
+    /// <summary>Number of the level template that is loaded.</summary>
     public int currLevel;
+    /// <summary>The progress level the loaded level counts as, shown in a run; 0 until the first load.</summary>
     public int Level;
+    /// <summary>The run's coin reward, paid out by the result screens.</summary>
     public int tempMoney;
+    /// <summary>Play the endless road instead of the designed levels.</summary>
     public bool isEndless;
+    /// <summary>The one power-up pick-up on the road; others switch themselves off while it exists.</summary>
     public SceneObject? currentActiveItem;
 
     /// <summary>Power-ups taken since the game started; the run summary counts a run's share.</summary>
     public int itemsTaken;
+    /// <summary>Finish points collected in the run.</summary>
     public float gamePoint;
+    /// <summary>Fill of the finish bar, 0 to 1.</summary>
     public float finishPoint;
+    /// <summary>Fill of the finish bar while it drains after the final boost.</summary>
     public float finalFinishPoint;
+    /// <summary>The running revive routine, if any.</summary>
     public Routine? ISuccessRevive;
+    /// <summary>The running run-start routine, if any.</summary>
     public Routine? IStartTovimoGameplay;
 
     /// <summary>Counts level loads; a load that a newer one has overtaken during its wait gives way.</summary>

@@ -166,21 +166,6 @@ public partial class TovimoManager : SingletonComponent<TovimoManager>
         songs.c = [.. shipped, .. own];
     }
 
-    /// <summary>Imports a sound file as a song off the main thread; <paramref name="done"/> hears the result on it.</summary>
-    public void ImportSong(string path, Action<SongImport.Result> done)
-    {
-        var task = SongImport.ImportAsync(path, Host.Folders.PersistentData, (songs.c ?? []).Select(s => s.id).ToList());
-        StartRoutine(_AwaitImport(task, done));
-    }
-
-    private IEnumerator _AwaitImport(Task<SongImport.Result> task, Action<SongImport.Result> done)
-    {
-        while (!task.IsCompleted) yield return null;
-        var result = task.IsCompletedSuccessfully ? task.Result : new SongImport.Result(null, "the import failed: " + task.Exception?.GetBaseException().Message);
-        if (result.Succeeded) AddImportedSongs();
-        done(result);
-    }
-
     /// <summary>Removes a player's own song and its files; false for a shipped or unknown song.</summary>
     public bool RemoveImportedSong(string id)
     {

@@ -37,7 +37,7 @@ public sealed class GameplayMenu : MenuScreen
 
     /// <summary>Colour of a star the run has earned, and of one it has not.</summary>
     public Color starEarned = Color.White;
-    public Color starGrey = Color.FromBytes(110, 116, 140);
+    public Color starGrey = Palette.StarDim;
 
     /// <summary>Star sprites for earned and grey stars, when the art has both.</summary>
     public Sprite? sprStarEarned, sprStarGrey;

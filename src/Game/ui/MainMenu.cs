@@ -83,7 +83,7 @@ public sealed class MainMenu : MenuScreen
     public UpgradeLook? lookHeli, lookMonster, lookMissiles;
 
     /// <summary>Colour of a price the balance does not reach.</summary>
-    public static readonly Color PriceOutOfReach = Color.FromHex("#8A91B0");
+    public static readonly Color PriceOutOfReach = Palette.OutOfReach;
 
     private static void ShowReach(UpgradeLook? look, Label? cost, bool max, bool affordable)
     {

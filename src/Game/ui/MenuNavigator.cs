@@ -12,7 +12,7 @@ using Tovimo.Engine.UI;
 /// </summary>
 public sealed class MenuNavigator : Component
 {
-    public static readonly Color RING_COLOR = Color.FromBytes(255, 201, 60);
+    public static readonly Color RING_COLOR = Palette.Focus;
     public const float RING_WIDTH = 8f;
     public const float RING_PAD = 10f;
 

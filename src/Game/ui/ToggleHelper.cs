@@ -29,6 +29,6 @@ public sealed class ToggleHelper : Component
 /// <summary>Switch colours when no switch sprites are set.</summary>
 public static class ToggleColors
 {
-    public static readonly Color On = Color.FromBytes(61, 220, 151);
-    public static readonly Color Off = Color.FromBytes(90, 98, 130);
+    public static readonly Color On = Palette.Success;
+    public static readonly Color Off = Palette.Inactive;
 }

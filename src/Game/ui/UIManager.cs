@@ -9,7 +9,7 @@ using Tovimo.Engine.UI;
 public sealed class UIManager : SingletonComponent<UIManager>
 {
     /// <summary>Background colour of the main camera behind the menus.</summary>
-    public static readonly Color MENU_SKY = Color.FromBytes(139, 229, 251);
+    public static readonly Color MENU_SKY = Palette.Sky;
 
     /// <summary>Real seconds the loading waits for the song catalog before it builds the list without it.</summary>
     public const double CATALOG_WAIT = 5;
@@ -204,7 +204,7 @@ public sealed class UIManager : SingletonComponent<UIManager>
                 menuPause.SetActive(true);
                 break;
             case MENU.SONGSELECT:
-                if (menuSongSelect.IsLeaving) break;
+                if (menuSongSelect.IsLeaving || menuSongSelect.CloseAddSong()) break;
                 menuSongSelect.SetActive(false);
                 menuMain.SetActive(true);
                 break;

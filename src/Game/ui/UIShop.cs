@@ -12,8 +12,11 @@ public sealed class UIShop : MenuScreen
     public const int PRICE_BASE = 4000;
     public const int PRICE_STEP = 1000;
 
+    /// <summary>The shop's own animator, taken by Init.</summary>
     public Animator? anim;
+    /// <summary>Back to the main menu.</summary>
     public Button? backHome;
+    /// <summary>The coin balance's number.</summary>
     public Label? money;
 
     /// <summary>The balance as the other screens count it; <see cref="money"/> is its number.</summary>
@@ -21,33 +24,56 @@ public sealed class UIShop : MenuScreen
 
     /// <summary>The won car shown large at the end of a draw: the overlay, one car per skin, its name.</summary>
     public SceneObject? reveal;
+    /// <summary>One car per skin id, the won one shown large.</summary>
     public SceneObject[] revealCars = [];
+    /// <summary>The won car's name on the reveal.</summary>
     public SceneObject? revealName;
 
     /// <summary>Real seconds the reveal stays unless tapped away.</summary>
     public const float REVEAL_SECONDS = 2.5f;
 
     private int revealShown;
+    /// <summary>The buy button's look when the price cannot be paid, and when it can.</summary>
     public Sprite? sprNotEnoughMoney, sprEnoughMoney;
+    /// <summary>The buy button's image.</summary>
     public Image? imgBtnPurchase;
+    /// <summary>Number of skins that can be bought.</summary>
     public int skinTotal = 5;
+    /// <summary>Buys a draw among the locked skins.</summary>
     public Button? buySkin;
+    /// <summary>Mark shown while the selected skin is the one in use.</summary>
     public SceneObject? equippedSkin;
+    /// <summary>Shown when every skin is bought.</summary>
     public SceneObject? soldOut;
+    /// <summary>Shown while a draw runs.</summary>
     public SceneObject? purchasing;
+    /// <summary>Equips the selected skin.</summary>
     public Button? changeBtn;
+    /// <summary>Keeps one cell's toggle on at a time.</summary>
     public ToggleGroup? toggleGroup;
+    /// <summary>The current price of a draw.</summary>
     public Label? price;
+    /// <summary>Highlight of the locked cell the draw is on.</summary>
     public Sprite? selectedLockedSkin;
+    /// <summary>Highlight images of the locked cells, in cell order.</summary>
     public List<Image> lockedSkin = [];
+    /// <summary>The locked cells, in the order of lockedSkin.</summary>
     public List<SkinButton> lockedSkinButton = [];
+    /// <summary>The skin cells, by skin id.</summary>
     public SceneObject[] skin = [];
+    /// <summary>Each cell's SkinButton.</summary>
     public SkinButton[] skinButton = [];
+    /// <summary>Each cell's toggle.</summary>
     public Toggle[] skinBtn = [];
+    /// <summary>Each cell's background image.</summary>
     public Image[] skinImg = [];
+    /// <summary>Cell backgrounds: [0] used, not selected; [1] used, selected; [2] other; [3] selected, not used.</summary>
     public Sprite[] skinSpr = [];
+    /// <summary>The cells' animators, halted during a draw.</summary>
     public Animator[] skinAnim = [];
+    /// <summary>The skin selected in the grid.</summary>
     public int tempID;
+    /// <summary>The locked index the draw showed last.</summary>
     public int tempRnd;
 
     /// <summary>Cell colours used where no cell sprites are set, in the order of <see cref="skinSpr"/>.</summary>
@@ -359,7 +385,10 @@ public sealed class UIShop : MenuScreen
 /// <summary>Shop colours where no sprites are set.</summary>
 public static class ShopColors
 {
-    public static readonly Color Enough = Color.FromBytes(61, 220, 151);
-    public static readonly Color NotEnough = Color.FromBytes(90, 98, 130);
-    public static readonly Color Highlight = Color.FromBytes(255, 201, 60);
+    /// <summary>Buy button colour when the price can be paid.</summary>
+    public static readonly Color Enough = Palette.Success;
+    /// <summary>Buy button colour when it cannot.</summary>
+    public static readonly Color NotEnough = Palette.Inactive;
+    /// <summary>The draw's highlight on a locked cell.</summary>
+    public static readonly Color Highlight = Palette.Focus;
 }

@@ -17,6 +17,18 @@ public sealed class UISongSelection : MenuScreen, IFocusStart
     public Animator? anim;
     public Label? labelSong;
 
+    /// <summary>The row that adds a player's own song, with its progress and its last result; and the panel it opens.</summary>
+    public Button? addSong;
+    public Label? addTitle, addStatus;
+    public ProgressBar? addProgress;
+    public AddSongPanel? addPanel;
+
+    public const string ADD_TITLE = "Add a song";
+    public const string ADD_HINT = "Your own MP3, OGG or WAV, or drop it onto the window";
+
+    /// <summary>What the add row says once an import has ended, until the next one starts.</summary>
+    private (string Text, bool Error)? lastImport;
+
     /// <summary>Songs downloading now with their last percent; kept across openings so a download is never started twice.</summary>
     private readonly Dictionary<string, int> downloading = [];
 
@@ -28,6 +40,7 @@ public sealed class UISongSelection : MenuScreen, IFocusStart
         home?.OnClick.AddListener(Home);
         next?.OnClick.AddListener(Next);
         prev?.OnClick.AddListener(Prev);
+        addSong?.OnClick.AddListener(OpenAddSong);
     }
 
     /// <summary>Builds a row per catalog song; run again (on opening) it adds the songs of a catalog that arrived late.</summary>
@@ -42,9 +55,13 @@ public sealed class UISongSelection : MenuScreen, IFocusStart
             if (row is null) continue;
             row.owner = this;
             row.SetData(song);
+            // A row made after start-up was enabled before it had its song.
+            if (row.SceneObject.ActiveInHierarchy) row.CheckAvailableSong();
             selectSongs.Add(row);
             if (row.IsOnDevice) row.Transform.SetSiblingIndex(0);
         }
+        // Adding a song always heads the list.
+        addSong?.Transform.SetSiblingIndex(0);
     }
 
     /// <summary>Drops a removed song's row.</summary>
@@ -63,14 +80,88 @@ public sealed class UISongSelection : MenuScreen, IFocusStart
     public void Show()
     {
         Opened();
-        if (selectSongs.Count == 0) Init();
+        // Also lists songs added while the screen was closed.
+        Init();
+        addPanel?.Hide();
+        ShowImports();
         SceneObject.SetActive(true);
         Manager!.activeMenu = MENU.SONGSELECT;
         if (parentSongButton is not null && parentSongButton.SceneObject.GetComponentInParent<ScrollList>() is { } scroll)
             scroll.ScrollOffset = 0f;
     }
 
-    public void Hide() => SceneObject.SetActive(false);
+    public void Hide()
+    {
+        addPanel?.Hide();
+        SceneObject.SetActive(false);
+    }
+
+    /// <summary>The add row: opens the panel that chooses a file.</summary>
+    public void OpenAddSong()
+    {
+        if (IsLeaving || addPanel is null) return;
+        Accept();
+        addPanel.owner = this;
+        addPanel.Open();
+    }
+
+    /// <summary>The back key while the add panel is open closes it; false when it was not open.</summary>
+    public bool CloseAddSong()
+    {
+        if (addPanel is not { IsOpen: true }) return false;
+        addPanel.Close();
+        return true;
+    }
+
+    /// <summary>Starts adding a file or song folder as a song; the add row shows its progress.</summary>
+    public void AddSong(string path)
+    {
+        if (TovimoManager.Instance is not { } songs) return;
+        songs.ImportSong(path);
+        ShowImports();
+    }
+
+    protected override void OnUpdate() => ShowImports();
+
+    /// <summary>The add row follows the imports: the running one's progress, else how the last one ended.</summary>
+    private void ShowImports()
+    {
+        var songs = TovimoManager.Instance;
+        if (songs is null) return;
+        bool added = false;
+        foreach (var job in songs.imports.Where(j => j.Done).ToList())
+        {
+            songs.imports.Remove(job);
+            var result = job.Result!;
+            if (result.Song is { } song)
+            {
+                added = true;
+                lastImport = ($"Added {(song.artist.Length > 0 ? song.artist + " - " : string.Empty)}{song.title}", false);
+            }
+            else lastImport = ($"Can't add {job.Name}: {result.Error}", true);
+        }
+        if (added)
+        {
+            Init();
+            if (parentSongButton is not null && parentSongButton.SceneObject.GetComponentInParent<ScrollList>() is { } scroll) scroll.ScrollOffset = 0f;
+        }
+        var running = songs.imports.FirstOrDefault(j => !j.Done);
+        if (running is not null) lastImport = null;
+        if (addTitle.Exists()) addTitle!.Text = running is null ? ADD_TITLE : $"Adding {running.Name}…";
+        if (addProgress.Exists())
+        {
+            if (addProgress!.SceneObject.ActiveSelf != (running is not null)) addProgress.SceneObject.SetActive(running is not null);
+            if (running is not null) addProgress.Value = running.Percent / 100f;
+        }
+        if (addStatus.Exists())
+        {
+            int more = songs.imports.Count(j => !j.Done) - 1;
+            addStatus!.Text = running is not null ? running.Percent + "%" + (more > 0 ? $" (and {more} more)" : string.Empty)
+                : lastImport?.Text ?? ADD_HINT;
+            addStatus.Color = running is null && lastImport is { Error: true } ? Palette.Primary
+                : running is null && lastImport is not null ? Palette.Success : Palette.TextMuted;
+        }
+    }
 
     /// <summary>
     /// The keys start on a song, never on the way back: the selected song's play button, else the
@@ -81,6 +172,7 @@ public sealed class UISongSelection : MenuScreen, IFocusStart
         get
         {
             static bool Shown(Button? b) => b.Exists() && b!.SceneObject.ActiveInHierarchy;
+            if (addPanel is { IsOpen: true } panel) return panel.field;
             // Positions read once: asking each row for its own is quadratic on a long list.
             var position = new Dictionary<Transform, int>();
             foreach (var row in selectSongs)

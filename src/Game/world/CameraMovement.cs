@@ -15,25 +15,37 @@ public partial class CameraMovement : Component
 
     private const string OffsetProperty = "offset", RotationProperty = "rotation";
 
+    /// <summary>Current camera position relative to the car; the pose changes animate it.</summary>
     public Vector3 offset;
 
     /// <summary>Added on top of the follow, like the shake: the music's bump on strong beats (<see cref="BeatPulse"/>).</summary>
     public Vector3 beatOffset;
+    /// <summary>Offset of the menu pose.</summary>
     public Vector3 offsetMenu = new(-4.4f, 3.1f, 6.4f);
+    /// <summary>Offset of the cut-scene pose, in front of the car looking back.</summary>
     public Vector3 offsetCutscene = new(0f, 3.2f, 11f);
+    /// <summary>Offset of the crash pose.</summary>
     public Vector3 offsetLose = new(5f, 4.5f, -7f);
+    /// <summary>Offset of the run pose, behind and above the car.</summary>
     public Vector3 offsetGame = new(0f, 6.5f, -10.5f);
-    // Over the road in front of the landing car, looking back at it: clear of the roadside blocks.
+    /// <summary>Offset of the landing pose: over the road in front of the landing car, looking back at it, clear of the roadside blocks.</summary>
     public Vector3 offsetFinish = new(6f, 4.5f, 9f);
+    /// <summary>Current camera Euler angles; the pose changes animate them.</summary>
     public Vector3 rotation;
+    /// <summary>Euler angles of the cut-scene pose.</summary>
     public Vector3 rotationCutscene = new(10f, 180f, 0f);
+    /// <summary>Euler angles of the run pose.</summary>
     public Vector3 rotationGame = new(20f, 0f, 0f);
 
     /// <summary>The game pose in a wide window: nearer and lower, so the car is not lost in the width and the horizon sits lower.</summary>
     public Vector3 offsetGameWide = new(0f, 4.6f, -8.2f);
+    /// <summary>Euler angles of the run pose in a wide window.</summary>
     public Vector3 rotationGameWide = new(14f, 0f, 0f);
+    /// <summary>Euler angles of the crash pose.</summary>
     public Vector3 rotationLose = new(22f, -35f, 0f);
+    /// <summary>Euler angles of the menu pose.</summary>
     public Vector3 rotationMenu = new(25f, 146f, 0f);
+    /// <summary>Euler angles of the landing pose.</summary>
     public Vector3 rotationFinish = new(20f, -146f, 0f);
 
     /// <summary>
@@ -41,11 +53,17 @@ public partial class CameraMovement : Component
     /// pose's side, so the glide to it does not pass through the car.
     /// </summary>
     public Vector3 offsetJump = new(6.5f, 2.5f, -7.5f);
+    /// <summary>Euler angles of the finish jump's chase.</summary>
     public Vector3 rotationJump = new(10f, -40f, 0f);
+    /// <summary>The main camera's normal field of view; the pick-up zoom dips 5 degrees below it.</summary>
     public float targetFov = 60f;
+    /// <summary>True only in the cut-scene pose, where the car inverts its steering.</summary>
     public bool isFlipCamera;
+    /// <summary>The car to follow; the level loader sets it whenever it creates a car.</summary>
     public PlayerMovement? player;
+    /// <summary>This object's own camera, taken at creation.</summary>
     public Camera? cam;
+    /// <summary>The pose the camera is in or moving to.</summary>
     public CAMERA_POSITION currentPosition;
 
     /// <summary>Strength (units) and remaining seconds of the running shake.</summary>

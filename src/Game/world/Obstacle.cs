@@ -23,7 +23,7 @@ public partial class Obstacle : Component
     public static readonly Vector3 TurnAngle = new(0f, 50f, 0f), ReverseTurnAngle = new(0f, -70f, 0f);
 
     /// <summary>The colour of a knocked obstacle.</summary>
-    public static readonly Color Knocked = Color.FromHex("#7A7A7A");
+    public static readonly Color Knocked = Palette.Knocked;
 
     public TYPE type;
     public RigidBody? rb;

@@ -42,35 +42,65 @@ public partial class PlayerMovement : Component
     /// <summary>Lifetime of a praise pop-up in seconds.</summary>
     public const float POPUP_TIME = 0.55f;
 
+    /// <summary>The car's own rigid body, taken at creation.</summary>
     public RigidBody? rb;
+    /// <summary>Forward drive force: 800 with a normal body, 1 000 000 with a heavy one, 0 after a crash.</summary>
     public float rbSpeed = NORMAL_SPEED;
+    /// <summary>The car is on a boost pad ("Boost" or "BoostFinish").</summary>
     public bool isUp;
+    /// <summary>The car has entered the final boost; the gameplay screen reads it.</summary>
     public bool isUpFinish;
+    /// <summary>The steering joystick.</summary>
     public VirtualJoystick? joystick;
+    /// <summary>Trails that emit only while the car moves sideways.</summary>
     public Trail[] trail = [];
+    /// <summary>Smoke effects, hidden while a power-up runs.</summary>
     public ParticleEmitter[] smoke = [];
+    /// <summary>Trail shown during the final boost.</summary>
     public SceneObject? finishTrail;
+    /// <summary>"Ground" colliders the car touches now; 0 or less means airborne.</summary>
     public int collide;
+    /// <summary>Transformation meshes, shown while a transformation plays: [0] car and flying car, [1] car and monster, [2] monster and flying car.</summary>
     public SceneObject[] skinnedMesh = new SceneObject[3];
+    /// <summary>The visible body of each car model, tilted while steering; [1] spins in the crash and the win.</summary>
     public Transform[] carBody = [];
+    /// <summary>The car's missile launcher; its object is off unless the missiles run.</summary>
     public MissilesLauncher? missiles;
+    /// <summary>Plays the transformation animations.</summary>
     public Animator? transformCar;
+    /// <summary>The car's positions at the last three physics steps, oldest first.</summary>
     public Vector3[] previousLocations = new Vector3[3];
+    /// <summary>The car models: [0] normal, [1] monster truck, [2] flying car.</summary>
     public SceneObject[] carType = new SceneObject[3];
+    /// <summary>A power-up is running; obstacles and pick-ups read it.</summary>
     public bool isSuperPower;
+    /// <summary>The flying-car power-up is running.</summary>
     public bool heliCar;
+    /// <summary>The flying car has lifted off.</summary>
     public bool isFly;
+    /// <summary>The monster-truck power-up is running; car obstacles read it.</summary>
     public bool monsterCar;
+    /// <summary>Marks the rigid body's centre of mass, where given.</summary>
     public Transform? centerMass;
+    /// <summary>Sphere shown for the first moment of a crash.</summary>
     public SphereCollider? crashCollider;
+    /// <summary>Euler angles the body turns towards in the crash spin.</summary>
     public Vector3 targetAngle = new(0f, -150f, 0f);
+    /// <summary>The body's Euler angles during the crash and win spins.</summary>
     public Vector3 currentAngle;
+    /// <summary>The finish jump's landing has been reached.</summary>
     public bool isWin;
+    /// <summary>Below 1 while the pick-up zoom runs; never applied to the clock.</summary>
     public float targetTimeScale = 1f;
+    /// <summary>The running turn back into the normal car.</summary>
     public Routine? ITransformNormalCar;
+    /// <summary>Seconds left of each power-up.</summary>
     public float heliDuration, monsterDuration, missilesDuration;
+    /// <summary>The running power-up routines.</summary>
     public Routine? IGetItemMonster, iGetItemHeliCar, IGetItemMissiles;
+    /// <summary>The car has crashed.</summary>
     public bool isCrash;
+    /// <summary>The running crash sequence.</summary>
     public Routine? iCrash;
 
     private static readonly string[] Praise = ["Amazing", "Fantastic"];

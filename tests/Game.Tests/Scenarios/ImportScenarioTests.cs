@@ -107,8 +107,104 @@ public sealed class ImportScenarioTests : IDisposable
         Assert.True(!Directory.Exists(data) || Directory.GetFileSystemEntries(data).Length == 0, "the refused import left files");
     }
 
+    /// <summary>A chart of one named track at 120 beats a minute, a note of <paramref name="key"/> at each time.</summary>
+    internal static byte[] Chart(string trackName, int key, IEnumerable<double> seconds)
+    {
+        var events = new NAudio.Midi.MidiEventCollection(1, 480);
+        events.AddTrack([new NAudio.Midi.TempoEvent(500_000, 0), new NAudio.Midi.MetaEvent(NAudio.Midi.MetaEventType.EndTrack, 0, 0)]);
+        var track = new List<NAudio.Midi.MidiEvent> { new NAudio.Midi.TextEvent(trackName, NAudio.Midi.MetaEventType.SequenceTrackName, 0) };
+        foreach (var t in seconds)
+        {
+            long tick = (long)Math.Round(t * 960);
+            track.Add(new NAudio.Midi.NoteOnEvent(tick, 1, key, 100, 60));
+            track.Add(new NAudio.Midi.NoteEvent(tick + 60, 1, NAudio.Midi.MidiCommandCode.NoteOff, key, 0));
+        }
+        track.Add(new NAudio.Midi.MetaEvent(NAudio.Midi.MetaEventType.EndTrack, 0, track[^1].AbsoluteTime));
+        events.AddTrack(track);
+        string temp = Path.GetTempFileName();
+        try
+        {
+            NAudio.Midi.MidiFile.Export(temp, events);
+            return File.ReadAllBytes(temp);
+        }
+        finally
+        {
+            File.Delete(temp);
+        }
+    }
+
+    /// <summary>Times from <paramref name="from"/> every <paramref name="step"/> seconds up to <paramref name="to"/>.</summary>
+    private static IEnumerable<double> Every(double step, double from, double to)
+    {
+        for (double t = from; t <= to + 1e-9; t += step) yield return t;
+    }
+
+    private static List<double> StoredNotes(string data, Song song) =>
+        [.. NoteGeneration.Read(File.ReadAllBytes(Path.Combine(data, song.file + SongFiles.CHART)), song.TAB).Notes.Select(n => Math.Round(n.timeAppear, 3))];
+
+    [Fact]
+    public void AChartBesideTheSoundFile_IsTheSongsChart_InsteadOfOneMadeFromTheAudio()
+    {
+        string data = Path.Combine(root, "data");
+        string music = Make(".ogg", Groove(40));
+        // Notes every 1.5 s, which the groove's kicks (every 0.5 s) would never give.
+        File.WriteAllBytes(Path.ChangeExtension(music, ".MID"), Chart("Easy", 60, Every(1.5, 3, 36)));
+        var result = SongImport.Import(music, data, []);
+        Assert.True(result.Succeeded, result.Error);
+        Assert.Equal([.. Every(1.5, 3, 36).Select(t => Math.Round(t, 3))], StoredNotes(data, result.Song!));
+    }
+
+    [Fact]
+    public void AFiveLaneSongFolder_IsImportedByItsPath_WithItsNamesAndLaneChart()
+    {
+        string data = Path.Combine(root, "data");
+        string folder = Path.Combine(root, "Some Band - Folder Song");
+        Directory.CreateDirectory(folder);
+        File.Move(Make(".ogg", Groove(40)), Path.Combine(folder, "song.ogg"));
+        File.WriteAllText(Path.Combine(folder, "song.ini"), "[song]\nname = Lane Ride\nartist = The Frets\n");
+        // Easy plays the lanes of the second range (72 to 76).
+        File.WriteAllBytes(Path.Combine(folder, "notes.mid"), Chart("PART GUITAR", 73, Every(2, 2, 34)));
+        var result = SongImport.Import(folder, data, []);
+        Assert.True(result is { Song: { title: "Lane Ride", artist: "The Frets", id: "the_frets_lane_ride" } }, result.Song?.id ?? result.Error);
+        Assert.Equal([.. Every(2, 2, 34).Select(t => Math.Round(t, 3))], StoredNotes(data, result.Song!));
+        Assert.Equal(".ogg", result.Song!.music);
+    }
+
+    [Theory]
+    [InlineData("broken", "song.mid beside it is not a usable note chart")]
+    [InlineData("past the music", "song.mid beside it has notes up to 60.0 s, the music lasts 40.0 s")]
+    [InlineData("no chart in folder", "is not a song folder")]
+    [InlineData("chart alone", "is a chart: add the sound file beside it")]
+    public void AChartThatWillNotDo_IsRefused_AndLeavesNothingBehind(string kind, string message)
+    {
+        string data = Path.Combine(root, "data");
+        string folder = Path.Combine(root, "in");
+        Directory.CreateDirectory(folder);
+        string music = Path.Combine(folder, "song.wav");
+        File.WriteAllBytes(music, Wav(Groove(40)));
+        string chart = Path.Combine(folder, "song.mid");
+        string source = music;
+        switch (kind)
+        {
+            case "broken": File.WriteAllBytes(chart, "MThd not really"u8.ToArray()); break;
+            case "past the music": File.WriteAllBytes(chart, Chart("Easy", 60, Every(1, 2, 60))); break;
+            case "no chart in folder": source = folder; break;
+            case "chart alone": File.WriteAllBytes(chart, Chart("Easy", 60, Every(1, 2, 30))); source = chart; break;
+        }
+        var result = SongImport.Import(source, data, []);
+        Assert.False(result.Succeeded);
+        Assert.Contains(message, result.Error);
+        Assert.True(!Directory.Exists(data) || Directory.GetFileSystemEntries(data).Length == 0, "the refused import left files");
+    }
+
+    [Fact]
+    public void ADropOfASoundFileWithItsChart_AddsOneSong()
+    {
+        Assert.Equal(["/m/a.mp3", "/m/c.mid", "/m/d"], SongImport.Sources(["/m/a.mp3", "/m/a.mid", "/m/a.mp3", "/m/c.mid", "/m/d", " "]));
+    }
+
     /// <summary>Kicks (a falling low tone) on every beat at 120 beats a minute and a short noise hat between them.</summary>
-    private static short[] Groove(double seconds, int rate = 44100)
+    internal static short[] Groove(double seconds, int rate = 44100)
     {
         var samples = new short[(int)(seconds * rate)];
         var noise = new Random(7);
@@ -127,7 +223,7 @@ public sealed class ImportScenarioTests : IDisposable
         return samples;
     }
 
-    private static byte[] Wav(short[] samples, int rate = 44100)
+    internal static byte[] Wav(short[] samples, int rate = 44100)
     {
         var bytes = new byte[44 + samples.Length * 2];
         "RIFF"u8.CopyTo(bytes);
@@ -147,7 +243,9 @@ public sealed class ImportScenarioTests : IDisposable
     }
 
     /// <summary>The groove as a file of <paramref name="ext"/>: OGG by sox, MP3 by lame (with its tag options).</summary>
-    private string Make(string ext, short[] samples, params string[] tags)
+    private string Make(string ext, short[] samples, params string[] tags) => Make(root, ext, samples, tags);
+
+    internal static string Make(string root, string ext, short[] samples, params string[] tags)
     {
         string wav = Path.Combine(root, $"groove-{Guid.NewGuid():N}.wav");
         File.WriteAllBytes(wav, Wav(samples));

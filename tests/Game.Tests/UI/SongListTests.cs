@@ -76,9 +76,10 @@ public class SongListTests
     {
         using var s = new Screens();
         var list = OpenList(s);
-        // Songs on the device come first, the last of them in the catalog at the top.
+        // Under the add row, songs on the device come first, the last of them in the catalog at the top.
         var row = list.selectSongs.Last(r => r.IsOnDevice);
-        Assert.Same(row, list.parentSongButton!.Children[0].SceneObject.GetComponent<SongButton>());
+        Assert.Same(list.addSong!.Transform, list.parentSongButton!.Children[0]);
+        Assert.Same(row, list.parentSongButton.Children[1].SceneObject.GetComponent<SongButton>());
         s.Click(row.playSong!);
         Assert.Equal(row.song_data.artist + " - " + row.song_data.title, list.labelSong!.Text);
         Assert.Equal(row.song_data.id, s.Game.selectedSong);

@@ -14,12 +14,12 @@ public enum CarForm
 /// </summary>
 public static class CarModels
 {
-    public static readonly Color Glass = Color.FromHex("#1B2033");
-    public static readonly Color Tyre = Color.FromHex("#22252E");
-    public static readonly Color Trim = Color.FromHex("#3A3F4B");
-    public static readonly Color Headlight = Color.FromHex("#FFF4C2");
-    public static readonly Color Taillight = Color.FromHex("#FF3B3B");
-    public static readonly Color Chrome = Color.FromHex("#D8DEE9");
+    public static readonly Color Glass = Palette.CarGlass;
+    public static readonly Color Tyre = Palette.CarTyre;
+    public static readonly Color Trim = Palette.CarTrim;
+    public static readonly Color Headlight = Palette.Headlight;
+    public static readonly Color Taillight = Palette.Taillight;
+    public static readonly Color Chrome = Palette.Chrome;
 
     /// <summary>How the monster truck lifts and grows the body, and how big its wheels are.</summary>
     public const float MONSTER_LIFT = 1.05f, MONSTER_SCALE = 1.12f, MONSTER_WHEEL = 2.1f;

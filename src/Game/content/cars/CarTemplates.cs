@@ -14,12 +14,12 @@ public static class CarTemplates
     public static readonly SkinStyle[] Skins =
     [
         //  name      body                        accent                      length width body cabin front  back  wshld rear  wheel extra
-        new("Compact", Color.FromHex("#3DDC97"), Color.FromHex("#FFF4D6"), 3.0f, 1.7f, 0.62f, 0.62f, 0.55f, -1.3f, 0.38f, 0.12f, 0.36f, CarExtra.None),
-        new("Sports",  Color.FromHex("#E83F8C"), Color.FromHex("#1B2033"), 3.7f, 1.85f, 0.44f, 0.42f, 0.35f, -0.9f, 0.5f, 0.45f, 0.36f, CarExtra.Spoiler),
-        new("Pickup",  Color.FromHex("#2A7FBA"), Color.FromHex("#E9C46A"), 3.8f, 1.85f, 0.7f, 0.6f, 1.15f, -0.1f, 0.3f, 0.05f, 0.44f, CarExtra.Bed),
-        new("Taxi",    Color.FromHex("#FFC93C"), Color.FromHex("#222222"), 3.5f, 1.75f, 0.56f, 0.55f, 0.6f, -0.9f, 0.4f, 0.35f, 0.37f, CarExtra.TaxiSign),
-        new("Cruiser", Color.FromHex("#F4F6FA"), Color.FromHex("#1E3A8A"), 3.7f, 1.8f, 0.58f, 0.55f, 0.55f, -1.0f, 0.42f, 0.38f, 0.38f, CarExtra.LightBar),
-        new("Van",     Color.FromHex("#5BC0EB"), Color.FromHex("#FFF4D6"), 3.6f, 1.8f, 0.72f, 0.85f, 1.45f, -1.65f, 0.28f, 0.04f, 0.36f, CarExtra.Retro),
+        new("Compact", Palette.CompactBody, Palette.Cream, 3.0f, 1.7f, 0.62f, 0.62f, 0.55f, -1.3f, 0.38f, 0.12f, 0.36f, CarExtra.None),
+        new("Sports",  Palette.SportsBody, Palette.Ink, 3.7f, 1.85f, 0.44f, 0.42f, 0.35f, -0.9f, 0.5f, 0.45f, 0.36f, CarExtra.Spoiler),
+        new("Pickup",  Palette.PickupBody, Palette.Sand, 3.8f, 1.85f, 0.7f, 0.6f, 1.15f, -0.1f, 0.3f, 0.05f, 0.44f, CarExtra.Bed),
+        new("Taxi",    Palette.TaxiBody, Palette.ChequerDark, 3.5f, 1.75f, 0.56f, 0.55f, 0.6f, -0.9f, 0.4f, 0.35f, 0.37f, CarExtra.TaxiSign),
+        new("Cruiser", Palette.CruiserBody, Palette.PoliceBlue, 3.7f, 1.8f, 0.58f, 0.55f, 0.55f, -1.0f, 0.42f, 0.38f, 0.38f, CarExtra.LightBar),
+        new("Van",     Palette.VanBody, Palette.Cream, 3.6f, 1.8f, 0.72f, 0.85f, 1.45f, -1.65f, 0.28f, 0.04f, 0.36f, CarExtra.Retro),
     ];
 
     /// <summary>The resource path of a skin's car.</summary>
@@ -205,8 +205,8 @@ public static class CarTemplates
                 p.SizeMax = 0.2f;
                 p.EndSizeFactor = 2.6f;
                 p.ConeAngle = 18f;
-                p.StartColor = Color.FromHex("#E5E9F0").WithAlpha(0.55f);
-                p.EndColor = Color.FromHex("#B8C0E0").WithAlpha(0f);
+                p.StartColor = Palette.Smoke.WithAlpha(0.55f);
+                p.EndColor = Palette.SmokeFade.WithAlpha(0f);
                 p.Gravity = new Vector3(0f, 0.8f, 0f);
                 p.MaxParticles = 40;
             }));

@@ -52,7 +52,7 @@ public static class GameplayScreen
         var handleArea = Ui.Node("Handle Area", handle).Stretched();
         var sparks = Ui.Node("Sparks", Spark(50), Spark(25)).Placed(Anchors.Top, new Vector2(0, -10), Anchors.Top).Sized(new Vector2(40));
         var finishBar = Ui.Node("Finish Bar",
-                Ui.Image(Color.FromHex("#0E1120").WithAlpha(0.8f), 24, raycast: false),
+                Ui.Image(Palette.Shade.WithAlpha(0.8f), 24, raycast: false),
                 finishFill, handleArea, sparks,
                 Ui.Icon("Flag", UiIcons.Trophy, 64).Placed(Anchors.Top, new Vector2(0, 60), Anchors.Bottom),
                 Obj.Add<Slider>(s =>

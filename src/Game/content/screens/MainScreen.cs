@@ -65,7 +65,7 @@ public static class MainScreen
         var cost = Ui.Text("Cost", "300", UiArt.Body, Palette.Coin, TextAnchor.MiddleLeft, display: true)
             .Placed(Anchors.Left, new Vector2(96, 0), Anchors.Left).Sized(new Vector2(140, 56));
         var coin = Ui.Icon("Coin", UiIcons.Coin, 48).Placed(Anchors.Left, new Vector2(36, 0), Anchors.Left);
-        var price = Ui.Node("Price", Ui.Image(Color.FromHex("#0E1120").WithAlpha(0.7f), 30, raycast: false), coin, cost)
+        var price = Ui.Node("Price", Ui.Image(Palette.Shade.WithAlpha(0.7f), 30, raycast: false), coin, cost)
             .Placed(Anchors.Bottom, new Vector2(0, 24), Anchors.Bottom).Sized(new Vector2(240, 64));
         var notif = Ui.Node("Notif", Ui.Image(Palette.Primary, 22, raycast: false),
             Ui.Text("Mark", "!", UiArt.Body, Palette.Text, display: true).Stretched())

@@ -18,7 +18,7 @@ public static class ReviveScreen
         })).Stretched();
         var count = Ui.Text("Count", "5", 200, Palette.Text, display: true).Stretched();
         var dial = Ui.Node("Dial",
-                Ui.Image(Color.FromHex("#0E1120").WithAlpha(0.9f), 210, raycast: false),
+                Ui.Image(Palette.Shade.WithAlpha(0.9f), 210, raycast: false),
                 ring,
                 Ui.Node("Face", Ui.Image(Palette.Panel.WithAlpha(1f), 170, raycast: false)).Stretched(40),
                 count)

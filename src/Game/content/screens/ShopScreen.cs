@@ -9,9 +9,9 @@ public static class ShopScreen
     /// <summary>Cell backgrounds: used and not selected, used and selected, other, selected and not used.</summary>
     public static readonly Color[] CellColors =
     [
-        Color.FromHex("#2E3552"),
+        Palette.CardInUse,
         Palette.Success,
-        Color.FromHex("#262C45").WithAlpha(0.96f),
+        Palette.Card.WithAlpha(0.96f),
         Palette.Secondary,
     ];
 
@@ -39,7 +39,7 @@ public static class ShopScreen
                 Obj.Add<Button>(b => b.DisabledColor = new Color(0.75f, 0.75f, 0.8f, 0.8f)), Obj.Add<PressFeel>(), Obj.Add<PrimaryAction>())
             .Placed(Anchors.Bottom, new Vector2(-210, 200)).Sized(new Vector2(460, 148));
         var equip = Ui.Button("Equip", "EQUIP", UiIcons.Check, ButtonStyle.Secondary, new Vector2(380, 148)).Placed(Anchors.Bottom, new Vector2(240, 200));
-        var equipped = Ui.Node("Equipped", Ui.Image(Color.FromHex("#0E1120").WithAlpha(0.75f), 74, raycast: false),
+        var equipped = Ui.Node("Equipped", Ui.Image(Palette.Shade.WithAlpha(0.75f), 74, raycast: false),
                 Ui.Icon("Check", UiIcons.Check, 56, Palette.Success).Placed(Anchors.Left, new Vector2(34, 0), Anchors.Left),
                 Ui.Text("Label", "EQUIPPED", UiArt.Body, Palette.Success, display: true).Stretched().Offset(new Vector2(30, 0)))
             .Placed(Anchors.Bottom, new Vector2(240, 200)).Sized(new Vector2(380, 148));

@@ -33,10 +33,13 @@ public static class SongScreen
         var list = Ui.Node("List", content, Obj.Add<ScrollList>(), Ui.Image(Color.White.WithAlpha(0.001f), 0))
             .Placed(Anchors.Bottom, new Vector2(0, 60), Anchors.Bottom).Sized(new Vector2(RowWidth + 20, ListHeight));
         list.Get<ScrollList>().Content = RectTransform.Of(content);
+        var (addRow, addTitle, addStatus, addProgress) = BuildAddRow();
+        addRow.Transform.SetParent(content.Transform, false);
+        var panel = BuildAddPanel(list);
 
         return Ui.Screen("SongSelection", Entrance.Fade,
                 Ui.Node("Shade", Ui.Image(Palette.NightSky.WithAlpha(0.45f), raycast: false)).Placed(Anchors.Bottom, Vector2.Zero, Anchors.Bottom).Sized(new Vector2(4000, ListHeight + 120)),
-                heading, home, prev, next, carCaption, list)
+                heading, home, prev, next, carCaption, list, panel)
             .With<UISongSelection>(s =>
             {
                 s.songButtonTemplate = Host.Current.Templates.Find(Const.UI_PATH + ScreenTemplates.SongRowName);
@@ -46,7 +49,76 @@ public static class SongScreen
                 s.prev = prev.Get<Button>();
                 s.labelSong = heading.Get<Label>();
                 s.anim = s.GetComponent<Animator>();
+                s.addSong = addRow.Get<Button>();
+                s.addTitle = addTitle;
+                s.addStatus = addStatus;
+                s.addProgress = addProgress;
+                s.addPanel = panel.Get<AddSongPanel>();
             });
+    }
+
+    /// <summary>The first row: adds a player's own song, and shows the progress and the end of each import.</summary>
+    private static (SceneObject Row, Label Title, Label Status, ProgressBar Progress) BuildAddRow()
+    {
+        var title = Ui.Text("Title", UISongSelection.ADD_TITLE, UiArt.Body, Palette.Text, TextAnchor.MiddleLeft, display: true)
+            .Placed(Anchors.TopLeft, new Vector2(150, -14), Anchors.TopLeft).Sized(new Vector2(800, 56));
+        var status = Ui.Text("Status", UISongSelection.ADD_HINT, UiArt.Small * 0.9f, Palette.TextMuted, TextAnchor.UpperLeft)
+            .Placed(Anchors.TopLeft, new Vector2(150, -74), Anchors.TopLeft).Sized(new Vector2(800, 88));
+        title.Get<Label>().FitOneLine = true;
+        var bar = Ui.ProgressBar("Progress", new Vector2(520, 28), 0f, Palette.Coin)
+            .Placed(Anchors.BottomRight, new Vector2(-40, 24), Anchors.BottomRight).Inactive();
+        var badge = Ui.Node("Badge", Ui.Image(Palette.Success, UiArt.SmallRadius, raycast: false),
+                Ui.Icon("Icon", UiIcons.Music, 64).Placed(Anchors.Center, Vector2.Zero))
+            .Placed(Anchors.Left, new Vector2(28, 0), Anchors.Left).Sized(new Vector2(100));
+        var row = Ui.Node("Add Song",
+                Ui.Frame(UiFrames.Panel, UiFrames.PanelBorder, Color.White, UiArt.Radius),
+                badge, title, status, bar,
+                Obj.Add<Button>(), Obj.Add<PressFeel>(p => p.PressedScale = 0.97f))
+            .Sized(new Vector2(RowWidth, RowHeight));
+        return (row, title.Get<Label>(), status.Get<Label>(), bar.Get<ProgressBar>());
+    }
+
+    /// <summary>Choosing the file to add, in the list's place: the typed path, the sound files found, Add and Cancel.</summary>
+    private static SceneObject BuildAddPanel(SceneObject list)
+    {
+        const int Choices = 4;
+        const float width = RowWidth, pad = 40;
+        var heading = Ui.Text("Heading", UISongSelection.ADD_TITLE, UiArt.Heading * 0.8f, Palette.Text, display: true)
+            .Placed(Anchors.Top, new Vector2(0, -pad), Anchors.Top).Sized(new Vector2(width - 2 * pad, 80));
+        var fieldText = Ui.Text("Path", "|", UiArt.Body, Palette.Text, TextAnchor.MiddleLeft).Stretched(24);
+        fieldText.Get<Label>().WordWrap = false;
+        var field = Ui.Node("Field", Ui.Image(Color.FromHex("#0E1120"), UiArt.SmallRadius), fieldText, Obj.Add<Button>())
+            .Placed(Anchors.Top, new Vector2(0, -pad - 100), Anchors.Top).Sized(new Vector2(width - 2 * pad, 100));
+        var message = Ui.Text("Message", AddSongPanel.HINT, UiArt.Small * 0.9f, Palette.TextMuted, TextAnchor.UpperLeft)
+            .Placed(Anchors.Top, new Vector2(0, -pad - 220), Anchors.Top).Sized(new Vector2(width - 2 * pad, 90));
+        var found = Ui.Text("Found", "Sound files on this computer", UiArt.Small, Palette.Coin, TextAnchor.MiddleLeft)
+            .Placed(Anchors.Top, new Vector2(0, -pad - 320), Anchors.Top).Sized(new Vector2(width - 2 * pad, 44));
+        var choices = new SceneObject[Choices];
+        for (int i = 0; i < Choices; i++)
+        {
+            var label = Ui.Text("Label", string.Empty, UiArt.Small, Palette.Text, TextAnchor.MiddleLeft).Stretched(20);
+            label.Get<Label>().FitOneLine = true;
+            choices[i] = Ui.Node($"Choice {i + 1}", Ui.Image(Color.FromHex("#3A4270"), UiArt.SmallRadius), label, Obj.Add<Button>(), Obj.Add<PressFeel>(p => p.PressedScale = 0.97f))
+                .Placed(Anchors.Top, new Vector2(0, -pad - 380 - i * 92), Anchors.Top).Sized(new Vector2(width - 2 * pad, 80)).Inactive();
+        }
+        var add = Ui.Button("Add", "ADD", UiIcons.Check, ButtonStyle.Success, Ui.SmallButtonSize)
+            .Placed(Anchors.Bottom, new Vector2(-(Ui.SmallButtonSize.X / 2 + UiArt.Gap), pad), Anchors.Bottom);
+        var cancel = Ui.Button("Cancel", "CANCEL", UiIcons.Close, ButtonStyle.Dark, Ui.SmallButtonSize)
+            .Placed(Anchors.Bottom, new Vector2(Ui.SmallButtonSize.X / 2 + UiArt.Gap, pad), Anchors.Bottom);
+        Part[] parts = [Ui.Frame(UiFrames.Panel, UiFrames.PanelBorder, Color.White, UiArt.Radius), heading, field, message, found, .. choices.Select(c => (Part)c), add, cancel];
+        var panel = Ui.Node("Add Panel", parts)
+            .Placed(Anchors.Bottom, new Vector2(0, 60), Anchors.Bottom).Sized(new Vector2(width, ListHeight)).Inactive();
+        return panel.With<AddSongPanel>(p =>
+        {
+            p.field = field.Get<Button>();
+            p.fieldText = fieldText.Get<Label>();
+            p.message = message.Get<Label>();
+            p.add = add.Get<Button>();
+            p.cancel = cancel.Get<Button>();
+            p.choices = [.. choices.Select(c => c.Get<Button>())];
+            p.choiceTexts = [.. choices.Select(c => c.Transform.Find("Label")!.SceneObject.GetComponent<Label>()!)];
+            p.list = list;
+        });
     }
 
     /// <summary>One song: title and artist, best stars, play or download, the download ring, or why it cannot play.</summary>
@@ -84,8 +156,8 @@ public static class SongScreen
         })).Stretched();
         var percent = Ui.Text("Percent", "0%", UiArt.Small, Palette.Text, display: true).Stretched();
         var progress = Ui.Node("Progress",
-                Ui.Image(Color.FromHex("#0E1120"), 60, raycast: false), ringFill,
-                Ui.Node("Hole", Ui.Image(Color.FromHex("#1B2033"), 46, raycast: false)).Stretched(16), percent)
+                Ui.Image(Palette.Shade, 60, raycast: false), ringFill,
+                Ui.Node("Hole", Ui.Image(Palette.Ink, 46, raycast: false)).Stretched(16), percent)
             .Placed(Anchors.Right, new Vector2(-28, 0), Anchors.Right).Sized(new Vector2(120)).Inactive();
         // A player's own song: marked beside its title, and a button to take it off the list.
         var mine = Ui.Text("Mine", "YOUR SONG", UiArt.Small * 0.9f, Palette.Coin, TextAnchor.MiddleLeft)

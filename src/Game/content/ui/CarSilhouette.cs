@@ -8,9 +8,9 @@ using Tovimo.Engine.UI;
 public static class CarSilhouette
 {
     // Blue-dark glass: darker than any body, yet apart from the dark panels the cars sit on.
-    private static readonly Color Glass = Color.FromHex("#34487A");
-    private static readonly Color Tyre = Color.FromHex("#1A1A1F");
-    private static readonly Color Hub = Color.FromHex("#8A91B0");
+    private static readonly Color Glass = Palette.SilhouetteGlass;
+    private static readonly Color Tyre = Palette.SilhouetteTyre;
+    private static readonly Color Hub = Palette.SilhouetteHub;
 
     /// <summary>Canvas units per metre of car when the longest car fills <paramref name="width"/>.</summary>
     public static float Scale(float width) => width / CarTemplates.Skins.Max(s => s.Length);
@@ -68,7 +68,7 @@ public static class CarSilhouette
                 Box("Stripe", -half + 0.15f, half - 0.15f, s.Belt - 0.14f, s.Belt - 0.08f, s.Accent, 0.03f);
                 break;
         }
-        Box("Lamp", half - 0.14f, half, s.Belt - 0.2f, s.Belt - 0.06f, Color.FromHex("#FFF4D6"), 0.04f);
+        Box("Lamp", half - 0.14f, half, s.Belt - 0.2f, s.Belt - 0.06f, Palette.Cream, 0.04f);
         Box("Tail Lamp", -half, -half + 0.12f, s.Belt - 0.2f, s.Belt - 0.06f, Palette.SirenRed, 0.04f);
 
         foreach (float axle in new[] { -s.Axle, s.Axle })

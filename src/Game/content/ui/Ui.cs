@@ -216,7 +216,7 @@ public static class Ui
             i.FillMethod = FillMethod.Horizontal;
             i.RaycastTarget = false;
         })).Stretched(6);
-        var root = Node(name, Image(Color.FromHex("#0E1120").WithAlpha(0.85f), radius, raycast: false), bar,
+        var root = Node(name, Image(Palette.Shade.WithAlpha(0.85f), radius, raycast: false), bar,
             Obj.Add<ProgressBar>(p => p.Fill = bar.GetComponent<Image>()));
         root.GetComponent<ProgressBar>()!.Value = value;
         return root.Sized(size).Moving(Entrance.Fade);
@@ -228,7 +228,7 @@ public static class Ui
         var size = new Vector2(340, 104);
         var number = Text("Number", CoinCounterFormat(coins), UiArt.Heading * 0.8f, Palette.Text, TextAnchor.MiddleRight, display: true)
             .Stretched().Offset(new Vector2(-36, 0));
-        var root = Node(name, Image(Color.FromHex("#0E1120").WithAlpha(0.7f), size.Y * 0.5f, raycast: false),
+        var root = Node(name, Image(Palette.Shade.WithAlpha(0.7f), size.Y * 0.5f, raycast: false),
             Icon("Coin", UiIcons.Coin, 88).Placed(Anchors.Left, new Vector2(10, 0), Anchors.Left),
             number,
             Obj.Add<CoinCounter>(c => c.Number = number.GetComponent<Label>()));
@@ -246,7 +246,7 @@ public static class Ui
     {
         const float height = 176, pad = 32;
         float textLeft = icon is null ? pad : pad + 112 + Gap;
-        var root = Node(name, Image(Color.FromHex("#262C45").WithAlpha(0.96f), UiArt.Radius));
+        var root = Node(name, Image(Palette.Card.WithAlpha(0.96f), UiArt.Radius));
         if (icon is not null)
             Node("Badge", Image(Palette.Secondary, UiArt.SmallRadius, raycast: false),
                 Icon("Icon", icon, 72).Placed(Anchors.Center, Vector2.Zero))
@@ -302,7 +302,7 @@ public static class Ui
     {
         ButtonStyle.Secondary => Palette.Secondary,
         ButtonStyle.Success => Palette.Success,
-        ButtonStyle.Dark => Color.FromHex("#3A4270"),
+        ButtonStyle.Dark => Palette.ButtonDark,
         _ => Palette.Primary,
     };
 }

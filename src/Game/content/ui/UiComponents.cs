@@ -186,7 +186,7 @@ public sealed class SwitchView : Component
         else Knob.AnchoredPosition = to;
     }
 
-    public static readonly Color SwitchOffColor = Color.FromHex("#3A4160");
+    public static readonly Color SwitchOffColor = Palette.Unlit;
 }
 
 /// <summary>A row of stars, earned ones full; earning pops them in one by one.</summary>
@@ -237,7 +237,7 @@ public sealed class StarRow : Component
         image.Color = image.Sprite is null ? (full ? Palette.Star : StarEmptyColor) : Color.White;
     }
 
-    public static readonly Color StarEmptyColor = Color.FromHex("#3A4160");
+    public static readonly Color StarEmptyColor = Palette.Unlit;
 }
 
 /// <summary>A horizontal bar that fills from the left.</summary>

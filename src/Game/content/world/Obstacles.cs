@@ -16,7 +16,7 @@ public static class Obstacles
 {
     public const string PATH = "Prefabs/Obstacles/";
 
-    private static readonly Color Stripe = Palette.ChequerLight, Tyre = Color.FromHex("#2B2B33"), Glass = Color.FromHex("#2E3A59");
+    private static readonly Color Stripe = Palette.ChequerLight, Tyre = Palette.VehicleTyre, Glass = Palette.VehicleGlass;
 
     public static readonly ObstacleSpec[] All =
     [
@@ -35,8 +35,8 @@ public static class Obstacles
         new("Boost Pad", Obstacle.TYPE.BLOCK, ObstacleShape.BoostPad, Palette.Flying, Items: false),
         new("Tyre Wall", Obstacle.TYPE.BLOCK, ObstacleShape.Tyres, Palette.RedOrange),
         new("Wall Gap", Obstacle.TYPE.BLOCK, ObstacleShape.WallGap, Palette.Brick, Items: false),
-        new("High Hill", Obstacle.TYPE.HIGH_GROUND, ObstacleShape.Hill, Color.FromHex("#7BC96F"), Items: false),
-        new("High Mesa", Obstacle.TYPE.HIGH_GROUND, ObstacleShape.Mesa, Color.FromHex("#D9A066"), Items: false),
+        new("High Hill", Obstacle.TYPE.HIGH_GROUND, ObstacleShape.Hill, Palette.HillGrass, Items: false),
+        new("High Mesa", Obstacle.TYPE.HIGH_GROUND, ObstacleShape.Mesa, Palette.MesaSand, Items: false),
     ];
 
     public static string PathOf(ObstacleSpec obstacle) => PATH + Array.IndexOf(All, obstacle).ToString("00") + " " + obstacle.Name;
@@ -288,7 +288,7 @@ public static class Obstacles
         .With<Obstacle>(o => o.type = Obstacle.TYPE.HIGH_GROUND);
     }
 
-    private static readonly Color Earth = Color.FromHex("#8B6B4A"), Rock = Color.FromHex("#9A8F86"), Grass = Color.FromHex("#5E9E52");
+    private static readonly Color Earth = Palette.HillEarth, Rock = Palette.Boulder, Grass = Palette.HillTurf;
 
     /// <summary>A grassy bank: earth sides under a grass top that overhangs a little, with rocks, bushes and trees.</summary>
     private static Piece[] Hill(Color c, float width, float height, float length)
@@ -307,7 +307,7 @@ public static class Obstacles
             p.AddRange(Scenery.TreePieces(new Vector3(width / 2f - 1.5f, height, z), 1f + i % 2 * 0.3f));
             // Rocks at its outer foot and bushes along its outer half (the car may drive on the inner) break up the long flat bank.
             p.Add(Model.Box(Rock, new Vector3(width / 2f + 0.2f, 0.5f + i % 3 * 0.3f, z + 5f), new Vector3(1.2f, 1f + i % 2 * 0.6f, 1.6f), new Vector3(0, 20 * i, 8)));
-            p.Add(Model.Sphere(Color.FromHex("#6DBE45"), new Vector3(width / 2f - 3.2f, height + 0.4f, z + 3f), new Vector3(1.6f, 1.1f, 1.8f)));
+            p.Add(Model.Sphere(Palette.Bush, new Vector3(width / 2f - 3.2f, height + 0.4f, z + 3f), new Vector3(1.6f, 1.1f, 1.8f)));
         }
         return [.. p];
     }
@@ -315,7 +315,7 @@ public static class Obstacles
     /// <summary>A mesa: layered rock in bands of sand and rust under a darker cap, with a few boulders at its foot.</summary>
     private static Piece[] Mesa(Color c, float width, float height, float length)
     {
-        var bands = new[] { Color.FromHex("#C8734A"), c, Color.FromHex("#B5553C"), c };
+        var bands = new[] { Palette.MesaRust, c, Palette.MesaRock, c };
         var p = new List<Piece>();
         float band = height / bands.Length;
         for (int i = 0; i < bands.Length; i++)
@@ -323,7 +323,7 @@ public static class Obstacles
             float inset = i * 0.25f;
             p.Add(Model.Box(bands[i], new Vector3(0, band * (i + 0.5f), 0), new Vector3(width - inset, band, length - inset)));
         }
-        p.Add(Model.Box(Color.FromHex("#A85A38"), new Vector3(0, height + 0.2f, 0), new Vector3(width - 0.6f, 0.4f, length - 1f)));
+        p.Add(Model.Box(Palette.MesaCap, new Vector3(0, height + 0.2f, 0), new Vector3(width - 0.6f, 0.4f, length - 1f)));
         p.Add(Model.Wedge(bands[0], new Vector3(0, height / 2f, -length / 2f - 7f), new Vector3(width, height, 14f)));
         p.Add(Model.Wedge(bands[0], new Vector3(0, height / 2f, length / 2f + 7f), new Vector3(width, height, 14f), new Vector3(0, 180, 0)));
         for (int i = 0; i < 5; i++)

@@ -10,7 +10,7 @@ public static class Police
 {
     public const string PATH = "Prefabs/PoliceCutscene";
 
-    private static readonly Color Tyre = Color.FromHex("#2B2B33"), Glass = Color.FromHex("#2E3A59");
+    private static readonly Color Tyre = Palette.VehicleTyre, Glass = Palette.VehicleGlass;
 
     /// <summary>Where each cruiser waits, chases and stops (local to the cut-scene, which stands 10 ahead of the car).</summary>
     private static readonly (Vector3 From, Vector3 Chase, Vector3 Arrest, float ArrestYaw)[] Cars =

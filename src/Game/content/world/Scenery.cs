@@ -3,7 +3,7 @@ using Tovimo.Engine.Render;
 /// <summary>Roadside pieces the world's templates share.</summary>
 public static class Scenery
 {
-    private static readonly Color Trunk = Color.FromHex("#8D5A3B"), Leaves = Color.FromHex("#3FA34D"), LeavesLight = Color.FromHex("#6CC551");
+    private static readonly Color Trunk = Palette.Trunk, Leaves = Palette.Leaves, LeavesLight = Palette.LeavesLight;
 
     /// <summary>A low-poly tree standing at a point: a trunk and two cones of leaves.</summary>
     public static Piece[] TreePieces(Vector3 at, float scale) =>

@@ -19,6 +19,11 @@ public sealed class AdOverlayView : Component, IAdOverlayPresenter
     private static readonly Color Screen = Color.FromBytes(36, 40, 72);
     private static readonly Color Accent = Color.FromBytes(255, 196, 64);
     private static readonly Color Muted = Color.FromBytes(168, 174, 204);
+    private static readonly Color VideoPulse = Color.FromBytes(70, 62, 140);
+    private static readonly Color Track = Color.FromBytes(58, 62, 96);
+    private static readonly Color CloseFace = Color.FromBytes(255, 255, 255, 40);
+    private static readonly Color BannerStrip = Color.FromBytes(250, 250, 252);
+    private static readonly Color BannerInk = Color.FromBytes(40, 44, 72);
 
     /// <summary>Real seconds after the overlay opens before Enter may close it, so a key repeated from the screen beneath does not skip the ad.</summary>
     public const float PRESS_GUARD = 0.5f;
@@ -100,7 +105,7 @@ public sealed class AdOverlayView : Component, IAdOverlayPresenter
         progress.FillAmount = overlay.Duration > 0 ? shown / overlay.Duration : 1f;
         // A slow colour drift stands in for the video.
         float phase = (float)(Clock.RealTime * 0.35 % 1.0);
-        video.Color = Color.Lerp(Screen, Color.FromBytes(70, 62, 140), 0.5f + 0.5f * MathF.Sin(phase * MathF.Tau));
+        video.Color = Color.Lerp(Screen, VideoPulse, 0.5f + 0.5f * MathF.Sin(phase * MathF.Tau));
 
         int seconds = (int)MathF.Ceiling(overlay.SecondsLeft);
         if (seconds != shownSeconds || overlay.Finished != shownFinished)
@@ -129,13 +134,13 @@ public sealed class AdOverlayView : Component, IAdOverlayPresenter
         var caption = Text(video.Transform, new Vector2(0.5f), Vector2.Zero, 44, Muted);
         caption.Text = "Your ad could be here";
 
-        var track = Box(overlayRoot.Transform, new Vector2(0.5f), new Vector2(0, -200), Color.FromBytes(58, 62, 96), 10, new Vector2(960, 20));
+        var track = Box(overlayRoot.Transform, new Vector2(0.5f), new Vector2(0, -200), Track, 10, new Vector2(960, 20));
         progress = Box(track.Transform, new Vector2(0.5f), Vector2.Zero, Accent, 10, new Vector2(960, 20));
         progress.Type = ImageType.Filled;
         progress.FillMethod = FillMethod.Horizontal;
         countdown = Text(overlayRoot.Transform, new Vector2(0.5f), new Vector2(0, -290), 48, Accent);
 
-        var closeImage = Box(overlayRoot.Transform, new Vector2(1, 1), new Vector2(-60, -60), Color.FromBytes(255, 255, 255, 40), 40, new Vector2(420, 100), new Vector2(1, 1));
+        var closeImage = Box(overlayRoot.Transform, new Vector2(1, 1), new Vector2(-60, -60), CloseFace, 40, new Vector2(420, 100), new Vector2(1, 1));
         close = closeImage.AddComponent<Button>();
         close.OnClick.AddListener(() => showing?.Close());
         closeCaption = Text(closeImage.Transform, new Vector2(0.5f), Vector2.Zero, 40, Color.White);
@@ -146,9 +151,9 @@ public sealed class AdOverlayView : Component, IAdOverlayPresenter
         overlayRoot.SetActive(false);
 
         banner = Layer("Banner", SortOrder - 1);
-        var strip = Box(banner.Transform, new Vector2(0.5f, 0), new Vector2(0, 0), Color.FromBytes(250, 250, 252), 0, new Vector2(1080, 150), new Vector2(0.5f, 0));
+        var strip = Box(banner.Transform, new Vector2(0.5f, 0), new Vector2(0, 0), BannerStrip, 0, new Vector2(1080, 150), new Vector2(0.5f, 0));
         strip.AddComponent<Button>().OnClick.AddListener(() => ads.ClickBanner());
-        var bannerText = Text(strip.Transform, new Vector2(0.5f), Vector2.Zero, 40, Color.FromBytes(40, 44, 72));
+        var bannerText = Text(strip.Transform, new Vector2(0.5f), Vector2.Zero, 40, BannerInk);
         bannerText.Text = "Banner ad · tap to learn more";
         banner.SetActive(false);
     }
