@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using NAudio.Midi;
 using NLayer;
 using NVorbis;
@@ -122,20 +123,29 @@ public static class AudioCharter
                 if (bytes is not (1 or 2 or 3 or 4) || channels <= 0) throw new InvalidDataException($"WAV with {bits}-bit samples cannot be read");
                 long end = Math.Min(stream.Length, stream.Position + (uint)size);
                 bool isFloat = tag == 3 || (tag == -2 && bits == 32);
+                int frameBytes = bytes * channels;
+                var raw = new byte[4096 * frameBytes];
                 return FromReader((rate, channels, (b, n) =>
                 {
-                    int i = 0;
-                    while (i < n && stream.Position + bytes <= end)
+                    // In blocks of bytes: a sample at a time through the reader costs more than the analysis.
+                    // Whole frames only: the mix takes a frame's channels together.
+                    int want = (int)Math.Min(Math.Min(raw.Length, (long)n * bytes), end - stream.Position);
+                    want -= want % frameBytes;
+                    int got = want <= 0 ? 0 : stream.ReadAtLeast(raw.AsSpan(0, want), want, throwOnEndOfStream: false);
+                    int count = got / bytes;
+                    var span = raw.AsSpan();
+                    for (int i = 0; i < count; i++)
                     {
-                        b[i++] = bytes switch
+                        var at = span.Slice(i * bytes, bytes);
+                        b[i] = bytes switch
                         {
-                            1 => (reader.ReadByte() - 128) / 128f,
-                            2 => reader.ReadInt16() / 32768f,
-                            3 => ((reader.ReadByte() | reader.ReadByte() << 8 | (sbyte)reader.ReadByte() << 16)) / 8388608f,
-                            _ => isFloat ? reader.ReadSingle() : reader.ReadInt32() / 2147483648f,
+                            1 => (at[0] - 128) / 128f,
+                            2 => BinaryPrimitives.ReadInt16LittleEndian(at) / 32768f,
+                            3 => (at[0] | at[1] << 8 | (sbyte)at[2] << 16) / 8388608f,
+                            _ => isFloat ? BinaryPrimitives.ReadSingleLittleEndian(at) : BinaryPrimitives.ReadInt32LittleEndian(at) / 2147483648f,
                         };
                     }
-                    return i;
+                    return count;
                 }));
             }
             else stream.Seek(size + (size & 1), SeekOrigin.Current);

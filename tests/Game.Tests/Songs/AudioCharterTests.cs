@@ -68,4 +68,56 @@ public sealed class AudioCharterTests : IDisposable
             Assert.True(off <= BEAT_SECONDS, $"{name}: an onset {off * 1000:F1} ms from the song's grid");
         }
     }
+
+    // Every sample format a WAV may hold, in stereo: a 0.6 pulse on the left at 1.2345 s, the right silent.
+    [Theory]
+    [InlineData(1, 8, 2)]
+    [InlineData(1, 16, 2)]
+    [InlineData(1, 24, 2)]
+    [InlineData(1, 32, 2)]
+    [InlineData(3, 32, 2)]
+    [InlineData(1, 16, 6)]
+    public void AWavsSound_IsReadAtItsTimeAndLevel_InEverySampleFormat(int format, int bits, int channels)
+    {
+        const int rate = 48000;
+        int frames = rate * 3, at = (int)(1.2345 * rate), bytes = bits / 8;
+        var wav = new byte[44 + frames * channels * bytes];
+        "RIFF"u8.CopyTo(wav);
+        BitConverter.TryWriteBytes(wav.AsSpan(4), wav.Length - 8);
+        "WAVEfmt "u8.CopyTo(wav.AsSpan(8));
+        BitConverter.TryWriteBytes(wav.AsSpan(16), 16);
+        BitConverter.TryWriteBytes(wav.AsSpan(20), (short)format);
+        BitConverter.TryWriteBytes(wav.AsSpan(22), (short)channels);
+        BitConverter.TryWriteBytes(wav.AsSpan(24), rate);
+        BitConverter.TryWriteBytes(wav.AsSpan(28), rate * channels * bytes);
+        BitConverter.TryWriteBytes(wav.AsSpan(32), (short)(channels * bytes));
+        BitConverter.TryWriteBytes(wav.AsSpan(34), (short)bits);
+        "data"u8.CopyTo(wav.AsSpan(36));
+        BitConverter.TryWriteBytes(wav.AsSpan(40), frames * channels * bytes);
+        for (int f = 0; f < frames; f++)
+            for (int c = 0; c < channels; c++)
+            {
+                double v = c == 0 && f >= at && f < at + 48 ? 0.6 : 0;
+                var slot = wav.AsSpan(44 + (f * channels + c) * bytes, bytes);
+                switch (bits)
+                {
+                    case 8: slot[0] = (byte)(128 + Math.Round(v * 127)); break;
+                    case 16: BitConverter.TryWriteBytes(slot, (short)Math.Round(v * 32767)); break;
+                    case 24: int s24 = (int)Math.Round(v * 8388607); slot[0] = (byte)s24; slot[1] = (byte)(s24 >> 8); slot[2] = (byte)(s24 >> 16); break;
+                    default: if (format == 3) BitConverter.TryWriteBytes(slot, (float)v); else BitConverter.TryWriteBytes(slot, (int)Math.Round(v * int.MaxValue)); break;
+                }
+            }
+        string path = Path.Combine(root, $"pulse-{format}-{bits}-{channels}.wav");
+        File.WriteAllBytes(path, wav);
+
+        var mono = AudioCharter.DecodeMono(path);
+        Assert.InRange(mono.Length, 3 * AudioCharter.RATE - 2, 3 * AudioCharter.RATE);
+        // The left channel mixed with the silent others, at the pulse's time and nowhere else.
+        double level = 0.6 / channels;
+        int first = Array.FindIndex(mono, v => v > level / 2), last = Array.FindLastIndex(mono, v => v > level / 2);
+        Assert.InRange((double)first / AudioCharter.RATE, 1.2345 - 0.0002, 1.2345 + 0.0002);
+        Assert.InRange((double)(last + 1) / AudioCharter.RATE, 1.2355 - 0.0002, 1.2355 + 0.0002);
+        Assert.InRange(mono.Max(), level * 0.98, level * 1.02);
+        Assert.True(mono.Where((v, i) => i < first - 1 || i > last + 1).All(v => Math.Abs(v) < 0.01), "sound away from the pulse");
+    }
 }
