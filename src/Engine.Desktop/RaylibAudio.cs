@@ -270,7 +270,7 @@ internal sealed class RaylibAudio : IAudioBackend
             get => volume;
             set
             {
-                volume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : volume;
+                volume = float.IsFinite(value) ? Math.Clamp(value, 0f, AudioClip.MaxGain) : volume;
                 if (Native) NativeVolume(volume);
             }
         }
@@ -356,7 +356,14 @@ internal sealed class RaylibAudio : IAudioBackend
     {
         private Music music;
 
-        private MusicVoice(RaylibAudio owner, AudioClip clip, Music music) : base(owner, clip, native: true) => this.music = music;
+        /// <summary>Seconds of the stream before the file's first real sample (an MP3's header frame and delays), which song time skips.</summary>
+        private readonly double lead;
+
+        private MusicVoice(RaylibAudio owner, AudioClip clip, Music music) : base(owner, clip, native: true)
+        {
+            this.music = music;
+            lead = RaylibDecoding.LeadSeconds(clip.Gapless, (int)music.Stream.SampleRate);
+        }
 
         public static MusicVoice? Open(RaylibAudio owner, AudioClip clip)
         {
@@ -378,7 +385,7 @@ internal sealed class RaylibAudio : IAudioBackend
             music.Looping = Loop;
             Raylib.StopMusicStream(music);
             Raylib.PlayMusicStream(music);
-            if (fromSeconds > 0) Raylib.SeekMusicStream(music, (float)fromSeconds);
+            if (fromSeconds + lead > 0) Raylib.SeekMusicStream(music, (float)(fromSeconds + lead));
         }
 
         protected override void NativePause() => Raylib.PauseMusicStream(music);
@@ -397,7 +404,7 @@ internal sealed class RaylibAudio : IAudioBackend
                 return;
             }
             // Until the start-up check has heard the device keep time its readings are not believed.
-            Clock.Advance(dt, Owner.probe is null ? Raylib.GetMusicTimePlayed(music) : null, Length, Loop);
+            Clock.Advance(dt, Owner.probe is null ? Math.Max(0, Raylib.GetMusicTimePlayed(music) - lead) : null, Length, Loop);
             if (Clock.DeviceUntrusted) Owner.DeviceKeepsNoTime(Clip);
         }
 

@@ -122,9 +122,10 @@ internal static class Shaders
 
     /// <summary>
     /// Edge smoothing in one pass over the finished 3D image as it is copied to the window: where the
-    /// luma of a pixel's corners differs, two taps along the edge's direction are blended; flat areas
-    /// keep their pixel. A CPU rasteriser runs every tap of every pixel whatever the branch, so the
-    /// taps are few and the five every pixel takes are read by index, unfiltered.
+    /// luma of a pixel and its four neighbours differs, the pixel is blended towards the neighbour
+    /// across the edge, the more the further it stands from their mean; flat areas keep their pixel.
+    /// A CPU rasteriser runs every tap of every pixel whatever the branch, so the five taps are read
+    /// by index, unfiltered: filtered taps cost it more.
     /// Runs with Raylib's default vertex shader; <c>texel</c> is one pixel in texture units.
     /// </summary>
     public const string EdgeSmoothFragment = """
@@ -134,30 +135,22 @@ internal static class Shaders
         uniform vec2 texel;
         out vec4 finalColor;
         const vec3 LUMA = vec3(0.299, 0.587, 0.114);
-        const float SPAN_MAX = 8.0;
-        const float REDUCE_MUL = 1.0 / 8.0;
-        const float REDUCE_MIN = 1.0 / 128.0;
         #define TAP(dx, dy) texelFetch(texture0, clamp(p + ivec2(dx, dy), ivec2(0), last), 0).rgb
         void main()
         {
-            vec2 uv = fragTexCoord;
             ivec2 last = textureSize(texture0, 0) - 1;
-            ivec2 p = clamp(ivec2(uv / texel), ivec2(0), last);
-            vec3 m = TAP(0, 0);
-            float lNW = dot(TAP(-1, -1), LUMA);
-            float lNE = dot(TAP(1, -1), LUMA);
-            float lSW = dot(TAP(-1, 1), LUMA);
-            float lSE = dot(TAP(1, 1), LUMA);
-            float lM = dot(m, LUMA);
-            float lMin = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
-            float lMax = max(lM, max(max(lNW, lNE), max(lSW, lSE)));
-            vec2 dir = vec2(-((lNW + lNE) - (lSW + lSE)), (lNW + lSW) - (lNE + lSE));
-            float reduce = max((lNW + lNE + lSW + lSE) * 0.25 * REDUCE_MUL, REDUCE_MIN);
-            float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
-            dir = clamp(dir * scale, vec2(-SPAN_MAX), vec2(SPAN_MAX)) * texel;
-            vec3 edge = 0.5 * (texture(texture0, uv - dir * (1.0 / 6.0)).rgb + texture(texture0, uv + dir * (1.0 / 6.0)).rgb);
-            bool even = lMax - lMin < max(0.0312, lMax * 0.125);
-            finalColor = vec4(even ? m : edge, 1.0);
+            ivec2 p = clamp(ivec2(fragTexCoord / texel), ivec2(0), last);
+            vec3 m = TAP(0, 0), n = TAP(0, -1), s = TAP(0, 1), w = TAP(-1, 0), e = TAP(1, 0);
+            float lM = dot(m, LUMA), lN = dot(n, LUMA), lS = dot(s, LUMA), lW = dot(w, LUMA), lE = dot(e, LUMA);
+            float lMin = min(lM, min(min(lN, lS), min(lW, lE)));
+            float lMax = max(lM, max(max(lN, lS), max(lW, lE)));
+            float range = lMax - lMin;
+            bool horizontal = abs(lN + lS - 2.0 * lM) >= abs(lW + lE - 2.0 * lM);
+            vec3 across = horizontal ? (abs(lN - lM) >= abs(lS - lM) ? n : s) : (abs(lW - lM) >= abs(lE - lM) ? w : e);
+            float blend = clamp(abs(0.25 * (lN + lS + lW + lE) - lM) / max(range, 1e-4), 0.0, 1.0);
+            blend = blend * blend * (3.0 - 2.0 * blend);
+            blend = range < max(0.0312, lMax * 0.125) ? 0.0 : 0.5 * blend;
+            finalColor = vec4(mix(m, across, blend), 1.0);
         }
         """;
 }

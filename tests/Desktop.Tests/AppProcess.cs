@@ -56,7 +56,7 @@ public static class AppProcess
 
     private static Result RunOnce(TimeSpan timeout, string[] args, string screen)
     {
-        var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var start = new ProcessStartInfo();
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             start.FileName = FindOnPath("xvfb-run")!;
@@ -65,7 +65,14 @@ public static class AppProcess
         else start.FileName = "dotnet";
         start.ArgumentList.Add(AppAssembly());
         foreach (var a in args) start.ArgumentList.Add(a);
+        return Run(start, timeout);
+    }
 
+    /// <summary>Runs a process to its end with its output captured; killed with its children after <paramref name="timeout"/>.</summary>
+    public static Result Run(ProcessStartInfo start, TimeSpan timeout)
+    {
+        start.RedirectStandardOutput = start.RedirectStandardError = true;
+        start.UseShellExecute = false;
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
@@ -73,7 +80,7 @@ public static class AppProcess
         {
             process.Kill(entireProcessTree: true);
             process.WaitForExit();
-            throw new TimeoutException($"the app did not exit within {timeout.TotalSeconds} s:\n{stdout.Result}\n{stderr.Result}");
+            throw new TimeoutException($"{Path.GetFileName(start.FileName)} did not exit within {timeout.TotalSeconds} s:\n{stdout.Result}\n{stderr.Result}");
         }
         process.WaitForExit();
         return new Result(process.ExitCode, stdout.Result + stderr.Result);

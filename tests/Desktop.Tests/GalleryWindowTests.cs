@@ -82,7 +82,11 @@ public class GalleryWindowTests
 
         // The strip of road just below the cube's lowest red row, as wide as the cube.
         var (left, right, bottom) = Bounds(with, (255, 0, 0));
-        Assert.Equal((left, right, bottom), Bounds(without, (255, 0, 0)));
+        var plain = Bounds(without, (255, 0, 0));
+        // Edge smoothing blends the cube's last row with the road below it, which the shadow darkens: a row either way.
+        Assert.Equal((left, right), (plain.Left, plain.Right));
+        Assert.InRange(plain.Bottom - bottom, -1, 1);
+        bottom = Math.Max(bottom, plain.Bottom);
         double Mean(PngImage image)
         {
             double sum = 0;
@@ -95,8 +99,8 @@ public class GalleryWindowTests
                 }
             return sum / n;
         }
-        double shaded = Mean(with), plain = Mean(without);
-        Assert.True(shaded < plain - 12, $"under the cube: {shaded:0.0} with shadows, {plain:0.0} without");
+        double shaded = Mean(with), unshaded = Mean(without);
+        Assert.True(shaded < unshaded - 12, $"under the cube: {shaded:0.0} with shadows, {unshaded:0.0} without");
     }
 
     [SkippableFact]

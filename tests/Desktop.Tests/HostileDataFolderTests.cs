@@ -78,7 +78,7 @@ public class HostileDataFolderTests
     [InlineData(":987")]
     public void WithoutADisplay_TheWindowExits1_AndSaysHowToRunUnderAVirtualOne(string? display)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        var start = new ProcessStartInfo("dotnet");
         start.ArgumentList.Add(AppProcess.AppAssembly());
         foreach (var a in new[] { "--frames", "5", "--no-audio", "--data-dir", Directory.CreateTempSubdirectory("tovimo-nodisplay-").FullName })
             start.ArgumentList.Add(a);
@@ -86,7 +86,7 @@ public class HostileDataFolderTests
         if (display is null) start.Environment.Remove("DISPLAY");
         else start.Environment["DISPLAY"] = display;
 
-        var result = Run(start, TimeSpan.FromSeconds(60));
+        var result = AppProcess.Run(start, TimeSpan.FromSeconds(60));
 
         Assert.True(result.ExitCode == 1, $"exit code {result.ExitCode}:\n{result.Output}");
         Assert.Contains("needs a display", result.Output);
@@ -95,23 +95,8 @@ public class HostileDataFolderTests
 
     private static AppProcess.Result Run(string file, TimeSpan timeout, params string[] args)
     {
-        var start = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true };
+        var start = new ProcessStartInfo(file);
         foreach (var a in args) start.ArgumentList.Add(a);
-        return Run(start, timeout);
-    }
-
-    private static AppProcess.Result Run(ProcessStartInfo start, TimeSpan timeout)
-    {
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(timeout))
-        {
-            process.Kill(entireProcessTree: true);
-            process.WaitForExit();
-            throw new TimeoutException($"{start.FileName} did not exit within {timeout.TotalSeconds} s:\n{stdout.Result}\n{stderr.Result}");
-        }
-        process.WaitForExit();
-        return new AppProcess.Result(process.ExitCode, stdout.Result + stderr.Result);
+        return AppProcess.Run(start, timeout);
     }
 }

@@ -6,28 +6,52 @@ namespace Desktop.Tests;
 /// </summary>
 public class ScreensWindowTests
 {
-    /// <summary>Each screen and a colour its main action or panel shows in large.</summary>
-    public static TheoryData<string, string> Screens => new()
+    /// <summary>
+    /// Each screen, a colour its main action or panel shows in large, and for a dialog the screen it
+    /// opens over (which may show that colour too, so the dialog must also change the picture).
+    /// </summary>
+    public static TheoryData<string, string, string?> Screens => new()
     {
-        { "MAIN", "#FF6B4A" },
-        { "SETTINGS", "#3DDC97" },
-        { "PAUSE", "#FF6B4A" },
-        { "WIN", "#FF6B4A" },
-        { "LOSE", "#FF6B4A" },
-        { "SHOP", "#3DDC97" },
-        { "QUIT", "#FF6B4A" },
-        { "GAMEPLAY", "#1B2033" },
-        { "TUTORIAL", "#1B2033" },
-        { "SONGSELECT", "#3DDC97" },
-        { "REVIVE", "#3DDC97" },
+        { "MAIN", "#FF6B4A", null },
+        { "SETTINGS", "#3DDC97", null },
+        { "PAUSE", "#FF6B4A", null },
+        { "WIN", "#FF6B4A", null },
+        { "LOSE", "#FF6B4A", null },
+        { "SHOP", "#3DDC97", null },
+        { "QUIT", "#FF6B4A", "MAIN" },
+        { "GAMEPLAY", "#1B2033", null },
+        { "TUTORIAL", "#1B2033", "GAMEPLAY" },
+        { "SONGSELECT", "#3DDC97", null },
+        { "REVIVE", "#3DDC97", null },
     };
 
     [SkippableTheory]
     [MemberData(nameof(Screens))]
-    public void EveryScreen_OpensInTheWindow_AndIsDrawn(string screen, string colour)
+    public void EveryScreen_OpensInTheWindow_AndIsDrawn(string screen, string colour, string? beneath)
     {
         var reason = AppProcess.NoDisplayReason();
         Skip.If(reason is not null, reason);
+        var image = Shoot(screen);
+        var expected = Tovimo.Engine.Color.FromHex(colour);
+        int near = 0;
+        for (int y = 0; y < image.Height; y += 2)
+            for (int x = 0; x < image.Width; x += 2)
+                if (Near(image[x, y], expected)) near++;
+        Assert.True(near > 1500, $"{screen}: only {near} sampled pixels near {colour}");
+
+        if (beneath is null) return;
+        var under = Shoot(beneath);
+        int changed = 0, sampled = 0;
+        for (int y = 0; y < image.Height; y += 2)
+            for (int x = 0; x < image.Width; x += 2, sampled++)
+                if (!Near(image[x, y], under[x, y])) changed++;
+        // The dialog's panel and its dimming change a good part of the window, not a few moving pixels.
+        Assert.True(changed > sampled / 10, $"{screen} changes only {changed} of {sampled} sampled pixels of {beneath}");
+    }
+
+    /// <summary>Opens a screen in the window and takes its screenshot after it has settled.</summary>
+    private static PngImage Shoot(string screen)
+    {
         var folder = Directory.CreateDirectory(Path.Combine(AppContext.BaseDirectory, "Screenshots")).FullName;
         var data = Directory.CreateTempSubdirectory("tovimo-screens-").FullName;
         try
@@ -38,14 +62,7 @@ public class ScreensWindowTests
                 ["--open", screen, "--no-audio", "--no-song-server", "--screenshot", shot, "--after", screen == "WIN" ? "9" : "5", "--data-dir", data]);
             Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}:\n{result.Output}");
             Assert.DoesNotContain("[error]", result.Output);
-
-            var image = PngImage.Load(shot);
-            var expected = Tovimo.Engine.Color.FromHex(colour);
-            int near = 0;
-            for (int y = 0; y < image.Height; y += 2)
-                for (int x = 0; x < image.Width; x += 2)
-                    if (Near(image[x, y], expected)) near++;
-            Assert.True(near > 1500, $"{screen}: only {near} sampled pixels near {colour}");
+            return PngImage.Load(shot);
         }
         finally
         {
@@ -100,5 +117,8 @@ public class ScreensWindowTests
     }
 
     private static bool Near((byte R, byte G, byte B) pixel, Tovimo.Engine.Color c) =>
-        Math.Abs(pixel.R - c.RByte) + Math.Abs(pixel.G - c.GByte) + Math.Abs(pixel.B - c.BByte) < 60;
+        Near(pixel, (c.RByte, c.GByte, c.BByte));
+
+    private static bool Near((byte R, byte G, byte B) a, (byte R, byte G, byte B) b) =>
+        Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) < 60;
 }

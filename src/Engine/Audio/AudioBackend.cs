@@ -30,7 +30,7 @@ public interface IVoice : IDisposable
 
     bool Loop { get; set; }
 
-    /// <summary>0 to 1; a muted source sets 0 here and keeps its own volume.</summary>
+    /// <summary>0 to 1 times the clip's <see cref="AudioClip.Gain"/> (at most <see cref="AudioClip.MaxGain"/>); a muted source sets 0 here and keeps its own volume.</summary>
     float Volume { get; set; }
 
     bool IsPlaying { get; }

@@ -17,6 +17,24 @@ public sealed class AudioClip(string name, string filePath, double length, bool 
     /// <summary>Played by decoding while it plays (songs) rather than decoded once (effects).</summary>
     public bool Streamed { get; } = streamed;
 
+    /// <summary>Where the file's first real sample lies for each decoder; time 0 is that sample.</summary>
+    public Gapless Gapless { get; init; } = Gapless.None;
+
+    /// <summary>The loudest a song's own gain may make it: +24 dB.</summary>
+    public const float MaxGain = 16f;
+
+    /// <summary>
+    /// A level of the clip's own, times the source's volume when it plays as a source's clip (a
+    /// quiet song raised to the others' loudness); 1 leaves it as it is.
+    /// </summary>
+    public float Gain
+    {
+        get => gain;
+        set => gain = float.IsFinite(value) ? Math.Clamp(value, 0f, MaxGain) : gain;
+    }
+
+    private float gain = 1f;
+
     /// <summary>
     /// A clip for a sound file anywhere on disk (songs in the streaming-assets or data folder),
     /// named after the file. Null, with the reason in <paramref name="error"/>, for a missing,
@@ -36,7 +54,10 @@ public sealed class AudioClip(string name, string filePath, double length, bool 
             return null;
         }
         if (!AudioFileInfo.TryReadLength(path, out double length, out error)) return null;
-        return new AudioClip(Path.GetFileNameWithoutExtension(path), Path.GetFullPath(path), length, streamed ?? length > StreamAboveSeconds);
+        return new AudioClip(Path.GetFileNameWithoutExtension(path), Path.GetFullPath(path), length, streamed ?? length > StreamAboveSeconds)
+        {
+            Gapless = AudioFileInfo.DetectFormat(path) == AudioFormat.Mp3 ? Gapless.Read(path) : Gapless.None,
+        };
     }
 
     /// <summary>

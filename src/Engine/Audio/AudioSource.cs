@@ -132,7 +132,7 @@ public sealed class AudioSource : Component
         if (!CanPlay(clip)) return;
         voice ??= Host.Audio.Backend.CreateVoice(clip);
         voice.Loop = loop;
-        voice.Volume = EffectiveVolume;
+        voice.Volume = EffectiveVolume * clip.Gain;
         double from = startAt;
         startAt = 0;
         started = true;
@@ -221,7 +221,7 @@ public sealed class AudioSource : Component
     {
         if (SceneObject is null) return;
         float v = EffectiveVolume;
-        if (voice is not null) voice.Volume = v;
+        if (voice is not null) voice.Volume = v * (clip?.Gain ?? 1f);
         foreach (var shot in oneShots) shot.Voice.Volume = Math.Min(1f, v * shot.Scale);
     }
 

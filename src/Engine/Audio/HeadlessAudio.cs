@@ -67,7 +67,7 @@ public sealed class HeadlessVoice : IVoice
     public float Volume
     {
         get => volume;
-        set => volume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : volume;
+        set => volume = float.IsFinite(value) ? Math.Clamp(value, 0f, AudioClip.MaxGain) : volume;
     }
 
     public bool IsPlaying { get; private set; }

@@ -159,7 +159,8 @@ public sealed class StageManager : SingletonComponent<StageManager>
                 wave.TurnZone = placed.GetComponentInChildren<TurnZone>(includeInactive: true)?.Transform;
                 wave.Boxes = WaveFront.Boxes(placed);
                 // Where the placed object's front lies against its origin only shows once it stands.
-                Shift(wave, front - WaveFront.Of(placed, wave.Boxes));
+                wave.Measure();
+                Shift(wave, front - wave.Front);
                 continue;
             }
             if (!wave.Placed.Exists() || !wave.Placed.ActiveInHierarchy || wave.Motion.Knocked(wave.Placed) || left <= 0)
@@ -168,7 +169,9 @@ public sealed class StageManager : SingletonComponent<StageManager>
                 continue;
             }
             float meet = carZ + Ahead(speed, left);
-            float there = WaveFront.Of(wave.Placed, wave.Boxes) + wave.Motion.TravelFrom(wave.Placed, wave.Boxes, wave.TurnZone, left);
+            // Its shape only moves with it, unless something turned it (a knock, a swerve).
+            if (wave.Placed.Transform.Rotation != wave.MeasuredRotation) wave.Measure();
+            float there = wave.Front + wave.Motion.TravelFrom(wave.Placed, wave.Front, wave.Back, wave.TurnZone, left);
             Shift(wave, meet - there);
         }
     }
@@ -217,6 +220,25 @@ public sealed class StageManager : SingletonComponent<StageManager>
         public SceneObject? Placed;
         public Transform? TurnZone;
         public BoxCollider[] Boxes = [];
+
+        /// <summary>The placed object's solid front and back along the road, against its origin, as last measured.</summary>
+        public float FrontOffset, BackOffset;
+
+        /// <summary>The placed object's rotation when its front was measured.</summary>
+        public Quaternion MeasuredRotation;
+
+        public float Front => Placed!.Transform.Position.Z + FrontOffset;
+
+        public float Back => Placed!.Transform.Position.Z + BackOffset;
+
+        public void Measure()
+        {
+            var t = Placed!.Transform;
+            float origin = t.Position.Z;
+            FrontOffset = WaveFront.Of(Placed, Boxes) - origin;
+            BackOffset = WaveFront.Back(Placed, Boxes) - origin;
+            MeasuredRotation = t.Rotation;
+        }
     }
 }
 
@@ -249,6 +271,15 @@ public static class WaveFront
         }
         if (float.IsFinite(solid)) return solid;
         return float.IsFinite(any) ? any : placed.Transform.Position.Z;
+    }
+
+    /// <summary>The far end of a placed obstacle's solid shape along the road.</summary>
+    public static float Back(SceneObject placed, BoxCollider[] boxes)
+    {
+        float far = float.NegativeInfinity;
+        foreach (var box in boxes)
+            if (box.Exists() && !box.IsTrigger) far = Math.Max(far, box.Transform.TransformPoint(box.Center + box.Size / 2).Z);
+        return float.IsFinite(far) ? far : placed.Transform.Position.Z;
     }
 
     /// <summary>A finish's line: its trigger tagged "Finish" if it has one, else its near end, where the approach meets the boost.</summary>
@@ -294,8 +325,12 @@ public sealed record WaveMotion(float Speed, float SwerveAfter)
         return Math.Sign(Speed) * way;
     }
 
-    /// <summary>The same for a placed obstacle, from what it is doing now: a car that swerved or was knocked drives no more.</summary>
-    public float TravelFrom(SceneObject placed, BoxCollider[] boxes, Transform? turnZone, float seconds)
+    /// <summary>
+    /// The same for a placed obstacle whose solid shape runs from <paramref name="front"/> to
+    /// <paramref name="back"/> along the road, from what it is doing now: a car that swerved or
+    /// was knocked drives no more.
+    /// </summary>
+    public float TravelFrom(SceneObject placed, float front, float back, Transform? turnZone, float seconds)
     {
         if (Speed == 0 || seconds <= 0) return 0;
         if (placed.GetComponent<Obstacle>() is not { isRun: true }) return 0;
@@ -303,7 +338,7 @@ public sealed record WaveMotion(float Speed, float SwerveAfter)
         if (turnZone is not null && turnZone.SceneObject.Exists())
         {
             // The car stops where its leading face meets the zone.
-            float gap = Speed < 0 ? WaveFront.Of(placed, boxes) - ZoneFar(turnZone) : ZoneNear(turnZone) - FarZ(placed, boxes);
+            float gap = Speed < 0 ? front - ZoneFar(turnZone) : ZoneNear(turnZone) - back;
             way = Math.Clamp(gap, 0, way);
         }
         return Math.Sign(Speed) * way;
@@ -330,11 +365,4 @@ public sealed record WaveMotion(float Speed, float SwerveAfter)
 
     private static float ZoneNear(Transform zone) => zone.SceneObject.GetComponent<BoxCollider>() is { } b ? zone.TransformPoint(b.Center - b.Size / 2).Z : zone.Position.Z;
 
-    private static float FarZ(SceneObject placed, BoxCollider[] boxes)
-    {
-        float far = float.NegativeInfinity;
-        foreach (var box in boxes)
-            if (box.Exists() && !box.IsTrigger) far = Math.Max(far, box.Transform.TransformPoint(box.Center + box.Size / 2).Z);
-        return float.IsFinite(far) ? far : placed.Transform.Position.Z;
-    }
 }

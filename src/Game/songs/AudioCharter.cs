@@ -45,19 +45,20 @@ public static class AudioCharter
         using var stream = File.OpenRead(path);
         return format switch
         {
-            AudioFormat.Mp3 => FromMpeg(stream),
+            AudioFormat.Mp3 => FromMpeg(stream, Gapless.Read(path).LeadSamples(Decoder.Managed)),
             AudioFormat.Ogg => FromVorbis(stream),
             AudioFormat.Wav => FromWav(stream),
             _ => throw new InvalidDataException("not an MP3, OGG or WAV file"),
         };
     }
 
-    private static float[] FromMpeg(Stream stream)
+    /// <summary><paramref name="lead"/>: samples before the file's first real one, which song time 0 skips.</summary>
+    private static float[] FromMpeg(Stream stream, int lead)
     {
         using var m = new MpegFile(stream);
         // Mixed down inside the decoder: half the synthesis of decoding both channels.
         m.StereoMode = StereoMode.DownmixToMono;
-        return FromReader((m.SampleRate, m.Channels, (b, n) => m.ReadSamples(b, 0, n)));
+        return FromReader((m.SampleRate, m.Channels, Gapless.SkipLead((b, n) => m.ReadSamples(b, 0, n), lead, m.Channels)));
     }
 
     private static float[] FromVorbis(Stream stream)

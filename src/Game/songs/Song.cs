@@ -28,6 +28,13 @@ public sealed class Song
     /// <summary>A player's own song, listed in the data folder's catalog; it can be removed.</summary>
     public bool imported;
 
+    /// <summary>Decibels the music is played louder (or, below 0, quieter) to sound as loud as the shipped songs.</summary>
+    public float gain;
+
+    /// <summary><see cref="gain"/> as a factor on the volume.</summary>
+    [JsonIgnore]
+    public float Gain => float.IsFinite(gain) ? MathF.Pow(10f, gain / 20f) : 1f;
+
     /// <summary>The tab whose name equals <see cref="tab"/> ignoring case; <see cref="NoteTab.Easy"/> when none does.</summary>
     [JsonIgnore]
     public NoteTab TAB

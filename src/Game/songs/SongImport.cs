@@ -107,6 +107,7 @@ public static class SongImport
         string ext = format switch { AudioFormat.Mp3 => ".mp3", AudioFormat.Ogg => ".ogg", _ => ".wav" };
 
         string dir = Path.Combine(Path.GetTempPath(), "tovimo-import-" + Guid.NewGuid().ToString("N"));
+        Task<SongLoudness.Level>? measuring = null;
         try
         {
             Directory.CreateDirectory(dir);
@@ -120,6 +121,8 @@ public static class SongImport
             if (seconds > MAX_SECONDS) return new(null, $"{Path.GetFileName(full)} is {seconds / 60:0.0} minutes long; a song may last at most {MAX_SECONDS / 60:0} minutes");
             progress(15);
 
+            // Measured beside the charting: levelling costs the import no time on a machine with a core to spare.
+            measuring = Task.Run(() => SongLoudness.Measure(copy));
             byte[] chart;
             if (chartSource is not null)
             {
@@ -138,6 +141,16 @@ public static class SongImport
                 if (!NoteGeneration.TryValidate(chart, out string chartError)) return new(null, "the chart made from the music is unusable: " + chartError);
             }
 
+            double gain;
+            try
+            {
+                gain = Math.Round(SongLoudness.GainDb(measuring.GetAwaiter().GetResult()), 2);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // The decoder throws whatever a damaged file makes it meet.
+                return new(null, $"{Path.GetFileName(full)} cannot be measured: {e.Message}");
+            }
             var (title, artist) = ReadTags(copy, full);
             if (named is { } folderNames && (title.Length == 0 || title == Path.GetFileNameWithoutExtension(full)))
                 (title, artist) = (folderNames.Title, artist.Length > 0 ? artist : folderNames.Artist);
@@ -157,6 +170,7 @@ public static class SongImport
                     tab = nameof(NoteTab.Easy),
                     music = ext,
                     imported = true,
+                    gain = (float)gain,
                 };
                 string musicPath = Path.Combine(dataFolder, song.file + ext), chartPath = Path.Combine(dataFolder, song.file + SongFiles.CHART);
                 try
@@ -181,6 +195,8 @@ public static class SongImport
         }
         finally
         {
+            // The copy is still being read when the import ended early.
+            try { measuring?.Wait(); } catch (AggregateException) { }
             try { Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }

@@ -305,6 +305,7 @@ public partial class TovimoManager : SingletonComponent<TovimoManager>
         readErrors.Remove(song.id);
         currSongId = song.id;
         currChart = bytes;
+        if (music.Clip is { } clip) clip.Gain = song.Gain;
         OnNotesReady(notes, music.Clip, onMusicReady);
     }
 
@@ -328,6 +329,7 @@ public partial class TovimoManager : SingletonComponent<TovimoManager>
         while (!load.IsDone) yield return Wait.PhysicsStep;
         var source = AudioManager.Instance?.audioSourceTovimo;
         if (load.Clip is null || source is null) yield break;
+        load.Clip.Gain = song.Gain;
         source.Clip = load.Clip;
         source.Time = 0;
         source.Play();

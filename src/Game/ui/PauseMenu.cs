@@ -90,10 +90,12 @@ public sealed class PauseMenu : MenuScreen
     private void ToHome()
     {
         Manager!.menuGameplay?.CancelCountIn();
+        // The run's song, notes and timed events end with it, not with the next level's load;
+        // the paused song stops rather than playing on under the fade.
+        TovimoManager.Instance?.StopRun();
+        AudioManager.Instance?.audioSourceTovimo?.Stop();
         Hide();
         Clock.TimeScale = 0f;
-        // The run's song, notes and timed events end with it, not with the next level's load.
-        TovimoManager.Instance?.StopRun();
         Manager!.StartTransition(false, false, 0f);
     }
 }

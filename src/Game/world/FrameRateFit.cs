@@ -1,10 +1,11 @@
 using System.Globalization;
 
 /// <summary>
-/// Chooses how the 3D view is drawn from the frames' work times: a step down (edge smoothing off,
-/// then a smaller render scale) after frames ran long for a while, a step back up after a longer
-/// while with room to spare. The gap between the two thresholds keeps it from going up and down,
-/// and a rise that had to be taken back is tried again only once frames are clearly lighter.
+/// Chooses how the 3D view is drawn from the frames' work times: down (edge smoothing off, then a
+/// smaller render scale) as soon as frames run long, back up after a while with room to spare. What
+/// a step costs against another is guessed from its pixels, then learnt from the frames on either
+/// side of each change; the gap between the two thresholds keeps it from going up and down, and a
+/// rise that did not fit is not tried again until frames are lighter than they were.
 /// </summary>
 public sealed class FrameRateFit
 {
@@ -15,9 +16,6 @@ public sealed class FrameRateFit
     /// <summary>Frames judged together; the longest one of them is left out, so a single stall does not count.</summary>
     public const int WINDOW_FRAMES = 15;
 
-    /// <summary>Windows in a row whose frames ran long before a step down.</summary>
-    public const int DROP_WINDOWS = 1;
-
     /// <summary>Windows in a row with room before a step up.</summary>
     public const int RISE_WINDOWS = 8;
 
@@ -27,28 +25,30 @@ public sealed class FrameRateFit
     /// <summary>A step down goes to the first step whose frames are expected to take at most this share.</summary>
     public const float FIT_SHARE = 0.8f;
 
-    /// <summary>A step up is taken when its frames are expected to take at most this share.</summary>
+    /// <summary>A step up goes to the best step whose frames are expected to take at most this share.</summary>
     public const float RISE_SHARE = 0.65f;
 
-    /// <summary>How much lighter frames must be, after a rise was taken back, before that rise is tried again.</summary>
-    public const float RETRY_SHARE = 0.8f;
+    /// <summary>
+    /// Frames this many times the frame's time are a stall (a scene loading, a file read), not the
+    /// cost of drawing: their windows count only when they go on for <see cref="STALL_WINDOWS"/>.
+    /// </summary>
+    public const float STALL_SHARE = 4f;
+    public const int STALL_WINDOWS = 4;
 
-    /// <summary>The share of a frame's work that does not shrink with the number of pixels drawn.</summary>
-    public const float FIXED_SHARE = 0.2f;
+    /// <summary>The share of a frame's work that does not shrink with the view's pixels (the widgets, the copy to the window).</summary>
+    public const float FIXED_SHARE = 0.35f;
 
     /// <summary>What edge smoothing adds to the pixels' cost.</summary>
     public const float SMOOTHING_COST = 1.5f;
 
-    /// <summary>Seconds after a rise within which a fall takes the rise back.</summary>
-    public const double TAKEN_BACK_SECONDS = 4;
-
     private readonly double[] window = new double[WINDOW_FRAMES];
+    private readonly double[] cost = new double[STEPS.Length];
+    private int count;
+    private int stallWindows, roomyWindows;
+    private int lastStep = -1;
+    private double lastSeconds;
 
     public FrameRateFit() => Reset();
-    private int count;
-    private readonly double[] riseLimit = new double[STEPS.Length];
-    private int longWindows, roomyWindows;
-    private double time, roseAt = double.NegativeInfinity, roseFrom;
 
     /// <summary>Index into <see cref="STEPS"/> of the way the view is drawn now.</summary>
     public int Step { get; private set; }
@@ -75,22 +75,27 @@ public sealed class FrameRateFit
     public void Reset()
     {
         Step = Best;
-        count = longWindows = roomyWindows = 0;
-        Array.Fill(riseLimit, double.PositiveInfinity);
-        roseAt = double.NegativeInfinity;
+        count = stallWindows = roomyWindows = 0;
+        lastStep = -1;
+        for (int i = 0; i < cost.Length; i++) cost[i] = Cost(i);
     }
 
     /// <summary>One frame's work in seconds against the frame's time; true when the step changed.</summary>
     public bool Add(double work, double budget)
     {
         if (!double.IsFinite(work) || work < 0 || !(budget > 0)) return false;
-        time += work;
         window[count++] = work;
         if (count < WINDOW_FRAMES) return false;
         count = 0;
         Array.Sort(window);
         double seconds = window[WINDOW_FRAMES - 2];
         LastWindowSeconds = seconds;
+        if (seconds > STALL_SHARE * budget && ++stallWindows < STALL_WINDOWS) return false;
+        if (seconds <= STALL_SHARE * budget) stallWindows = 0;
+        // The windows either side of a change were drawn at nearly the same load: their ratio is the steps'.
+        if (lastStep >= 0 && lastStep != Step && lastSeconds > 0 && seconds > 0) cost[Step] = cost[lastStep] * seconds / lastSeconds;
+        lastStep = Step;
+        lastSeconds = seconds;
         return Judge(seconds, budget);
     }
 
@@ -99,29 +104,28 @@ public sealed class FrameRateFit
         if (seconds > DROP_SHARE * budget)
         {
             roomyWindows = 0;
-            if (++longWindows < DROP_WINDOWS || Step == STEPS.Length - 1) return false;
-            longWindows = 0;
-            if (time - roseAt < TAKEN_BACK_SECONDS) riseLimit[Step] = roseFrom * RETRY_SHARE;
-            roseAt = double.NegativeInfinity;
+            if (Step == STEPS.Length - 1) return false;
             // Straight to the step expected to fit, not one at a time: each long window is a stutter.
             int step = Step + 1;
-            while (step < STEPS.Length - 1 && seconds * Cost(step) / Cost(Step) > FIT_SHARE * budget) step++;
+            while (step < STEPS.Length - 1 && Expected(step, seconds) > FIT_SHARE * budget) step++;
             Step = step;
             return true;
         }
-        longWindows = 0;
-        if (Step == Best || seconds * Cost(Step - 1) / Cost(Step) > RISE_SHARE * budget || seconds > riseLimit[Step - 1])
+        int best = Step;
+        while (best > Best && Expected(best - 1, seconds) <= RISE_SHARE * budget) best--;
+        if (best == Step)
         {
             roomyWindows = 0;
             return false;
         }
         if (++roomyWindows < RISE_WINDOWS) return false;
         roomyWindows = 0;
-        Step--;
-        roseAt = time;
-        roseFrom = seconds;
+        Step = best;
         return true;
     }
+
+    /// <summary>The window's frame time expected at another step.</summary>
+    private double Expected(int step, double seconds) => seconds * cost[step] / cost[Step];
 
     /// <summary>A step's expected frame work relative to a frame of the full view without smoothing.</summary>
     public static float Cost(int step)

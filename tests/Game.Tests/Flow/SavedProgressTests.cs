@@ -55,6 +55,9 @@ public sealed class SavedProgressTests : IDisposable
             var gm = StartController(first);
             gm.userdata.saveStar[3] = 2; // as a finish on level 4 stores it
             gm.SaveStar();
+            // On disk at once: a process killed now, before the store's own save at exit, keeps them.
+            using var disk = System.Text.Json.JsonDocument.Parse(File.ReadAllText(first.Prefs.FilePath));
+            Assert.Equal(2, disk.RootElement.GetProperty("SaveStar3").GetProperty("int").GetInt32());
         }
 
         using var second = NewHost();

@@ -75,21 +75,38 @@ public class NoteSchedulerTests
     }
 
     [Fact]
-    public void WavesAreAtLeast50StepsApart_AndEveryNoteIsCounted()
+    public void NotesDueEveryStep_PlaceAWaveEvery50Steps_AndEveryNoteIsCounted()
     {
         using var game = new SongHost();
-        // 40 notes 0.25 s apart from 15 s: one becomes due every 12.5 steps at 50 steps a second.
-        var notes = Notes([.. Enumerable.Range(0, 40).Select(i => 15f + i * 0.25f)]);
+        // A note every physics step from 15 s to 25 s, so a wave is owed the moment the spacing allows.
+        var notes = Notes([.. Enumerable.Range(0, 501).Select(i => 15f + i * TovimoManager.STEP_SECONDS), 40f]);
         StartRun(game, notes);
         var waveSteps = new List<long>();
+        var waveNotes = new List<float>();
         game.Host.Log.LineWritten += line =>
         {
-            if (line.Text.StartsWith("timeAppear: ")) waveSteps.Add(game.Host.Clock.PhysicsStepCount);
+            if (!line.Text.StartsWith("timeAppear: ")) return;
+            waveSteps.Add(game.Host.Clock.PhysicsStepCount);
+            waveNotes.Add(float.Parse(line.Text.Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture));
         };
+        Assert.True(game.Host.RunUntil(() => game.Songs.qNotes.Count == 1, 30));
+        Assert.Equal(11, waveSteps.Count);
+        // Song time and steps run together, so each gap is the spacing: not more, and not less.
+        Assert.All(waveNotes.Zip(waveNotes.Skip(1)), p => Assert.InRange(p.Second - p.First, 0.999f, 1.001f));
+        Assert.All(waveSteps.Zip(waveSteps.Skip(1)), p => Assert.InRange(p.Second - p.First, 49, 51));
         Assert.True(game.Host.RunUntil(() => !game.Songs.isPlay, 30));
-        Assert.True(waveSteps.Count >= 9);
-        Assert.All(waveSteps.Zip(waveSteps.Skip(1)), p => Assert.True(p.Second - p.First >= 50));
-        Assert.Equal(40, Counted(game));
+        Assert.Equal(notes.Count, Counted(game));
+    }
+
+    [Theory]
+    [InlineData(49, 1)]
+    [InlineData(50, 2)]
+    public void TwoNotes_PlaceTwoWavesOnlyWhen50StepsApart(int stepsApart, int waves)
+    {
+        using var game = new SongHost();
+        StartRun(game, Notes(15f, 15f + stepsApart * TovimoManager.STEP_SECONDS, 40f));
+        Assert.True(game.Host.RunUntil(() => game.Songs.qNotes.Count == 1, 10));
+        Assert.Equal(waves, game.Waves);
     }
 
     [Fact]

@@ -26,6 +26,21 @@ public class SongCatalogTests
     }
 
     [Fact]
+    public void ACatalogThatCannotBeReadYet_IsTriedAgainASecondLater_NotEveryFrame()
+    {
+        using var game = new SongHost();
+        static bool Failure(string text) => text.Contains("song catalog") && text.Contains("cannot be read");
+        Assert.True(game.Await(() => game.Logged.Any(l => Failure(l.Text))));
+        double failedAt = game.Logged.First(l => Failure(l.Text)).RealTime;
+        File.WriteAllText(Path.Combine(game.StreamingAssets, TovimoManager.CATALOG), SongHost.Catalog([SongHost.Entry("song1", "song1")]));
+        while (game.Songs.songs.c is null && game.Host.Clock.RealTime - failedAt < 5) game.Host.Step();
+        Assert.Equal("song1", Assert.Single(game.Songs.songs.c!).id);
+        // Read on a retry: a whole number of retry periods after the first failure.
+        double periods = (game.Host.Clock.RealTime - failedAt) / TovimoManager.CATALOG_RETRY_SECONDS;
+        Assert.True(periods > 0.9 && Math.Abs(periods - Math.Round(periods)) < 0.15, $"read {periods:0.00} retry periods after the first failure");
+    }
+
+    [Fact]
     public void IsMusicExist_ShippedWithoutLooking_DownloadedOnlyWithBothFiles_IdsExact()
     {
         using var game = new SongHost(Catalog);

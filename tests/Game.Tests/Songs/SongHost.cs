@@ -37,6 +37,7 @@ internal sealed class SongHost : IDisposable
         Host.Log.LineWritten += line =>
         {
             if (line.Text.StartsWith("timeAppear: ", StringComparison.Ordinal)) waves.Add(line.Text);
+            Logged.Add((Host.Clock.RealTime, line.Text));
         };
         MDL.isDebugBuild = true;
         var managers = new SceneObject(Host, "Managers");
@@ -53,6 +54,9 @@ internal sealed class SongHost : IDisposable
     public AudioManager Audio { get; }
     public string StreamingAssets => Path.Combine(root, "assets", "StreamingAssets");
     public string Data => Path.Combine(root, "data");
+
+    /// <summary>Every log line with the host's real time when it was written.</summary>
+    public List<(double RealTime, string Text)> Logged { get; } = [];
 
     /// <summary>Obstacle waves asked for so far (the scheduler logs each).</summary>
     public int Waves => waves.Count;

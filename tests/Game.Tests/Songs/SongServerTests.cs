@@ -148,22 +148,34 @@ public sealed class SongServerTests : IAsyncLifetime
 
 public class SongServerProcessTests
 {
-    [Fact]
-    public async Task TheServer_RunsOnItsOwn_AndExplainsABadOption()
+    /// <summary>The song server as its own process, on the shipped server folder and a free port unless told otherwise.</summary>
+    internal static System.Diagnostics.Process StartServer(params string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Tovimo.SongServer.dll");
-        var start = new System.Diagnostics.ProcessStartInfo("dotnet", [dll, "--root", SongHost.ServerRoot, "--port", "0"])
+        string[] options = args.Length > 0 ? args : ["--root", SongHost.ServerRoot, "--port", "0"];
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet", [dll, .. options])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        using var process = System.Diagnostics.Process.Start(start)!;
+        return System.Diagnostics.Process.Start(start)!;
+    }
+
+    /// <summary>The address from the server's first line, "Serving ROOT at http://127.0.0.1:PORT/".</summary>
+    internal static async Task<Uri> ServingAt(System.Diagnostics.Process server)
+    {
+        var first = await server.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30)) ?? "";
+        Assert.StartsWith("Serving ", first);
+        return new Uri(first[(first.LastIndexOf(" at ", StringComparison.Ordinal) + 4)..]);
+    }
+
+    [Fact]
+    public async Task TheServer_RunsOnItsOwn_AndExplainsABadOption()
+    {
+        using var process = StartServer();
         try
         {
-            // "Serving <root> at http://127.0.0.1:<port>/"
-            var first = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30)) ?? "";
-            Assert.StartsWith("Serving ", first);
-            var address = new Uri(first[(first.LastIndexOf(" at ", StringComparison.Ordinal) + 4)..]);
+            var address = await ServingAt(process);
             using var http = new HttpClient();
             var chart = await http.GetByteArrayAsync(new Uri(address, "songs/pixel_harbor.bin"));
             Assert.Equal(File.ReadAllBytes(Path.Combine(SongHost.ServerRoot, "songs", "pixel_harbor.bin")), chart);
@@ -175,7 +187,7 @@ public class SongServerProcessTests
             await process.WaitForExitAsync();
         }
 
-        using var bad = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("dotnet", [dll, "--port", "many"]) { RedirectStandardError = true, RedirectStandardOutput = true })!;
+        using var bad = StartServer("--port", "many");
         var error = await bad.StandardError.ReadToEndAsync();
         await bad.WaitForExitAsync();
         Assert.Equal(2, bad.ExitCode);
@@ -195,17 +207,10 @@ public class SongServerSignalTests
     [InlineData(SIGINT)]
     public async Task TheServerOnItsOwn_EndsOnTheSignal_WithItsLogWritten(int signal)
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "Tovimo.SongServer.dll");
-        var start = new System.Diagnostics.ProcessStartInfo("dotnet", [dll, "--root", SongHost.ServerRoot, "--port", "0"])
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        using var process = System.Diagnostics.Process.Start(start)!;
+        using var process = SongServerProcessTests.StartServer();
         try
         {
-            var first = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30)) ?? "";
-            var address = new Uri(first[(first.LastIndexOf(" at ", StringComparison.Ordinal) + 4)..]);
+            var address = await SongServerProcessTests.ServingAt(process);
             using var http = new HttpClient();
             await http.GetByteArrayAsync(new Uri(address, "songs/pixel_harbor.bin"));
             // A client that never finishes its request must not hold the shutdown.

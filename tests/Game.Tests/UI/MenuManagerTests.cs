@@ -88,11 +88,7 @@ public class MenuManagerTests
     {
         using var s = new Screens();
         var ui = s.UI;
-        s.StartRun();
-        s.Game.FinishStage();
-        s.Host.Step(2);
-        if (s.IsOpen(ui.objRevive)) s.Click(ui.menuRevive.skipAds!);
-        s.Wait(0.5);
+        s.LoseARun();
         s.Click(ui.menuLose.retry!);
 
         // The tap-to-start card opens under the fade and shows through it as it clears.
@@ -153,17 +149,25 @@ public class MenuManagerTests
     }
 
     [Fact]
-    public void HomeFromThePause_FadesOnRealTime_AndRebuildsTheMenuAtFullSpeed()
+    public void HomeFromThePause_EndsTheRun_FadesOnRealTime_AndRebuildsTheMenuAtFullSpeed()
     {
         using var s = new Screens();
         var ui = s.UI;
         s.StartRun();
+        var songs = TovimoManager.Instance!;
+        var song = () => AudioManager.Instance!.audioSourceTovimo;
+        Assert.True(s.Until(() => songs.isPlay && song()!.IsPlaying, 15), "the song did not start");
         s.Click(ui.menuGameplay.btnPause!);
         s.Wait(0.5);
         Assert.Equal(0f, s.Host.Clock.TimeScale);
         s.Click(ui.menuPause.btnHome!);
         Assert.True(s.Until(() => ui.InTransition, 2), "the fade did not start");
+        // The song and its scheduler end as the player leaves, not with the menu's rebuild.
+        Assert.False(songs.isPlay);
+        Assert.False(song()?.IsPlaying ?? false);
         Assert.True(s.Until(() => !ui.InTransition, 15), "the fade never ended");
+        Assert.False(songs.isPlay);
+        Assert.False(song()?.IsPlaying ?? false);
         Assert.Equal(1f, s.Host.Clock.TimeScale);
         Assert.False(s.Game.IsPause);
         Assert.False(s.Game.IsGameplay);
@@ -171,16 +175,28 @@ public class MenuManagerTests
     }
 
     [Fact]
+    public void ARetryAfterACrashInTheIntro_CancelsTheOldIntro_SoNoSongStartsOnTapToStart()
+    {
+        using var s = new Screens();
+        var ui = s.UI;
+        // The run ends as soon as it starts, while its intro is still on.
+        s.LoseARun();
+        var songs = TovimoManager.Instance!;
+        Assert.False(songs.isPlay);
+        s.Click(ui.menuLose.retry!);
+        Assert.True(s.Until(() => ui.activeMenu == MENU.TUTORIAL && !ui.InTransition, 15), "the retry did not reach tap-to-start");
+        // Longer than the old run's intro: its song and scheduler must not start under the card.
+        s.Wait(TovimoManager.Instance!.delayAppear);
+        Assert.False(songs.isPlay);
+        Assert.False(AudioManager.Instance!.audioSourceTovimo?.IsPlaying ?? false);
+    }
+
+    [Fact]
     public void AfterAResult_TheSongListStaysInFront_AndItsBackKeyLeadsToTheMainMenu()
     {
         using var s = new Screens();
         var ui = s.UI;
-        s.StartRun();
-        s.Game.FinishStage();
-        s.Host.Step(2);
-        if (s.IsOpen(ui.objRevive)) s.Click(ui.menuRevive.skipAds!);
-        s.Wait(0.5);
-        Assert.True(s.IsOpen(ui.objLose));
+        s.LoseARun();
         s.Click(ui.menuLose.home!);
         Assert.True(s.Until(() => !ui.InTransition, 15));
         s.Wait(2);

@@ -152,8 +152,11 @@ public class ResultTests
         Assert.Equal(string.Empty, win.distanceText!.Text);
     }
 
-    [Fact]
-    public void Lose_PaysTheRewardItShows_Once()
+    [Theory]
+    [InlineData(false)]
+    // Asked to open again for the same run (a second caller, a late video refusal): nothing more is paid.
+    [InlineData(true)]
+    public void Lose_PaysTheRewardItShows_Once(bool openedAgain)
     {
         using var s = new Screens();
         var lose = s.UI.menuLose;
@@ -163,6 +166,12 @@ public class ResultTests
         Assert.Equal(MENU.LOSE, s.UI.activeMenu);
         s.Wait(2);
         Assert.Equal(before + 180, s.Game.Money);
+        if (openedAgain)
+        {
+            s.UI.SetActive(MENU.LOSE, true);
+            s.Wait(2);
+            Assert.Equal(before + 180, s.Game.Money);
+        }
         s.Click(lose.retry!);
         Settle(s);
         Assert.Equal(before + 180, s.Game.Money);

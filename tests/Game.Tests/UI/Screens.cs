@@ -86,6 +86,17 @@ internal sealed class Screens : IDisposable
         Host.Step(2);
     }
 
+    /// <summary>Starts a run and ends it at once below three stars, passing the revive offer, to the lose screen.</summary>
+    public void LoseARun()
+    {
+        StartRun();
+        Game.FinishStage();
+        Host.Step(2);
+        if (IsOpen(UI.objRevive)) Click(UI.menuRevive.skipAds!);
+        Wait(0.5);
+        Assert.True(IsOpen(UI.objLose), "the lose screen did not open");
+    }
+
     /// <summary>Opens the run's screens for a song and taps to start, as the song list does.</summary>
     public void StartRunExpectingFailure(string song)
     {

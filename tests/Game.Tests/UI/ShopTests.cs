@@ -111,6 +111,7 @@ public class ShopTests
         Assert.Equal(2, s.Game.SkinUsed);
         Assert.True(shop.equippedSkin.ActiveSelf);
         Assert.Equal([2], ShownPreviewModels(s));
+        Assert.StartsWith("Car " + CarTemplates.Skins[2].Name, s.Game.levelController!.playerMove!.SceneObject.Name);
     }
 
     /// <summary>The skins whose turning model shows in the world, at the place of the car on the road.</summary>

@@ -18,12 +18,32 @@ public class SongListTests
     private static SongButton Missing(UISongSelection list) => list.selectSongs.First(r => !r.IsOnDevice);
 
     [Fact]
-    public async Task ADownloadBehindAVideo_ShowsItsProgress_SurvivesReopening_AndEndsPlayable()
+    public void ADownloadBehindAVideo_ShowsItsProgress_SurvivesReopening_AndEndsPlayable()
     {
+        // The shipped server's files, with the music held half sent until the test lets it go on.
         var root = Path.Combine(DataFolders.FindAssetsRoot(), "server");
-        await using var server = await SongFileServer.StartAsync(new SongServerOptions { Root = root, Port = 0 });
+        var musicHeld = new TaskCompletionSource();
+        using var server = new Engine.Tests.Net.LoopbackServer(async exchange =>
+        {
+            var file = Path.Combine(root, Uri.UnescapeDataString(exchange.Path.TrimStart('/')));
+            if (!File.Exists(file))
+            {
+                await exchange.Respond(404, "Not Found", []);
+                return;
+            }
+            var body = await File.ReadAllBytesAsync(file);
+            if (!file.EndsWith(SongFiles.MUSIC, StringComparison.Ordinal))
+            {
+                await exchange.Respond(200, "OK", body);
+                return;
+            }
+            await exchange.Head(200, "OK", body.Length);
+            await exchange.Write(body.AsMemory(0, body.Length / 2));
+            await musicHeld.Task.WaitAsync(exchange.Token);
+            await exchange.Write(body.AsMemory(body.Length / 2));
+        });
         using var s = new Screens(AdFill.Always);
-        SongSource.Of(s.Host).ServerUrl = server.Address.ToString();
+        SongSource.Of(s.Host).ServerUrl = server.Url("/");
         SongSource.Of(s.Host).Apply(TovimoManager.Instance!.songs);
         s.WaitForVideo();
         var list = OpenList(s);
@@ -39,15 +59,14 @@ public class SongListTests
         s.Press(Key.Escape);
         s.Wait(0.5);
         s.ClickThrough(s.UI.menuMain.btnPlay!);
-        if (!row.IsOnDevice)
-        {
-            Assert.True(row.downloadProgess.ActiveSelf);
-            Assert.False(row.downloadSong.SceneObject.ActiveSelf);
-            int shows = s.Ads.RewardedShows;
-            s.Click(row.playSong!);
-            Assert.Equal(shows, s.Ads.RewardedShows);
-        }
+        Assert.False(row.IsOnDevice);
+        Assert.True(row.downloadProgess.ActiveSelf);
+        Assert.False(row.downloadSong.SceneObject.ActiveSelf);
+        int shows = s.Ads.RewardedShows;
+        s.Click(row.playSong!);
+        Assert.Equal(shows, s.Ads.RewardedShows);
 
+        musicHeld.SetResult();
         Assert.True(s.UntilWall(() => row.IsOnDevice && row.playGame!.SceneObject.ActiveSelf, 60), "the song did not arrive");
         Assert.False(row.downloadProgess.ActiveSelf);
         s.Click(row.playGame!);
@@ -86,7 +105,7 @@ public class SongListTests
     }
 
     [Fact]
-    public void TheCarArrows_StepThroughOwnedSkins_AndTheShopGridFollows()
+    public void TheCarArrows_StepThroughOwnedSkins_ChangeTheCarOnTheRoad_AndTheShopGridFollows()
     {
         using var s = new Screens();
         var game = s.Game;
@@ -99,7 +118,11 @@ public class SongListTests
         Assert.Equal(0, game.SkinUsed);
         s.Click(list.prev!);
         Assert.Equal(3, game.SkinUsed);
-        Assert.Equal(3, s.UI.carPreview?.activeSkinIndex ?? 3);
+        Assert.NotNull(s.UI.carPreview);
+        Assert.Equal(3, s.UI.carPreview!.activeSkinIndex);
+        // The car the run will drive is the one chosen, not only the turning preview.
+        s.Host.Step(2);
+        Assert.StartsWith("Car " + CarTemplates.Skins[3].Name, game.levelController!.playerMove!.SceneObject.Name);
 
         s.Press(Key.Escape);
         s.Wait(0.5);

@@ -176,6 +176,27 @@ public class PowerUpTests
         Assert.True(host.FindAll<Missiles>().Length > before);
     }
 
+    [Theory]
+    [InlineData(30)]
+    [InlineData(144)]
+    public void AMissile_FliesItsSpeedEachSecond_WhateverTheFrameRate(int framesPerSecond)
+    {
+        using var host = TestGame.Boot();
+        host.Clock.TargetFrameRate = framesPerSecond;
+        var game = host.Game();
+        var car = Car(host, game);
+        game.IsGameplay = true;
+        car.GetItem(ITEMS.MISSILES);
+        Assert.True(host.RunUntil(() => host.FindAll<Missiles>().Length > 0, 5), "no missile was fired");
+        var missile = host.FindAll<Missiles>()[0];
+        host.RunFor(0.1);
+        var from = missile.Transform.Position;
+        host.RunFor(0.5);
+        Assert.False(missile.IsDestroyed);
+        float flown = Vector3.Distance(missile.Transform.Position, from);
+        Assert.InRange(flown, Missiles.SPEED * 0.5f * 0.9f, Missiles.SPEED * 0.5f * 1.1f);
+    }
+
     [Fact]
     public void AnItem_GivesItsPowerUpToTheCarThatDroveThrough_AndLetsTheNextOneOut()
     {
