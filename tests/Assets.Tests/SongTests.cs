@@ -47,16 +47,34 @@ public class CatalogTests
 public class ChartTests
 {
     [Theory, MemberData(nameof(Repo.SongIds), MemberType = typeof(Repo))]
-    public void Chart_HasFiveTabs_AscendingAndEachDenserThanTheLast(string id)
+    public void Chart_HasFiveTabs_AscendingAndEachDenserThanTheLast(string id) => CheckTabs(new ChartFile(Repo.ById(id).Chart));
+
+    /// <summary>
+    /// A chart with a track per tab holds them to the generator's form; any other chart (a MIDI
+    /// file of the player's) is held to what its tabs play: notes in each, ascending, none sparser
+    /// than the tab before.
+    /// </summary>
+    internal static void CheckTabs(ChartFile chart)
     {
-        var chart = new ChartFile(Repo.ById(id).Chart);
         Assert.Equal(1, chart.Midi.FileFormat);
         Assert.NotEmpty(chart.Tempos);
+        if (!chart.HasTabTracks)
+        {
+            var before = 0;
+            foreach (var tab in Repo.Tabs)
+            {
+                var played = chart.Played(tab);
+                Assert.True(played.Count > 0, $"{tab}: no notes");
+                Assert.True(played.Count >= before, $"{tab}: {played.Count} notes, fewer than the {before} of the tab before");
+                for (var i = 1; i < played.Count; i++) Assert.True(played[i] > played[i - 1], $"{tab}: note {i} not after note {i - 1}");
+                before = played.Count;
+            }
+            return;
+        }
         var previous = 0;
         foreach (var tab in Repo.Tabs)
         {
-            var track = chart.Track(tab);
-            Assert.NotNull(track);
+            var track = chart.Track(tab)!;
             var notes = ChartFile.Notes(track);
             // Clearly denser than the tab before, so a harder tab is felt as harder.
             Assert.True(notes.Count >= previous * 1.15, $"{tab}: {notes.Count} notes against {previous} in the tab before");
@@ -64,6 +82,40 @@ public class ChartTests
                 Assert.True(notes[i].AbsoluteTime > notes[i - 1].AbsoluteTime, $"{tab}: note {i} not after note {i - 1}");
             Assert.All(notes, n => Assert.Equal(16, n.Channel));
             previous = notes.Count;
+        }
+    }
+
+    [Fact]
+    public void AChartWithoutTabTracks_IsCheckedByTheTabsItPlays()
+    {
+        // A plain MIDI file as a player renders one: drums and bass, no chart tracks.
+        var events = new MidiEventCollection(1, 480);
+        events.AddTrack([new TempoEvent(500_000, 0), new MetaEvent(MetaEventType.EndTrack, 0, 0)]);
+        foreach (var (channel, key, step) in new[] { (10, 36, 480), (1, 40, 240) })
+        {
+            var track = new List<MidiEvent> { new TextEvent(channel == 10 ? "Drums" : "Bass", MetaEventType.SequenceTrackName, 0) };
+            for (long tick = 960; tick < 480 * 120; tick += step)
+            {
+                track.Add(new NoteOnEvent(tick, channel, key, 100, 60));
+                track.Add(new NoteEvent(tick + 60, channel, MidiCommandCode.NoteOff, key, 0));
+            }
+            track.Add(new MetaEvent(MetaEventType.EndTrack, 0, 480 * 120));
+            events.AddTrack(track);
+        }
+        var path = Path.GetTempFileName();
+        try
+        {
+            MidiFile.Export(path, events);
+            var chart = new ChartFile(path);
+            Assert.False(chart.HasTabTracks);
+            CheckTabs(chart);
+            Assert.Equal(1.0, chart.FirstNoteSeconds, 3);
+            Assert.InRange(chart.LastNoteSeconds, 59, 60);
+            Assert.InRange(NotesPerSecond(chart, "Expert"), 2, 6.5);
+        }
+        finally
+        {
+            File.Delete(path);
         }
     }
 
@@ -98,8 +150,7 @@ public class ChartTests
         Assert.InRange(seconds, 90, 150);
         var end = chart.Seconds(chart.LastTick);
         Assert.True(Math.Abs(seconds - end) < 1, $"music {seconds:F2} s, chart ends at {end:F2} s");
-        var lastNote = Repo.Tabs.Max(t => ChartFile.Notes(chart.Track(t)!).Max(n => chart.Seconds(n.AbsoluteTime)));
-        Assert.InRange(lastNote, end - 4, end);
+        Assert.InRange(chart.LastNoteSeconds, end - 4, end);
     }
 
     [Theory, MemberData(nameof(Repo.SongIds), MemberType = typeof(Repo))]
@@ -107,7 +158,7 @@ public class ChartTests
     {
         var s = Repo.ById(id);
         var chart = new ChartFile(s.Chart);
-        var first = Repo.Tabs.Min(t => chart.Seconds(ChartFile.Notes(chart.Track(t)!)[0].AbsoluteTime));
+        var first = chart.FirstNoteSeconds;
         using var mp3 = new NLayer.MpegFile(s.Music);
         var buf = new float[(int)((first + 0.5) * mp3.SampleRate) * mp3.Channels];
         var read = 0;
@@ -118,7 +169,7 @@ public class ChartTests
     }
 
     static double NotesPerSecond(ChartFile chart, string tab) =>
-        ChartFile.Notes(chart.Track(tab)!).Count / chart.Seconds(chart.LastTick);
+        chart.Played(tab).Count / chart.Seconds(chart.LastTick);
 
     [Theory, MemberData(nameof(Repo.SongIds), MemberType = typeof(Repo))]
     public void DensestTab_StaysPlayable(string id)

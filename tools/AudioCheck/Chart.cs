@@ -30,6 +30,18 @@ public static class Chart
         throw new InvalidDataException($"{path}: no track {track}");
     }
 
+    /// The first note the game plays from a chart: its SupperEasy track's, else (a chart without
+    /// tab tracks) the first note of any track.
+    public static double FirstNote(string path)
+    {
+        var midi = new MidiFile(path, true);
+        if (midi.Events.Any(t => t.OfType<TextEvent>().Any(e => e.MetaEventType == MetaEventType.SequenceTrackName && e.Text == "SupperEasy")))
+            return NoteTimes(path, "SupperEasy").DefaultIfEmpty(double.NaN).First();
+        var names = midi.Events.Select(t => t.OfType<TextEvent>().FirstOrDefault(e => e.MetaEventType == MetaEventType.SequenceTrackName)?.Text)
+            .Where(n => n is not null).Distinct().ToList();
+        return names.Select(n => NoteTimes(path, n!).DefaultIfEmpty(double.MaxValue).Min()).DefaultIfEmpty(double.NaN).Min();
+    }
+
     public static void WriteClicks(string chart, string track, string output)
     {
         var midi = new MidiFile(chart, true);

@@ -56,5 +56,35 @@ if (args.Length >= 2 && args[0] == "figures")
     }
     return 0;
 }
-Console.Error.WriteLine("usage: figures <file>... | first <chart.bin> <decoder> <file> | clickmid <chart.bin> <tab> <out.mid> | clicks <chart.bin> <tab> <decoder> <file> | lag <decoder> <file> <ref.wav> |  onsets <nlayer|raylib|nvorbis|wav> <file> [threshold]");
+// master-check <mp3> [chart.bin] : a mastered song against what the game needs: loudness, peaks,
+// no gapless header (the delay is cut instead), both decoders starting alike, the first note on the sound.
+if (args.Length is 2 or 3 && args[0] == "master-check")
+{
+    var path = args[1];
+    var problems = new List<string>();
+    var stereo = Assets.Tests.Stereo.Mp3(path);
+    var level = Assets.Tests.AudioFigures.AWeightedDb(stereo.Mono(), stereo.SampleRate);
+    var peak = 20 * Math.Log10(Math.Max(stereo.Samples.Max(x => Math.Abs(x)), 1e-10));
+    if (Math.Abs(level - -26) > 1) problems.Add($"loudness {level:F1} dB(A), not -26 within 1 dB");
+    // The master is held under -1 dBFS; decoded, an MP3 overshoots it a little, but must never clip.
+    if (peak > -0.1) problems.Add($"peaks at {peak:F1} dBFS decoded: it clips");
+    if (stereo.SampleRate != 44100) problems.Add($"{stereo.SampleRate} Hz, not 44100");
+    var head = File.ReadAllBytes(path).AsSpan(0, (int)Math.Min(4096, new FileInfo(path).Length));
+    if (head.IndexOf("Xing"u8) >= 0 || head.IndexOf("Info"u8) >= 0) problems.Add("it has a gapless header (encode with lame -t: the delay is cut from the front instead)");
+    var nlayer = Onsets.First(Decoders.Decode("nlayer", path), 0.003f);
+    var raylib = Onsets.First(Decoders.Decode("raylib", path), 0.003f);
+    if (Math.Abs(nlayer - raylib) > 0.002) problems.Add($"decoders disagree on the first sound: {nlayer * 1000:F1} ms and {raylib * 1000:F1} ms");
+    var line = $"{Path.GetFileName(path)}: {stereo.Samples.Length / stereo.Channels / (double)stereo.SampleRate:F2} s, {level:F1} dB(A), peak {peak:F1} dBFS, first sound {nlayer * 1000:F1} ms (raylib {raylib * 1000:F1} ms)";
+    if (args.Length == 3)
+    {
+        var first = Chart.FirstNote(args[2]);
+        line += $", first note {first * 1000:F1} ms";
+        if (!(Math.Abs(nlayer - first) <= 0.010)) problems.Add($"the first note ({first * 1000:F1} ms) is not on the first sound ({nlayer * 1000:F1} ms)");
+    }
+    Console.WriteLine(line);
+    foreach (var p in problems) Console.WriteLine("  " + p);
+    Console.WriteLine(problems.Count == 0 ? "ok" : "NOT OK");
+    return problems.Count == 0 ? 0 : 1;
+}
+Console.Error.WriteLine("usage: figures <file>... | master-check <mp3> [chart.bin] | first <chart.bin> <decoder> <file> | clickmid <chart.bin> <tab> <out.mid> | clicks <chart.bin> <tab> <decoder> <file> | lag <decoder> <file> <ref.wav> |  onsets <nlayer|raylib|nvorbis|wav> <file> [threshold]");
 return 2;

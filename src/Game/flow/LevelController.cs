@@ -8,11 +8,13 @@ public sealed class LevelController : Component
     /// <summary>Game seconds between the music being ready, when the car sets off, and the song's start.</summary>
     public const float INTRO_SECONDS = AudioManager.INTRO_POLICE_SECONDS + AudioManager.INTRO_CAMERA_SECONDS + AudioManager.INTRO_LAST_SECONDS;
 
+    /// <summary>The level's current car.</summary>
     public PlayerMovement? playerMove;
 
     /// <summary>Its distance along the road is the run's full length.</summary>
     public Transform? finishLine;
 
+    /// <summary>The car's start, taken from the car placed in the template.</summary>
     public Vector3 startPos;
 
     /// <summary>The road pieces, nearest first; those far behind the car move on ahead of it.</summary>

@@ -25,6 +25,7 @@ public sealed class ResourceManager : SingletonComponent<ResourceManager>
     /// <summary>Explosion shown when an obstacle is destroyed.</summary>
     public Template? explodeVfx;
 
+    /// <summary>The police chase cut-scene object.</summary>
     public PoliceCutscene? policeCutscene;
 
     /// <summary>The record gate of the placed finish; set by the finish.</summary>
@@ -36,6 +37,7 @@ public sealed class ResourceManager : SingletonComponent<ResourceManager>
     /// <summary>Index of the spawn point drawn last for height and distance.</summary>
     public int pos;
 
+    /// <summary>Parent of the spawn points.</summary>
     public Transform? parentSpawn;
 
     protected override void OnUpdate()

@@ -10,8 +10,10 @@ public sealed class SpawnManager : Component
     /// <summary>Length of one road piece along the road.</summary>
     public float offset = 99;
 
+    /// <summary>The current car.</summary>
     public PlayerMovement? playerMove;
 
+    /// <summary>The car's start, taken from the car placed in the template.</summary>
     public Vector3 startPos;
 
     /// <summary>Where the car last stood on the road; a revive puts it back there.</summary>

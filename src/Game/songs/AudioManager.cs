@@ -30,12 +30,15 @@ public sealed class AudioManager : SingletonComponent<AudioManager>
     /// <summary>The effect clips by <see cref="SFX"/>; none where the resource is missing.</summary>
     public AudioClip?[] SFXClip = [];
 
+    /// <summary>Plays the one-shot effects, overlapping.</summary>
     public AudioSource? audioSourceSFX;
+    /// <summary>Plays the looping effect: motor, flying car or monster truck.</summary>
     public AudioSource? audioSourceLoop;
 
     /// <summary>The run's song and the song preview; the scheduler reads its play position.</summary>
     public AudioSource? audioSourceTovimo;
 
+    /// <summary>The running intro-and-song routine.</summary>
     public Routine? IPlayTovimo;
 
     /// <summary>The song clip the layers on the sources belong to; they play only while it does.</summary>

@@ -31,6 +31,7 @@ public partial class TovimoManager
     /// <summary>Physics steps since the run start or the last high-ground obstacle.</summary>
     public float timerHighGround;
 
+    /// <summary>The running win sequence.</summary>
     public Routine? IWinGame;
 
     /// <summary>The difficulty tab a run of <paramref name="song"/> plays: the command line's choice, else the catalog's.</summary>

@@ -14,27 +14,46 @@ public sealed class UIManager : SingletonComponent<UIManager>
     /// <summary>Real seconds the loading waits for the song catalog before it builds the list without it.</summary>
     public const double CATALOG_WAIT = 5;
 
+    /// <summary>Parent of every screen object.</summary>
     public Transform? canvas;
+    /// <summary>Background of a switch that is on.</summary>
     public Sprite? sprBtnToggleOn;
+    /// <summary>Background of a switch that is off.</summary>
     public Sprite? sprBtnToggleOff;
+    /// <summary>The car shown in the menus; the shop and the song list change its skin.</summary>
     public CarPreview? carPreview;
+    /// <summary>The screen in front, as the screens record it when they show.</summary>
     public MENU activeMenu = MENU.LOADING;
 
+    /// <summary>The screen objects created from their templates.</summary>
     public SceneObject? objLoading, objMain, objSettings, objPause, objWin, objLose, objShop, objQuit,
         objGameplay, objTransition, objTutorial, objSongSelect, objRevive;
 
+    /// <summary>The loading screen's component.</summary>
     public LoadingMenu menuLoading = null!;
+    /// <summary>The main menu's component.</summary>
     public MainMenu menuMain = null!;
+    /// <summary>The settings screen's component.</summary>
     public SettingsMenu menuSettings = null!;
+    /// <summary>The pause screen's component.</summary>
     public PauseMenu menuPause = null!;
+    /// <summary>The win screen's component.</summary>
     public UIWin menuWin = null!;
+    /// <summary>The lose screen's component.</summary>
     public UILose menuLose = null!;
+    /// <summary>The shop's component.</summary>
     public UIShop menuShop = null!;
+    /// <summary>The quit dialog's component.</summary>
     public QuitMenu menuQuit = null!;
+    /// <summary>The run's screen component.</summary>
     public GameplayMenu menuGameplay = null!;
+    /// <summary>The transition curtain's component.</summary>
     public UITransition menuTransition = null!;
+    /// <summary>The tutorial's component.</summary>
     public TutorialMenu menuTutorial = null!;
+    /// <summary>The song list's component.</summary>
     public UISongSelection menuSongSelect = null!;
+    /// <summary>The revive offer's component.</summary>
     public UIRevive menuRevive = null!;
 
     /// <summary>Set once the main menu has opened at the end of start-up.</summary>
