@@ -128,7 +128,7 @@ public sealed class StageManager : SingletonComponent<StageManager>
         if (!car.Exists() || song is null || !song.IsPlaying) return;
         float carZ = car!.Transform.Position.Z;
         float speed = car.rb is { } body ? body.Velocity.Z : PlayerMovement.MAX_SPEED;
-        float songTime = (float)song.Time;
+        float songTime = (float)AudioOffset.For(Host).Heard(song.Time);
 
         for (int i = 0; i < waves.Count; i++)
         {
