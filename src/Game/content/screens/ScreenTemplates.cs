@@ -35,7 +35,7 @@ public static class ScreenTemplates
 
     public static void Register(Host host)
     {
-        host.RegisterFamily(Screens, s => Const.UI_PATH + s.Name, s => s.Build());
+        host.RegisterFamily(Families.Of(host).Screens, s => Const.UI_PATH + s.Name, s => s.Build());
         host.Templates.Register(Const.UI_PATH + SongRowName, SongScreen.BuildRow);
     }
 
