@@ -1,4 +1,3 @@
-using Tovimo.Engine.Anim;
 using Tovimo.Engine.UI;
 
 /// <summary>The song list over the turning car: the heading, the car arrows and a scrolling list of rows.</summary>
@@ -48,7 +47,6 @@ public static class SongScreen
                 s.next = next.Get<Button>();
                 s.prev = prev.Get<Button>();
                 s.labelSong = heading.Get<Label>();
-                s.anim = s.GetComponent<Animator>();
                 s.addSong = addRow.Get<Button>();
                 s.addTitle = addTitle;
                 s.addStatus = addStatus;
