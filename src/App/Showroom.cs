@@ -74,17 +74,17 @@ internal static class Showroom
         if (form == CarForm.Normal && !fromBehind) car.missiles?.SceneObject.SetActive(true);
         // The showroom has no run: the cars cruise side by side at one speed.
         car.Enabled = false;
-        car.SceneObject.AddComponent<Cruise>().body = body;
+        car.SceneObject.AddComponent<Cruise>().Body = body;
         return car;
     }
 
     private sealed class Cruise : Component
     {
-        public RigidBody? body;
+        public RigidBody? Body;
 
         protected override void OnPhysicsStep()
         {
-            if (body is not null) body.Velocity = body.Velocity with { Z = Speed };
+            if (Body is not null) Body.Velocity = Body.Velocity with { Z = Speed };
         }
     }
 

@@ -52,7 +52,8 @@ internal sealed class SignalStop : IDisposable
         {
             Thread.Sleep(Grace);
             if (!finished) Environment.Exit(128 + number);
-        }) { IsBackground = true, Name = "signal stop" };
+        })
+        { IsBackground = true, Name = "signal stop" };
         watchdog.Start();
     }
 

@@ -63,19 +63,19 @@ internal static class WorldView
 
     /// <summary>Runs <paramref name="act"/> once the view has been shown for a while.</summary>
     private static void Later(float seconds, Action act) =>
-        Obj.Create("Later", Obj.Add<Delayed>(d => (d.seconds, d.act) = (seconds, act)));
+        Obj.Create("Later", Obj.Add<Delayed>(d => (d.Seconds, d.Act) = (seconds, act)));
 
     private sealed class Delayed : Component
     {
-        public float seconds;
-        public Action? act;
+        public float Seconds;
+        public Action? Act;
 
         protected override void OnUpdate()
         {
-            seconds -= Clock.DeltaTime;
-            if (seconds > 0f || act is null) return;
-            act();
-            act = null;
+            Seconds -= Clock.DeltaTime;
+            if (Seconds > 0f || Act is null) return;
+            Act();
+            Act = null;
         }
     }
 

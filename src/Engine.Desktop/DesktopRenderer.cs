@@ -3,8 +3,8 @@ using System.Numerics;
 using Raylib_cs;
 using Tovimo.Engine.Render;
 using Tovimo.Engine.UI;
-using RlColor = Raylib_cs.Color;
 using Camera = Tovimo.Engine.Render.Camera;
+using RlColor = Raylib_cs.Color;
 
 namespace Tovimo.Engine.Desktop;
 

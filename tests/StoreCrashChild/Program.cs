@@ -1,6 +1,6 @@
+using StoreCrashChild;
 using Tovimo.Engine;
 using Tovimo.Engine.Headless;
-using StoreCrashChild;
 
 // Usage: StoreCrashChild <data folder> <keys per kind>
 // Each round sets every key to the next generation and saves, then prints the generation it saved.

@@ -38,16 +38,16 @@ public sealed class ManagedDecoder : IDisposable
             switch (format)
             {
                 case AudioFormat.Mp3:
-                {
-                    var mpeg = new MpegFile(stream);
-                    int lead = Gapless.Read(path).LeadSamples(Decoder.Managed);
-                    return new(stream, mpeg, mpeg.SampleRate, mpeg.Channels, Gapless.SkipLead((b, n) => mpeg.ReadSamples(b, 0, n), lead, mpeg.Channels));
-                }
+                    {
+                        var mpeg = new MpegFile(stream);
+                        int lead = Gapless.Read(path).LeadSamples(Decoder.Managed);
+                        return new(stream, mpeg, mpeg.SampleRate, mpeg.Channels, Gapless.SkipLead((b, n) => mpeg.ReadSamples(b, 0, n), lead, mpeg.Channels));
+                    }
                 case AudioFormat.Ogg:
-                {
-                    var vorbis = new VorbisReader(stream, closeOnDispose: false);
-                    return new(stream, vorbis, vorbis.SampleRate, vorbis.Channels, (b, n) => vorbis.ReadSamples(b, 0, n));
-                }
+                    {
+                        var vorbis = new VorbisReader(stream, closeOnDispose: false);
+                        return new(stream, vorbis, vorbis.SampleRate, vorbis.Channels, (b, n) => vorbis.ReadSamples(b, 0, n));
+                    }
                 case AudioFormat.Wav:
                     return OpenWav(stream);
                 default:

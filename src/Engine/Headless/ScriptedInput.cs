@@ -1,5 +1,5 @@
-using Tovimo.Engine.Audio;
 using System.Numerics;
+using Tovimo.Engine.Audio;
 
 namespace Tovimo.Engine.Headless;
 

@@ -245,7 +245,7 @@ public static class FontFileCheck
                     Need(at, 16, "a cmap subtable", tableEnd);
                     Need(at, 16 + (long)U32(at + 12) * 12, "a cmap subtable", tableEnd);
                     break;
-                // Other formats are not read by the rasteriser: it finds no glyphs in them.
+                    // Other formats are not read by the rasteriser: it finds no glyphs in them.
             }
         }
 

@@ -1,6 +1,6 @@
-using Tovimo.Engine.Physics;
 using System.Diagnostics;
 using System.Globalization;
+using Tovimo.Engine.Physics;
 
 /// <summary>What one run came to, as the result screen opens.</summary>
 /// <param name="Waves">Waves whose front was seen to cross the car.</param>

@@ -147,7 +147,8 @@ public static class AudioCharter
                         };
                     }
                     return count;
-                }));
+                }
+                ));
             }
             else stream.Seek(size + (size & 1), SeekOrigin.Current);
         }

@@ -43,7 +43,7 @@ public partial class TovimoManager : SingletonComponent<TovimoManager>
     /// <summary>Songs whose file name was refused, so that each is logged once.</summary>
     private readonly HashSet<string> refused = [];
 
-    private Routine? IPreviewSong;
+    private Routine? previewRoutine;
 
     protected override void OnStart()
     {
@@ -186,8 +186,8 @@ public partial class TovimoManager : SingletonComponent<TovimoManager>
             return;
         }
         // The newest preview wins: an older one still loading must not start after it.
-        StopRoutine(IPreviewSong);
-        IPreviewSong = StartRoutine(_PreviewSong(song));
+        StopRoutine(previewRoutine);
+        previewRoutine = StartRoutine(_PreviewSong(song));
     }
 
     private IEnumerator _LoadSongs()

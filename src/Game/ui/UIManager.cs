@@ -1,6 +1,6 @@
-using Tovimo.Zentrik.Local;
 using Tovimo.Engine.Render;
 using Tovimo.Engine.UI;
+using Tovimo.Zentrik.Local;
 
 /// <summary>
 /// Owns every screen: creates them one after another behind the loading bar, opens and closes them

@@ -80,10 +80,10 @@ public sealed class UIShop : MenuScreen
     /// <summary>Cell colours used where no cell sprites are set, in the order of <see cref="skinSpr"/>.</summary>
     public Color[] skinColors = [];
 
-    private Routine? IBuySkin;
+    private Routine? drawRoutine;
 
     /// <summary>A draw is running; the shop cannot be left until it has revealed its skin.</summary>
-    public bool IsDrawing => IBuySkin is { IsRunning: true };
+    public bool IsDrawing => drawRoutine is { IsRunning: true };
 
     private static GameManager Game => GameManager.Instance!;
 
@@ -244,7 +244,7 @@ public sealed class UIShop : MenuScreen
         ShowMoney(game.Money - p, animate: true);
         Feedback(SFX.BUY, BUTTON_VIBRATION);
         int ticks = Host.Random.Next(13, 20);
-        IBuySkin = StartRoutine(_BuySkin(game.TotalSkin < skinTotal - 1 ? ticks : 1));
+        drawRoutine = StartRoutine(_BuySkin(game.TotalSkin < skinTotal - 1 ? ticks : 1));
     }
 
     private IEnumerator _BuySkin(int ticks)
@@ -312,7 +312,7 @@ public sealed class UIShop : MenuScreen
         Vibrate(100);
         purchasing?.SetActive(false);
         if (backHome.Exists()) backHome!.Interactable = true;
-        IBuySkin = null;
+        drawRoutine = null;
     }
 
     /// <summary>Back to the main menu; refused while a draw runs, so its reveal is never cut short.</summary>

@@ -321,8 +321,8 @@ public partial class CameraMovement : Component
         if (shakeTime <= 0f) return Vector3.Zero;
         shakeTime -= Clock.FixedDeltaTime;
         float fade = Math.Clamp(shakeTime / shakeLength, 0f, 1f);
-        float r() => (float)(shakeRandom.NextDouble() * 2.0 - 1.0);
-        return new Vector3(r(), r(), r() * 0.3f) * (shakeStrength * fade);
+        float Jitter() => (float)(shakeRandom.NextDouble() * 2.0 - 1.0);
+        return new Vector3(Jitter(), Jitter(), Jitter() * 0.3f) * (shakeStrength * fade);
     }
 
     private void DeveloperKeys()

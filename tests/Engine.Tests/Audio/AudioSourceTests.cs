@@ -24,7 +24,7 @@ public class AudioSourceTests
     public void Time_FollowsTheRealClock_WhateverTheTimeScale(float timeScale)
     {
         var (host, source, _) = Setup();
-        using var _h = host;
+        using var owned = host;
         host.Clock.TimeScale = timeScale;
         source.Clip = Clip(10);
         source.Play();
@@ -50,7 +50,7 @@ public class AudioSourceTests
         // At 60 frames and 50 steps a second some frames run no step and the device moves the
         // position once a frame; a scheduler reading it in steps must still see each step's time.
         var (host, source, _) = Setup();
-        using var _h = host;
+        using var owned = host;
         host.Clock.TimeScale = timeScale;
         source.Clip = Clip(10);
         double started = host.Clock.RealTime;
@@ -72,7 +72,7 @@ public class AudioSourceTests
     {
         // A song that has played out is at its end: a reader waiting for a later time must not see 0.
         var (host, source, backend) = Setup();
-        using var _h = host;
+        using var owned = host;
         source.Clip = Clip(1.0);
         source.Play();
 
@@ -101,7 +101,7 @@ public class AudioSourceTests
     public void LoopingClip_WrapsAndKeepsPlaying()
     {
         var (host, source, _) = Setup();
-        using var _h = host;
+        using var owned = host;
         source.Clip = Clip(1.5);
         source.Loop = true;
         source.Play();
@@ -119,7 +119,7 @@ public class AudioSourceTests
     public void Pause_HoldsTheClipAndTheOneShots_UnPauseGoesOn()
     {
         var (host, source, backend) = Setup();
-        using var _h = host;
+        using var owned = host;
         source.Clip = Clip(10);
         source.Play();
         source.PlayOneShot(Clip(0.2, "done before the pause"));
@@ -148,7 +148,7 @@ public class AudioSourceTests
     public void Time_SetBeforePlay_StartsThere_SetWhilePlaying_Seeks_SetWhilePaused_AppliesOnResume()
     {
         var (host, source, _) = Setup();
-        using var _h = host;
+        using var owned = host;
         source.Clip = Clip(10);
 
         source.Time = 4;
@@ -178,7 +178,7 @@ public class AudioSourceTests
     public void Stop_EndsThePlay_AndTheNextPlayStartsFromZero()
     {
         var (host, source, _) = Setup();
-        using var _h = host;
+        using var owned = host;
         source.Clip = Clip(10);
         source.Play();
         host.RunFor(2);
@@ -195,7 +195,7 @@ public class AudioSourceTests
     public void OneShots_Overlap_AndLetGoOfTheirVoicesWhenDone()
     {
         var (host, source, backend) = Setup();
-        using var _h = host;
+        using var owned = host;
         var shot = Clip(0.5, "shot");
         source.Volume = 0.8f;
 
@@ -220,7 +220,7 @@ public class AudioSourceTests
     public void OneShots_AboveTheCap_CutTheOldest()
     {
         var (host, source, backend) = Setup();
-        using var _h = host;
+        using var owned = host;
         for (int i = 0; i < AudioSource.MaxOneShots + 3; i++) source.PlayOneShot(Clip(5, "s" + i));
 
         Assert.Equal(AudioSource.MaxOneShots, source.OneShotCount);
@@ -231,7 +231,7 @@ public class AudioSourceTests
     public void Mute_SilencesEveryVoice_AndKeepsTheVolume()
     {
         var (host, source, backend) = Setup();
-        using var _h = host;
+        using var owned = host;
         source.Clip = Clip(10);
         source.Volume = 0.6f;
         source.Play();
@@ -255,7 +255,7 @@ public class AudioSourceTests
     public void DisablingOrDestroying_StopsTheSource_AndPlayOnEnablePlaysOnActivation()
     {
         var (host, source, backend) = Setup();
-        using var _h = host;
+        using var owned = host;
         source.Clip = Clip(10);
         source.PlayOnEnable = true;
         source.Play();
@@ -279,7 +279,7 @@ public class AudioSourceTests
     public void Play_OnAnInactiveSource_WarnsAndPlaysNothing()
     {
         var (host, source, backend) = Setup();
-        using var _h = host;
+        using var owned = host;
         source.Clip = Clip(10);
         source.SceneObject.SetActive(false);
 
@@ -294,7 +294,7 @@ public class AudioSourceTests
     public void ChangingTheClip_StopsTheOldOne()
     {
         var (host, source, backend) = Setup();
-        using var _h = host;
+        using var owned = host;
         source.Clip = Clip(10, "a");
         source.Play();
         host.RunFor(1);
@@ -310,7 +310,7 @@ public class AudioSourceTests
     public void PlayOneShot_WithNoClip_PlaysNothingAndLogsNothing()
     {
         var (host, source, backend) = Setup();
-        using var _h = host;
+        using var owned = host;
 
         source.PlayOneShot(null);
         source.Play(); // no clip either

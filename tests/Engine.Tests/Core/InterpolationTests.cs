@@ -116,12 +116,12 @@ public class InterpolationTests
         rb.AngularVelocity = new Vector3(0, MathF.PI / 2, 0); // 90° a second
         rb.Interpolation = RigidbodyInterpolation.Interpolate;
         host.Step(4);
-        float yaw(Quaternion q) => Tovimo.Engine.EulerMath.ToEuler(q).Y;
+        float Yaw(Quaternion q) => Tovimo.Engine.EulerMath.ToEuler(q).Y;
         var angles = new List<float>();
         for (int i = 0; i < 6; i++)
         {
             host.Step();
-            angles.Add(yaw(obj.Transform.DrawnRotation));
+            angles.Add(Yaw(obj.Transform.DrawnRotation));
         }
         for (int i = 1; i < angles.Count; i++) Assert.Equal(1.5f, angles[i] - angles[i - 1], 2); // 90°/60
         Assert.Equal(obj.Transform.DrawnRotation, Quaternion.CreateFromRotationMatrix(obj.Transform.DrawnLocalToWorld), new ApproxQuaternion());

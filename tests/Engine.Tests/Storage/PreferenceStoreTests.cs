@@ -1,5 +1,5 @@
-using System.Text.Json;
 using System.Text;
+using System.Text.Json;
 using Tovimo.Engine;
 using Tovimo.Engine.Headless;
 using Tovimo.Engine.Storage;

@@ -1,5 +1,5 @@
-using System.Numerics;
 using System.Collections;
+using System.Numerics;
 using Tovimo.Engine;
 using Tovimo.Engine.Audio;
 using Tovimo.Engine.Headless;

@@ -1,5 +1,5 @@
-using Tovimo.Engine.UI;
 using Tovimo.Engine;
+using Tovimo.Engine.UI;
 
 namespace Game.Tests.UI;
 

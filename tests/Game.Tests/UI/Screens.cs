@@ -1,8 +1,8 @@
+using System.Numerics;
 using Tovimo.Engine;
 using Tovimo.Engine.Headless;
 using Tovimo.Engine.UI;
 using Tovimo.Zentrik.Local;
-using System.Numerics;
 
 namespace Game.Tests.UI;
 

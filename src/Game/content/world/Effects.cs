@@ -102,6 +102,7 @@ public static class Effects
                 s.Scale(o.Transform, new Vector3(0.4f), new Vector3(1.15f), 0.15f, Tovimo.Engine.Anim.Ease.OutBack)
                  .Scale(o.Transform, new Vector3(1.15f), Vector3.One, 0.1f, delay: 0.15f)
                  .Float(a => label.Alpha = a, 1f, 0f, 0.2f, delay: POP_SECONDS - 0.2f);
-            })),
+            }
+    )),
             Obj.Add<AutoDestroyTimer>(t => t.time = 2f));
 }
