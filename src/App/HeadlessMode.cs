@@ -22,7 +22,7 @@ internal static class HeadlessMode
                 Folders = DataFolders.Default(options.DataDir ?? scratch),
                 LogToConsole = false,
             });
-            var songServer = SongServerBoot.Start(host, options.SongServer, options.NoSongServer);
+            var songServer = SongServerBoot.Prepare(host, options.SongServer, options.NoSongServer);
             using var stopServer = new ServerStop(songServer);
             if (options.OpenScreen is { } screen) UIManager.OpenAfterLoading(host, screen);
             GameBoot.Build(host, kitOptions, options.KitCommands, options.Endless, options.Developer, options.Tab);

@@ -102,7 +102,7 @@ internal static class Program
                 Showroom.Build(host, skin, options.Behind);
                 return Run(host, backend, options, signals);
             }
-            var songServer = SongServerBoot.StartInBackground(host, options.SongServer, options.NoSongServer);
+            var songServer = SongServerBoot.Prepare(host, options.SongServer, options.NoSongServer);
             try
             {
                 if (options.OpenScreen is { } screen) UIManager.OpenAfterLoading(host, screen);

@@ -23,9 +23,9 @@ internal static class Showroom
 
     private static void BuildScene(Host host, int skin, bool fromBehind)
     {
-        var style = LevelThemes.Of(LevelTheme.City);
+        var style = LevelThemes.City;
         Obj.Create("Road", LevelAtmosphere.From(style));
-        for (int i = 0; i < 6; i++) RoadPieces.Piece($"Road {i}", LevelTheme.City, i).At(0, 0, i * RoadPieces.LENGTH);
+        for (int i = 0; i < 6; i++) RoadPieces.Piece($"Road {i}", LevelThemes.City, i).At(0, 0, i * RoadPieces.LENGTH);
         Obj.Create("Sun", Obj.Add<DirectionalLight>(l =>
         {
             l.Color = Palette.Sunlight;

@@ -25,9 +25,9 @@ internal static class WorldView
 
     private static void BuildScene(Host host, string view)
     {
-        var style = LevelThemes.Of(LevelTheme.City);
+        var style = LevelThemes.City;
         Obj.Create("Road", LevelAtmosphere.From(style));
-        for (int i = -1; i < 8; i++) RoadPieces.Piece($"Road {i}", LevelTheme.City, i + 1).At(0, 0, i * RoadPieces.LENGTH);
+        for (int i = -1; i < 8; i++) RoadPieces.Piece($"Road {i}", LevelThemes.City, i + 1).At(0, 0, i * RoadPieces.LENGTH);
         Obj.Create("Sun", Obj.Add<DirectionalLight>(l =>
         {
             l.Color = Palette.Sunlight;

@@ -32,55 +32,55 @@ public sealed class SongServerBootTests : IDisposable
         return new HeadlessHost(new HostOptions { Folders = new DataFolders(Path.Combine(root, "assets"), Path.Combine(root, "data")), LogToConsole = false, LogToFile = false });
     }
 
+    private static bool Listening(int port)
+    {
+        using var client = new TcpClient();
+        try
+        {
+            client.Connect(IPAddress.Loopback, port);
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
+    }
+
     [Fact]
-    public async Task NothingListensOnTheCatalogsLoopbackPort_TheAppServesTheSongFolderThere()
+    public async Task NothingListensOnTheCatalogsLoopbackPort_TheAppServesTheSongFolderThere_OnceADownloadAsks()
     {
         int port = FreePort();
         using var host = Host($"http://127.0.0.1:{port}");
-        var server = SongServerBoot.Start(host, null, noServer: false);
+        var server = SongServerBoot.Prepare(host, null, noServer: false);
         Assert.NotNull(server);
         await using (server)
         {
+            // A session that downloads nothing never brings the web stack up.
+            for (int i = 0; i < 10; i++) host.Frame();
+            Assert.False(Listening(port));
+            Assert.True(SongSource.Of(host).Downloads);
+
+            await SongSource.Of(host).EnsureServer!();
             using var http = new HttpClient();
             Assert.Equal("chart", await http.GetStringAsync($"http://127.0.0.1:{port}/songs/s.bin"));
-            Assert.True(SongSource.Of(host).Downloads);
         }
+        Assert.False(Listening(port));
     }
 
     [Fact]
-    public async Task StartedInTheBackground_TheServerComesUpWithoutHoldingTheCaller()
-    {
-        int port = FreePort();
-        using var host = Host($"http://127.0.0.1:{port}");
-        var server = SongServerBoot.StartInBackground(host, null, noServer: false);
-        Assert.NotNull(server);
-        await using (server)
-        {
-            using var http = new HttpClient();
-            string? got = null;
-            for (int i = 0; i < 200 && got is null; i++)
-            {
-                try { got = await http.GetStringAsync($"http://127.0.0.1:{port}/songs/s.bin"); }
-                catch (HttpRequestException) { await Task.Delay(25); }
-            }
-            Assert.Equal("chart", got);
-            host.Frame();
-            Assert.True(SongSource.Of(host).Downloads);
-        }
-    }
-
-    [Fact]
-    public void ABackgroundStartThatFails_SwitchesDownloadsOffOnTheMainThread_AndSaysWhy()
+    public async Task AServerThatCannotStart_FailsTheDownloadWithTheReason_AndSwitchesDownloadsOff()
     {
         using var host = Host($"http://127.0.0.1:{FreePort()}");
-        var failing = new TaskCompletionSource();
-        host.StartRoutine(SongServerBoot.ReportFailure(host, failing.Task));
-        host.Frame();
-        Assert.True(SongSource.Of(host).Downloads);
-        failing.SetException(new IOException("address in use"));
-        host.Frame();
+        Directory.Delete(Path.Combine(host.Folders.AssetsRoot, "server"), recursive: true);
+        await using var own = SongServerBoot.Prepare(host, null, noServer: false);
+        var songs = new SceneObject(host, "Managers").AddComponent<TovimoManager>();
+        Assert.True(host.RunUntilWall(() => songs.songs.c is not null, 10));
+        var heard = new List<int>();
+        songs.DownloadMusic("s", heard.Add);
+        Assert.True(host.RunUntilWall(() => heard.Count > 0 && heard[^1] is -1 or 100, 30), string.Join(",", heard));
+        Assert.Equal(-1, heard[^1]);
         Assert.False(SongSource.Of(host).Downloads);
-        Assert.True(host.Log.Contains(LogLevel.Error, "The song server cannot start: address in use"));
+        Assert.True(host.Log.Contains(LogLevel.Error, "the app cannot serve its songs"), string.Join("\n", host.Log.Lines.Select(l => l.Text)));
     }
 
     [Fact]
@@ -93,7 +93,7 @@ public sealed class SongServerBootTests : IDisposable
             int port = ((IPEndPoint)busy.LocalEndpoint).Port;
             using (var host = Host($"http://127.0.0.1:{port}"))
             {
-                await using var own = SongServerBoot.Start(host, null, noServer: false);
+                await using var own = SongServerBoot.Prepare(host, null, noServer: false);
                 Assert.True(SongSource.Of(host).Downloads);
                 // Before a download too, the one listening is left alone.
                 await SongSource.Of(host).EnsureServer!();
@@ -105,7 +105,7 @@ public sealed class SongServerBootTests : IDisposable
             busy.Stop();
         }
         using var off = Host($"http://127.0.0.1:{FreePort()}");
-        Assert.Null(SongServerBoot.Start(off, null, noServer: true));
+        Assert.Null(SongServerBoot.Prepare(off, null, noServer: true));
         Assert.False(SongSource.Of(off).Downloads);
     }
 
@@ -118,7 +118,7 @@ public sealed class SongServerBootTests : IDisposable
         foreach (var ext in (string[])[".mp3", ".bin"])
             File.Copy(Path.Combine(DataFolders.FindAssetsRoot(), "server", "songs", "pixel_harbor" + ext), Path.Combine(songsFolder, "s" + ext), overwrite: true);
         var first = await Tovimo.SongServer.SongFileServer.StartAsync(new() { Root = Path.Combine(host.Folders.AssetsRoot, "server"), Port = port });
-        await using var own = SongServerBoot.Start(host, null, noServer: false);
+        await using var own = SongServerBoot.Prepare(host, null, noServer: false);
         var songs = new SceneObject(host, "Managers").AddComponent<TovimoManager>();
         Assert.True(host.RunUntilWall(() => songs.songs.c is not null, 10));
 
@@ -134,7 +134,7 @@ public sealed class SongServerBootTests : IDisposable
     public void AnotherServer_IsWhereEverySongDownloadsFrom()
     {
         using var host = Host("http://127.0.0.1:47800");
-        Assert.Null(SongServerBoot.Start(host, "https://songs.example.org/mirror/", noServer: false));
+        Assert.Null(SongServerBoot.Prepare(host, "https://songs.example.org/mirror/", noServer: false));
         var songs = Songs.FromJson(File.ReadAllText(Path.Combine(host.Folders.StreamingAssets, "songs.json")));
         SongSource.Of(host).Apply(songs);
         Assert.Equal("https://songs.example.org/mirror/songs/s", songs.c![0].url);

@@ -42,7 +42,7 @@ public static class AudioChartFigures
                 Console.WriteLine($"{name,-16} {tab,-10} {ours.Count,5} {theirs.Count,5} {p,6:0.000} {r,6:0.000} {f,6:0.000}");
             }
             float chartBpm = Notes(chart, NoteTab.Easy).Bpm;
-            Console.WriteLine($"{name,-16} tempo {analysis.Bpm:0.00} against the chart's {chartBpm:0.00} ({100 * (analysis.Bpm - chartBpm) / chartBpm:+0.00;-0.00} %); " +
+            Console.WriteLine($"{name,-16} tempo {analysis.Bpm:0.00} against the chart's {chartBpm:0.00} ({Math.Round(100 * (analysis.Bpm - chartBpm) / chartBpm, 2):+0.00;-0.00;0.00} %), {analysis.BeatsPerBar} beats a bar; " +
                 $"charted {analysis.Seconds:0} s of music in {total:0.00} s (decoding {decoded:0.00} s), {total / analysis.Seconds * 240:0.00} s for four minutes");
         }
         return 0;

@@ -3,7 +3,8 @@ using NVorbis;
 /// <summary>
 /// Prints how far each beat layer's onsets, as they sound, lie from its song's beat grid: the
 /// shipped songs' own layer files (decoded as the game plays them) and the layers made for the
-/// songs without their own. An onset is where the sound's level rises out of what came before;
+/// songs without their own, and those made for the shipped songs charted from their sound as if
+/// imported. An onset is where the sound's level rises out of what came before;
 /// its distance is to the nearest step (sixteenth) of the grid the song's chart gives.
 /// </summary>
 public static class LayerFigures
@@ -40,13 +41,30 @@ public static class LayerFigures
             for (int n = 0; n < made.Length; n++)
                 worst = Math.Max(worst, Print($"{name}_{n + 1} (made)", [.. made[n].Select(s => s / 32768f)], LayerSynth.RATE, grid));
         }
+        // Imported: each shipped MP3 charted from its sound as an import would, its layers made on that
+        // chart; against the beats found and against the song's own chart (which the MP3's decoding delays).
+        foreach (var music in Directory.GetFiles(shipped, "*.mp3").Order())
+        {
+            var name = Path.GetFileNameWithoutExtension(music);
+            var analysis = AudioCharter.Analyse(AudioCharter.DecodeMono(music));
+            var chart = AudioCharter.WriteMidi(analysis);
+            var found = BeatGrid.FromChart(chart, analysis.Seconds);
+            var own = BeatGrid.FromChart(File.ReadAllBytes(Path.ChangeExtension(music, ".bin")), analysis.Seconds);
+            var made = LayerSynth.FromChart(chart, analysis.Seconds);
+            for (int n = 0; n < made.Length; n++)
+            {
+                float[] samples = [.. made[n].Select(s => s / 32768f)];
+                worst = Math.Max(worst, Print($"{name}_{n + 1} (imported)", samples, LayerSynth.RATE, found));
+                Print($"{name}_{n + 1} (vs chart)", samples, LayerSynth.RATE, own);
+            }
+        }
         Console.WriteLine($"worst onset {worst:F1} ms from the grid (goal: within {GOAL_MS:F0} ms)");
         return worst <= GOAL_MS ? 0 : 1;
     }
 
     private static double Print(string name, float[] samples, int rate, BeatGrid grid)
     {
-        var onsets = Onsets(samples, rate);
+        var onsets = SoundOnsets.Find(samples, rate);
         if (Environment.GetEnvironmentVariable("LAYER_DETAIL") == name)
             foreach (var t in onsets.Take(40))
             {
@@ -62,48 +80,6 @@ public static class LayerFigures
         }
         Console.WriteLine($"{name,-26} {off.Length,6} {off[off.Length / 2],8:F1} {off[(int)(off.Length * 0.95)],8:F1} {off[^1],8:F1}");
         return off[^1];
-    }
-
-    /// <summary>
-    /// Where the level climbs to more than four times its lowest over the 15 ms before, to a peak
-    /// above 5 % of the file's loudest: the onset is where it passes a tenth of the way up. The
-    /// level is the largest sample over the last 12 ms, in 1 ms hops: it rises with an attack at
-    /// once and does not ripple with a bass note's cycles. Onsets closer than 40 ms count as one.
-    /// </summary>
-    public static List<double> Onsets(float[] samples, int rate)
-    {
-        int hop = Math.Max(1, rate / 1000), hold = 12 * hop;
-        int hops = samples.Length / hop;
-        var level = new double[hops];
-        for (int h = 0; h < hops; h++)
-        {
-            double max = 0;
-            int to = Math.Min(samples.Length, (h + 1) * hop);
-            for (int i = Math.Max(0, to - hold); i < to; i++) max = Math.Max(max, Math.Abs(samples[i]));
-            level[h] = max;
-        }
-        double loudest = level.Length > 0 ? level.Max() : 0;
-        var found = new List<double>();
-        const int before = 15, after = 15;
-        for (int h = before; h < hops - after; h++)
-        {
-            double low = double.MaxValue;
-            for (int j = h - before; j < h; j++) low = Math.Min(low, level[j]);
-            if (level[h] <= 4 * low || level[h] < 0.05 * loudest) continue;
-            double peak = 0;
-            for (int j = h; j < h + after; j++) peak = Math.Max(peak, level[j]);
-            double mark = low + 0.1 * (peak - low);
-            // Back from the rise to the last hop under the mark: what lay above it before that was the last sound's tail.
-            int at = h;
-            while (at > h - before && level[at - 1] >= mark) at--;
-            // The first sample of that hop that passes the mark.
-            int i0 = at * hop, i1 = Math.Min(samples.Length, i0 + hop);
-            int first = i0;
-            while (first < i1 - 1 && Math.Abs(samples[first]) < mark) first++;
-            found.Add((double)first / rate);
-            h += 40;
-        }
-        return found;
     }
 
     private static (float[] Samples, int Rate) DecodeOgg(string path)

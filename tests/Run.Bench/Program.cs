@@ -10,8 +10,12 @@ using Tovimo.Zentrik.Local;
 // wave reached the car against its note (also over a pause and a revive), the notes still to
 // sound when the car crossed the finish line, the working set in the middle of a run and the
 // bytes allocated per frame there; then every shipped song on every tab: waves a minute and stars.
+// Built as the app is (precompiled in Release, the same tiering settings), so the speeds are the
+// ones players get; but all runs share one process: the first carries the warm-up a fresh app's
+// run carries (less the app's own start-up, which no run figure counts), the later ones run warm.
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 string only = args.Length > 0 ? args[0] : "";
+Console.WriteLine($"In one process, {(IsPrecompiled() ? "precompiled as the app is" : "NOT precompiled (a Debug build): slower than what players run")}; the first run below carries the process's warm-up, later ones run warm");
 
 var shipped = ShippedSongs();
 foreach (var song in shipped)
@@ -48,6 +52,14 @@ if (only.Length == 0 || only == "tabs")
         catalogTab = CatalogTab(song);
         Console.WriteLine($"| {song} ({catalogTab}) | " + string.Join(" | ", cells) + " |");
     }
+}
+
+// A Release build carries ReadyToRun code for the game's assemblies.
+static bool IsPrecompiled()
+{
+    using var stream = File.OpenRead(typeof(GameManager).Assembly.Location);
+    using var pe = new System.Reflection.PortableExecutable.PEReader(stream);
+    return pe.PEHeaders.CorHeader?.ManagedNativeHeaderDirectory.Size > 0;
 }
 
 static string Summary(RunReport r) =>

@@ -65,6 +65,11 @@ public partial class Host : IDisposable
     public static Host? CurrentOrNull => current;
 
     public GameClock Clock { get; } = new();
+
+    /// <summary>Bumped by every change that can move or show or hide a widget; the layout runs again only then.</summary>
+    internal int LayoutVersion { get; private set; }
+
+    internal void LayoutChanged() => LayoutVersion++;
     public EngineLog Log { get; }
     public DataFolders Folders { get; }
     public Random Random { get; set; }

@@ -17,7 +17,20 @@ public abstract class Component
     private bool enabled = true;
 
     internal bool Created;
-    internal bool EnabledApplied;
+    private bool enabledApplied;
+    internal bool EnabledApplied
+    {
+        get => enabledApplied;
+        set
+        {
+            if (enabledApplied == value) return;
+            enabledApplied = value;
+            if (ShapesLayout) Host.LayoutChanged();
+        }
+    }
+
+    /// <summary>True for widget parts whose state decides the widget layout (rectangles, graphics, canvases, groups).</summary>
+    internal virtual bool ShapesLayout => false;
     internal bool Started;
     /// <summary>Waiting in the lifecycle's start queue.</summary>
     internal bool StartQueued;

@@ -31,6 +31,12 @@ public sealed class SceneObject
     public bool SurvivesSceneLoad { get; internal set; }
 
     public bool IsDestroyed { get; internal set; }
+
+    /// <summary>Set once a component that shapes the widget layout is added; moving or scaling the object then lays widgets out again.</summary>
+    internal bool ShapesLayout { get; private set; }
+
+    /// <summary>The object's widget rectangle, once it has one.</summary>
+    internal UI.RectTransform? Rect { get; private set; }
     internal bool DestroyPending;
 
     public IReadOnlyList<Component> Components => components;
@@ -80,6 +86,8 @@ public sealed class SceneObject
         if (IsDestroyed) throw new InvalidOperationException($"{Name} is destroyed");
         component.SceneObject = this;
         components.Add(component);
+        if (component.ShapesLayout) ShapesLayout = true;
+        if (component is UI.RectTransform rect) Rect ??= rect;
         Host.Lifecycle.Refresh(component);
     }
 

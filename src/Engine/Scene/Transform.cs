@@ -54,7 +54,17 @@ public sealed partial class Transform
     public Vector3 LocalScale
     {
         get => localScale;
-        set { localScale = value; MarkDirty(); }
+        set
+        {
+            if (localScale != value && SceneObject.ShapesLayout)
+            {
+                // A scaled rectangle moves only its own subtree; elsewhere the whole layout runs again.
+                if (SceneObject.Rect is { } rect) rect.Moved();
+                else SceneObject.Host.LayoutChanged();
+            }
+            localScale = value;
+            MarkDirty();
+        }
     }
 
     public Vector3 LocalEulerAngles
@@ -144,6 +154,7 @@ public sealed partial class Transform
         var rotation = Rotation;
         var scale = LossyScale;
         var lifecycle = SceneObject.Host.Lifecycle;
+        if (SceneObject.ShapesLayout || InWidgetTree(Parent) || InWidgetTree(parent)) SceneObject.Host.LayoutChanged();
 
         if (Parent is null) lifecycle.RemoveRoot(SceneObject);
         else Parent.children.Remove(this);
@@ -168,6 +179,7 @@ public sealed partial class Transform
     public void SetSiblingIndex(int index)
     {
         if (Parent is null) return;
+        if (SceneObject.ShapesLayout || InWidgetTree(Parent)) SceneObject.Host.LayoutChanged();
         Parent.children.RemoveAt(Parent.children.LastIndexOf(this));
         Parent.children.Insert(Math.Clamp(index, 0, Parent.children.Count), this);
     }
@@ -203,6 +215,13 @@ public sealed partial class Transform
         if (worldDirty && children.Count == 0) return;
         worldDirty = true;
         foreach (var child in children) child.MarkDirty();
+    }
+
+    private static bool InWidgetTree(Transform? t)
+    {
+        for (; t is not null; t = t.Parent)
+            if (t.SceneObject.ShapesLayout) return true;
+        return false;
     }
 
     private static float SafeDivide(float a, float b) => Math.Abs(b) < 1e-9f ? a : a / b;

@@ -23,13 +23,20 @@ public sealed class Canvas : Component
 {
     public static readonly Vector2 DefaultReferenceResolution = new(1080f, 1920f);
 
-    public Vector2 ReferenceResolution { get; set; } = DefaultReferenceResolution;
-    public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.Expand;
+    private Vector2 referenceResolution = DefaultReferenceResolution;
+    private CanvasScaleMode scaleMode = CanvasScaleMode.Expand;
+    private float matchWidthOrHeight;
+    private int sortOrder;
+
+    public Vector2 ReferenceResolution { get => referenceResolution; set => LayoutField.Set(this, ref referenceResolution, value); }
+    public CanvasScaleMode ScaleMode { get => scaleMode; set => LayoutField.Set(this, ref scaleMode, value); }
 
     /// <summary>For <see cref="CanvasScaleMode.MatchWidthOrHeight"/>: 0 matches the width, 1 the height.</summary>
-    public float MatchWidthOrHeight { get; set; }
+    public float MatchWidthOrHeight { get => matchWidthOrHeight; set => LayoutField.Set(this, ref matchWidthOrHeight, value); }
 
-    public int SortOrder { get; set; }
+    public int SortOrder { get => sortOrder; set => LayoutField.Set(this, ref sortOrder, value); }
+
+    internal override bool ShapesLayout => true;
 
     public RectTransform RectTransform => RectTransform.Of(SceneObject);
 
@@ -92,13 +99,43 @@ public sealed class Canvas : Component
 /// <summary>Multiplies the alpha of a widget subtree and can make it ignore the pointer.</summary>
 public sealed class CanvasGroup : Component
 {
-    public float Alpha { get; set; } = 1f;
+    private float alpha = 1f;
+    private bool blocksRaycasts = true;
+
+    public float Alpha { get => alpha; set => Set(ref alpha, value); }
     public bool Interactable { get; set; } = true;
-    public bool BlocksRaycasts { get; set; } = true;
+    public bool BlocksRaycasts { get => blocksRaycasts; set => Set(ref blocksRaycasts, value); }
+
+    private void Set<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        if (SceneObject is null) return;
+        // A fade changes only the group's own subtree.
+        if (SceneObject.Rect is { } rect) rect.Moved();
+        else Host.LayoutChanged();
+    }
+
+    internal override bool ShapesLayout => true;
+}
+
+/// <summary>Setters of the widget properties the layout reads: a changed value lays the widgets out again.</summary>
+internal static class LayoutField
+{
+    public static void Set<T>(Component owner, ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        // Set before the component is attached (an initialiser) there is no host to tell yet.
+        if (owner.SceneObject is not null) owner.Host.LayoutChanged();
+    }
 }
 
 /// <summary>Marks a widget whose rectangle clips what its children draw and where they take the pointer.</summary>
 public interface IClipsChildren;
 
 /// <summary>Clips the children of its widget to its rectangle.</summary>
-public sealed class RectMask : Component, IClipsChildren;
+public sealed class RectMask : Component, IClipsChildren
+{
+    internal override bool ShapesLayout => true;
+}

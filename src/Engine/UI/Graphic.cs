@@ -19,6 +19,8 @@ public abstract class Graphic : Component
 
     public RectTransform RectTransform => rect ??= RectTransform.Of(SceneObject);
 
+    internal override bool ShapesLayout => true;
+
     /// <summary>The tint a button or toggle applies for its state, multiplied into the colour.</summary>
     public Color StateTint { get; internal set; } = Color.White;
 

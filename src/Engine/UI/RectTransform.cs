@@ -42,11 +42,39 @@ public readonly record struct Placement(Vector2 Size, Vector2 Pivot, Vector2 Ori
 /// </summary>
 public sealed class RectTransform : Component
 {
-    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
-    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
-    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
-    public Vector2 AnchoredPosition { get; set; }
-    public Vector2 SizeDelta { get; set; } = new(100f, 100f);
+    private Vector2 anchorMin = new(0.5f, 0.5f), anchorMax = new(0.5f, 0.5f), pivot = new(0.5f, 0.5f), anchoredPosition, sizeDelta = new(100f, 100f);
+
+    public Vector2 AnchorMin { get => anchorMin; set => Change(ref anchorMin, value); }
+    public Vector2 AnchorMax { get => anchorMax; set => Change(ref anchorMax, value); }
+    public Vector2 Pivot { get => pivot; set => Change(ref pivot, value); }
+    public Vector2 AnchoredPosition { get => anchoredPosition; set => Change(ref anchoredPosition, value); }
+    public Vector2 SizeDelta { get => sizeDelta; set => Change(ref sizeDelta, value); }
+
+    internal override bool ShapesLayout => true;
+
+    private UIContext? ui;
+
+    private void Change(ref Vector2 field, Vector2 value)
+    {
+        if (field == value) return;
+        field = value;
+        // Set before the component is attached (an initialiser) there is no host to tell yet.
+        if (SceneObject is not null) Moved();
+    }
+
+    /// <summary>Its placement changed, not what is shown: the layout places this subtree again.</summary>
+    internal void Moved() => (ui ??= UIContext.For(Host)).Moved(this);
+
+    // What the last layout passed in and where its graphics sit in the draw order, so that a
+    // moved rectangle can be placed again alone.
+    internal bool MovePending;
+    internal int LaidPass = -1;
+    internal Canvas? LaidCanvas;
+    internal Placement LaidParent;
+    internal bool LaidIsRoot, LaidRaycasts;
+    internal float LaidAlpha;
+    internal Rect? LaidClip;
+    internal int NodeStart, NodeEnd;
 
     /// <summary>The object's rectangle, added if it has none yet.</summary>
     public static RectTransform Of(SceneObject obj) => obj.GetComponent<RectTransform>() ?? obj.AddComponent<RectTransform>();

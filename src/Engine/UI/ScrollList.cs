@@ -10,6 +10,8 @@ namespace Tovimo.Engine.UI;
 /// </summary>
 public sealed class ScrollList : Component, IClipsChildren, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
+    internal override bool ShapesLayout => true;
+
     private RectTransform? content;
     private bool dragging;
     private float velocity;
@@ -132,13 +134,18 @@ public sealed class ScrollList : Component, IClipsChildren, IBeginDragHandler, I
 /// </summary>
 public sealed class VerticalLayout : Component
 {
-    public float Spacing { get; set; }
-    public float PaddingTop { get; set; }
-    public float PaddingBottom { get; set; }
-    public float PaddingLeft { get; set; }
-    public float PaddingRight { get; set; }
-    public bool ControlChildWidth { get; set; } = true;
-    public bool FitHeight { get; set; } = true;
+    private float spacing, paddingTop, paddingBottom, paddingLeft, paddingRight;
+    private bool controlChildWidth = true, fitHeight = true;
+
+    public float Spacing { get => spacing; set => LayoutField.Set(this, ref spacing, value); }
+    public float PaddingTop { get => paddingTop; set => LayoutField.Set(this, ref paddingTop, value); }
+    public float PaddingBottom { get => paddingBottom; set => LayoutField.Set(this, ref paddingBottom, value); }
+    public float PaddingLeft { get => paddingLeft; set => LayoutField.Set(this, ref paddingLeft, value); }
+    public float PaddingRight { get => paddingRight; set => LayoutField.Set(this, ref paddingRight, value); }
+    public bool ControlChildWidth { get => controlChildWidth; set => LayoutField.Set(this, ref controlChildWidth, value); }
+    public bool FitHeight { get => fitHeight; set => LayoutField.Set(this, ref fitHeight, value); }
+
+    internal override bool ShapesLayout => true;
 
     /// <summary>Places the children now; the canvas does this before each layout.</summary>
     public void Arrange()

@@ -16,6 +16,12 @@ public sealed class UIContext
     private readonly List<UINode> nodes = [];
     private readonly UIDrawList drawList = new();
     private int routedFrame = -1;
+    private int laidVersion = -1;
+    private (int Width, int Height) laidScreen;
+    private int fullPasses;
+    private readonly List<RectTransform> moved = [];
+    // Where a pass that places a subtree again writes its graphics over the old ones; -1 appends.
+    private int rewrite = -1;
 
     public UIContext() => Pointer = new PointerRouter(this);
 
@@ -43,13 +49,77 @@ public sealed class UIContext
         var host = canvases.Count > 0 ? canvases[0].Host : null;
         if (host is null || routedFrame == host.Clock.FrameCount) return;
         routedFrame = host.Clock.FrameCount;
-        Layout();
+        LayOutIfChanged();
         Pointer.Process(host);
     }
+
+    /// <summary>Lays out again when a widget, a canvas or the window changed since the last layout.</summary>
+    public void LayOutIfChanged()
+    {
+        var host = canvases.Count > 0 ? canvases[0].Host : null;
+        if (host is null)
+        {
+            nodes.Clear();
+            ClearMoved();
+            return;
+        }
+        if (host.LayoutVersion != laidVersion || laidScreen != (host.Screen.Width, host.Screen.Height))
+        {
+            Layout();
+            return;
+        }
+        if (moved.Count == 0) return;
+        LayoutCount++;
+        // Only placements changed, so each moved subtree gives as many graphics as before, in the same place of the order.
+        for (int i = 0; i < moved.Count; i++)
+        {
+            var rect = ReplaceFrom(moved[i]);
+            if (rect.LaidPass != fullPasses || rect.Destroyed) continue;
+            rewrite = rect.NodeStart;
+            Visit(rect.SceneObject, rect.LaidCanvas!, rect.LaidParent, rect.LaidIsRoot, rect.LaidAlpha, rect.LaidRaycasts, rect.LaidClip);
+            bool same = rewrite == rect.NodeEnd;
+            rewrite = -1;
+            if (!same)
+            {
+                Layout();
+                return;
+            }
+        }
+        ClearMoved();
+    }
+
+    /// <summary>A rectangle whose placement changed since the last layout.</summary>
+    internal void Moved(RectTransform rect)
+    {
+        if (rect.MovePending) return;
+        rect.MovePending = true;
+        moved.Add(rect);
+    }
+
+    // A child of a list that stacks its children moves its siblings too.
+    private static RectTransform ReplaceFrom(RectTransform rect)
+    {
+        while (rect.Transform.Parent?.SceneObject is { } parent && parent.Rect is { } parentRect &&
+               parent.GetComponent<VerticalLayout>() is { IsActiveAndEnabled: true })
+            rect = parentRect;
+        return rect;
+    }
+
+    private void ClearMoved()
+    {
+        foreach (var rect in moved) rect.MovePending = false;
+        moved.Clear();
+    }
+
+    /// <summary>How many times the widgets were laid out: a frame where nothing changed adds none.</summary>
+    public int LayoutCount { get; private set; }
 
     /// <summary>Recomputes every canvas's draw order and placements from the canvas down.</summary>
     public void Layout()
     {
+        LayoutCount++;
+        fullPasses++;
+        rewrite = -1;
         nodes.Clear();
         SortCanvases();
         foreach (var canvas in canvases)
@@ -57,6 +127,14 @@ public sealed class UIContext
             if (!canvas.IsActiveAndEnabled) continue;
             Visit(canvas.SceneObject, canvas, canvas.RootPlacement(), isRoot: true, 1f, true, null);
         }
+        // Lists arranging their children during the pass have already placed them.
+        if (canvases.Count > 0)
+        {
+            var host = canvases[0].Host;
+            laidVersion = host.LayoutVersion;
+            laidScreen = (host.Screen.Width, host.Screen.Height);
+        }
+        ClearMoved();
     }
 
     /// <summary>The topmost object under a window point whose graphic takes pointer input, or null.</summary>
@@ -77,7 +155,7 @@ public sealed class UIContext
     /// <summary>Lays out and lists what to draw, in window pixels; the renderer calls this each frame.</summary>
     public UIDrawList BuildDrawList()
     {
-        Layout();
+        LayOutIfChanged();
         drawList.Clear();
         foreach (var node in nodes)
         {
@@ -110,9 +188,21 @@ public sealed class UIContext
         }
     }
 
+    private void Put(in UINode node)
+    {
+        if (rewrite < 0) nodes.Add(node);
+        else if (rewrite < nodes.Count) nodes[rewrite++] = node;
+        else rewrite = int.MaxValue; // more than before: the caller lays everything out
+    }
+
+    private int Cursor => rewrite < 0 ? nodes.Count : rewrite;
+
     private void Visit(SceneObject obj, Canvas canvas, Placement parent, bool isRoot, float alpha, bool raycasts, Rect? clip)
     {
         if (!obj.ActiveSelf) return;
+        var entryAlpha = alpha;
+        bool entryRaycasts = raycasts;
+        var entryClip = clip;
         var components = obj.Components;
         RectTransform? rect = null;
         for (int i = 0; i < components.Count; i++)
@@ -130,11 +220,12 @@ public sealed class UIContext
         if (!isRoot && obj.GetComponent<Canvas>() is { IsActiveAndEnabled: true }) return;
 
         var placement = isRoot || rect is null ? parent : rect.PlaceUnder(parent);
+        int start = Cursor;
         if (rect is not null)
         {
             for (int i = 0; i < components.Count; i++)
                 if (components[i] is Graphic graphic && graphic.IsActiveAndEnabled)
-                    nodes.Add(new UINode(graphic, canvas, placement, alpha, raycasts, clip));
+                    Put(new UINode(graphic, canvas, placement, alpha, raycasts, clip));
             for (int i = 0; i < components.Count; i++)
             {
                 if (components[i] is IClipsChildren && components[i].IsActiveAndEnabled)
@@ -148,5 +239,17 @@ public sealed class UIContext
         var children = obj.Transform.Children;
         for (int i = 0; i < children.Count; i++)
             Visit(children[i].SceneObject, canvas, placement, isRoot: false, alpha, raycasts, clip);
+        if (rect is not null)
+        {
+            rect.LaidPass = fullPasses;
+            rect.LaidCanvas = canvas;
+            rect.LaidParent = parent;
+            rect.LaidIsRoot = isRoot;
+            rect.LaidAlpha = entryAlpha;
+            rect.LaidRaycasts = entryRaycasts;
+            rect.LaidClip = entryClip;
+            rect.NodeStart = start;
+            rect.NodeEnd = Cursor;
+        }
     }
 }

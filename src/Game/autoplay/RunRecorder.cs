@@ -11,7 +11,7 @@ using System.Globalization;
 public sealed record RunReport(
     string Song, string Tab, int Level, int Stars, int Coins, float Distance, int NotesSounded, int NotesTotal,
     int Waves, double ArrivalMedianMs, double ArrivalP95Ms, double ArrivalMaxMs, int? NotesAfterFinish, int Knocked,
-    MENU Screen, double SimSeconds, double RealSeconds, int Items = 0, int Late = 0)
+    MENU Screen, double SimSeconds, double RealSeconds, int Items = 0, int Late = 0, int AudioOffsetMs = 0)
 {
     public double Speed => RealSeconds > 0 ? SimSeconds / RealSeconds : 0;
 
@@ -33,6 +33,7 @@ public sealed record RunReport(
         yield return ("arrival-max", ArrivalMaxMs.ToString("0.0", c));
         yield return ("notes-after-finish", NotesAfterFinish?.ToString(c) ?? "-");
         yield return ("late", Late.ToString(c));
+        yield return ("audio-offset", AudioOffsetMs.ToString(c));
         yield return ("sim", SimSeconds.ToString("0.0", c));
         yield return ("real", RealSeconds.ToString("0.00", c));
         yield return ("speed", Speed.ToString("0.0", c));
@@ -47,7 +48,8 @@ public sealed record RunReport(
 /// simulated against real time, and when each obstacle wave reaches the car. A wave reaches the
 /// car when the nearest face of its obstacle crosses the car's place along the road; that moment
 /// is read off the song's play position, between the two physics steps around the crossing, and
-/// set against the note the wave was placed for. The finish counts as the last note's wave.
+/// set against the note the wave was placed for. The finish counts as the last note's wave. The
+/// report's figures are against the song as the player hears it, the calibrated offset later.
 /// </summary>
 public sealed class RunRecorder : Component
 {
@@ -56,15 +58,15 @@ public sealed class RunRecorder : Component
 
     public RunReport? Last { get; private set; }
 
-    /// <summary>The current run's arrivals so far: song time of the crossing less the note's, in seconds.</summary>
+    /// <summary>The current run's arrivals so far: play position of the crossing less the note's time, in seconds.</summary>
     public IReadOnlyList<double> Arrivals => arrivals;
 
-    /// <summary>Song time at which the car crossed the finish line in the current run, if it did.</summary>
+    /// <summary>Song time as heard at which the car crossed the finish line in the current run, if it did.</summary>
     public double? FinishCrossed { get; private set; }
 
     private readonly Stopwatch wall = new();
     private bool inRun;
-    private double simStart;
+    private double simStart, offset;
     private int level, knocked, itemsBefore, lateBefore;
     private readonly List<double> arrivals = [];
     private readonly Dictionary<SceneObject, (double Gap, double Song, BoxCollider[] Boxes)> watched = [];
@@ -98,6 +100,7 @@ public sealed class RunRecorder : Component
             level = game.Level;
             itemsBefore = game.itemsTaken;
             lateBefore = LateWaves;
+            offset = AudioOffset.For(Host).Seconds;
             wall.Restart();
             return;
         }
@@ -141,7 +144,7 @@ public sealed class RunRecorder : Component
                 double share = before.Gap / (before.Gap - gap);
                 double at = before.Song + share * (now - before.Song);
                 arrivals.Add(at - note.time);
-                if (placed.GetComponent<Finish>() is not null) FinishCrossed = at;
+                if (placed.GetComponent<Finish>() is not null) FinishCrossed = at - offset;
                 done.Add(placed);
                 continue;
             }
@@ -175,11 +178,12 @@ public sealed class RunRecorder : Component
         int? afterFinish = null;
         if (FinishCrossed is { } crossed && songs is not null)
             afterFinish = songs.currNotes.Count(n => n.timeAppear > crossed + TovimoManager.STEP_SECONDS);
+        var heard = arrivals.Select(a => a - offset).ToArray();
         return new RunReport(game.selectedSong, song is null || songs is null ? "?" : songs.PlayedTab(song).ToString(), level, game.TempStar(), coins,
             game.currentDistance, (int)game.totalNotesSpawn, songs?.currNotes.Count ?? 0,
-            arrivals.Count, 1000 * Percentile(arrivals, 0.5), 1000 * Percentile(arrivals, 0.95), 1000 * Percentile(arrivals, 1),
+            heard.Length, 1000 * Percentile(heard, 0.5), 1000 * Percentile(heard, 0.95), 1000 * Percentile(heard, 1),
             afterFinish, knocked, screen, Clock.RealTime - simStart, wall.Elapsed.TotalSeconds, game.itemsTaken - itemsBefore,
-            LateWaves - lateBefore);
+            LateWaves - lateBefore, (int)Math.Round(offset * 1000));
     }
 
     /// <summary>Notes so far whose wave could no longer reach the car on time and was left out.</summary>

@@ -11,6 +11,7 @@ public static class GameContent
     /// <summary>Registers every template and scene 1.</summary>
     public static void Register(Host host)
     {
+        Families.Of(host).Seal();
         // One line per area; each registers its templates beside the builders that make them.
         UiKitSample.Register(host);
         WorldTemplates.Register(host);

@@ -15,8 +15,8 @@ public static class Const
 
     public static readonly int TOTAL_SFX = 20;
 
-    /// <summary>Number of designed levels.</summary>
-    public static readonly int TOTAL_LEVEL = 20;
+    /// <summary>Number of designed levels: the rows of the shipped level table (a running game counts its own, <see cref="GameManager.TotalLevel"/>).</summary>
+    public static readonly int TOTAL_LEVEL = Levels.All.Length;
 
     private static readonly string[] SfxFileNames =
     [

@@ -16,6 +16,7 @@ public enum MENU
     TUTORIAL,
     SONGSELECT,
     REVIVE,
+    CALIBRATION,
 }
 
 /// <summary>The sound effects, by clip (see <see cref="Const.SfxFileName(int)"/>).</summary>

@@ -13,7 +13,6 @@ public partial class GameManager
     public const int SKIN_ROWS = 11;
     public const int SKIN_COLUMNS = 3;
     public const int EQUIP_SLOTS = 8;
-    public const int SKIN_COUNT = 6;
 
     /// <summary>Key prefix of a song's best jump distance; the song id follows.</summary>
     public string SAVED_RECORD = "SAVED_RECORD_NEW";
@@ -33,8 +32,8 @@ public partial class GameManager
     /// <summary>Saved equipment slots.</summary>
     public int[] equip = new int[EQUIP_SLOTS];
 
-    /// <summary>Which car skins are bought; skin 0 always is.</summary>
-    public bool[] skinBought = NewSkinBought();
+    /// <summary>Which car skins are bought, one flag a row of the skin table; skin 0 always is.</summary>
+    public bool[] skinBought = NewSkinBought(Host.CurrentOrNull is { } host ? Families.Of(host).Skins.Count : CarTemplates.Skins.Length);
 
     public bool Vibrate { get => userdata.vibrate; set { userdata.vibrate = value; userdata.Save(); } }
     public bool Sound { get => userdata.sound; set { userdata.sound = value; userdata.Save(); } }
@@ -50,9 +49,15 @@ public partial class GameManager
     /// <summary>A balance plus a payment, held at the largest balance instead of wrapping past it.</summary>
     public static int AddCoins(int balance, int amount) => (int)Math.Clamp((long)balance + amount, int.MinValue, int.MaxValue);
 
-    private static bool[] NewSkinBought()
+    /// <summary>How many designed levels there are: the rows of the level table.</summary>
+    public int TotalLevel => Families.Of(Host).Levels.Count;
+
+    /// <summary>How many car skins there are: the rows of the skin table.</summary>
+    public int SkinCount => Families.Of(Host).Skins.Count;
+
+    private static bool[] NewSkinBought(int count)
     {
-        var bought = new bool[SKIN_COUNT];
+        var bought = new bool[count];
         bought[0] = true;
         return bought;
     }
@@ -65,9 +70,9 @@ public partial class GameManager
     public void LoadProgress()
     {
         userdata = UserData.Load();
-        skinBought = NewSkinBought();
+        skinBought = NewSkinBought(SkinCount);
         LoadSkinBought();
-        userdata.saveStar = new int[Const.TOTAL_LEVEL];
+        userdata.saveStar = new int[TotalLevel];
         if (userdata.isFirst)
         {
             SaveSkin();

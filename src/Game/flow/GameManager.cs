@@ -236,7 +236,7 @@ public partial class GameManager : SingletonComponent<GameManager>
     /// </summary>
     private int ChooseTemplate(bool latestLevel, bool nextLevel, bool retryLevel, int value)
     {
-        int latest = userdata.latestLevel, total = Const.TOTAL_LEVEL;
+        int latest = userdata.latestLevel, total = TotalLevel;
         int t;
         if (latestLevel)
         {
@@ -411,7 +411,7 @@ public partial class GameManager : SingletonComponent<GameManager>
         StopScheduler();
         IsGameplay = false;
         IsFinish = true;
-        if (!isEndless && userdata.latestLevel <= Const.TOTAL_LEVEL)
+        if (!isEndless && userdata.latestLevel <= TotalLevel)
         {
             int stars = TempStar(), index = Level - 1;
             var saved = userdata.saveStar;

@@ -13,7 +13,7 @@ public sealed class ResourceManager : SingletonComponent<ResourceManager>
     /// <summary>The spawn points, children of <see cref="parentSpawn"/>; the scene supplies the full set.</summary>
     public Transform[] spwn = new Transform[3];
 
-    /// <summary>Obstacle templates; 14 and 15 are the high-ground pieces.</summary>
+    /// <summary>Obstacle templates in the obstacle table's order; its rows say which are high ground.</summary>
     public Template[] obstacles = [];
 
     /// <summary>Every object placed by the obstacle spawner since the last <see cref="Clear"/>.</summary>

@@ -15,8 +15,8 @@ using Tovimo.Engine.Physics;
 /// </remarks>
 public sealed class StageManager : SingletonComponent<StageManager>
 {
-    /// <summary>Obstacle templates from this one on are the high-ground pieces.</summary>
-    public const int FIRST_HIGH_GROUND = 14;
+    /// <summary>The first rows of the obstacle table, one of which stands in for a high-ground draw that is not allowed.</summary>
+    public const int FALLBACK_KINDS = 2;
 
     /// <summary>Physics steps between two high-ground pieces at least.</summary>
     public const float HIGH_GROUND_STEPS = 700;
@@ -73,14 +73,15 @@ public sealed class StageManager : SingletonComponent<StageManager>
         var random = Host.Random;
 
         registry.pos = random.Next(0, 3);
-        int a = random.Next(0, 16);
-        if (a >= FIRST_HIGH_GROUND)
+        var kinds = registry.obstacles;
+        int a = random.Next(0, kinds.Length);
+        if (a < kinds.Length && kinds[a] is { } drawn && Obstacles.KindOf(Host, drawn) is { HighGround: true })
         {
             var songs = TovimoManager.Instance;
             if (songs is not null && songs.timerHighGround >= HIGH_GROUND_STEPS && note > HIGH_GROUND_NOTES) songs.timerHighGround = 0;
-            else a = random.Next(0, 2);
+            else a = random.Next(0, FALLBACK_KINDS);
         }
-        var template = a < registry.obstacles.Length ? registry.obstacles[a] : null;
+        var template = a < kinds.Length ? kinds[a] : null;
         int b = random.Next(0, 5);
         // The next free lane after the one drawn; at least two of the five always stay open.
         for (int k = 0; k < 5 && (taken & (1 << b)) != 0; k++) b = (b + 1) % 5;
@@ -97,7 +98,7 @@ public sealed class StageManager : SingletonComponent<StageManager>
             MDL.LogError(isFinish ? "The registry has no finish template" : "The registry has no obstacle template " + a);
             return null;
         }
-        return new Wave(template, lane.Position.X, row, isFinish, WaveMotion.Of(template)) { Lane = b };
+        return new Wave(template, lane.Position.X, row, isFinish, WaveMotion.Of(Obstacles.KindOf(Host, template))) { Lane = b };
     }
 
     private SceneObject? Place(Wave wave, float z)
@@ -128,7 +129,7 @@ public sealed class StageManager : SingletonComponent<StageManager>
         if (!car.Exists() || song is null || !song.IsPlaying) return;
         float carZ = car!.Transform.Position.Z;
         float speed = car.rb is { } body ? body.Velocity.Z : PlayerMovement.MAX_SPEED;
-        float songTime = (float)song.Time;
+        float songTime = (float)AudioOffset.For(Host).Heard(song.Time);
 
         for (int i = 0; i < waves.Count; i++)
         {
@@ -348,17 +349,13 @@ public sealed record WaveMotion(float Speed, float SwerveAfter)
     public bool Knocked(SceneObject placed) =>
         placed.GetComponent<Obstacle>() is { } o && o.type != Obstacle.TYPE.HIGH_GROUND && !o.isRun && !o.isTurn;
 
-    /// <summary>The motion of a template of the obstacle family; anything else stands still.</summary>
-    public static WaveMotion Of(Template template)
+    /// <summary>The motion of a member of the obstacle family; anything else stands still.</summary>
+    public static WaveMotion Of(ObstacleSpec? kind)
     {
-        foreach (var kind in Obstacles.All)
-        {
-            if (kind.Type != Obstacle.TYPE.CAR || Obstacles.PathOf(kind) != template.Path) continue;
-            float speed = kind.Reverse ? Obstacle.DRIVE_SPEED : -Obstacle.DRIVE_SPEED;
-            // Roughly: the zone's near face less the car's half length; a placed car reads its own zone.
-            return new WaveMotion(speed, kind.Turns ? Obstacles.SWERVE_AHEAD - 3f : 0);
-        }
-        return Still;
+        if (kind is not { Type: Obstacle.TYPE.CAR }) return Still;
+        float speed = kind.Reverse ? Obstacle.DRIVE_SPEED : -Obstacle.DRIVE_SPEED;
+        // Roughly: the zone's near face less the car's half length; a placed car reads its own zone.
+        return new WaveMotion(speed, kind.Turns ? Obstacles.SWERVE_AHEAD - 3f : 0);
     }
 
     private static float ZoneFar(Transform zone) => zone.SceneObject.GetComponent<BoxCollider>() is { } b ? zone.TransformPoint(b.Center + b.Size / 2).Z : zone.Position.Z;

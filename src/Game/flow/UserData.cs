@@ -139,9 +139,10 @@ public sealed class UserData
             MDL.LogError($"Saved latestLevel {latestLevel} is below the first level; playing from level 1");
             latestLevel = 1;
         }
-        if (skinUsed < 0 || skinUsed >= GameManager.SKIN_COUNT)
+        int skins = Families.Of(Host.Current).Skins.Count;
+        if (skinUsed < 0 || skinUsed >= skins)
         {
-            MDL.LogError($"Saved skinUsed {skinUsed} names no car skin (0 to {GameManager.SKIN_COUNT - 1}); driving skin 0");
+            MDL.LogError($"Saved skinUsed {skinUsed} names no car skin (0 to {skins - 1}); driving skin 0");
             skinUsed = 0;
         }
     }

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using NAudio.Midi;
 using NLayer;
 using NVorbis;
@@ -21,11 +22,21 @@ public static class AudioCharter
     /// <summary>Bins up to about 200 Hz.</summary>
     private const int LOW_BINS = 200 * WINDOW / RATE;
 
+    /// <summary>Bins up to about 110 Hz: the kick without the snare's body, which marks the bar's first beat.</summary>
+    private const int DEEP_BINS = 110 * WINDOW / RATE;
+
     /// <summary>Where in the window an attack stands when the flux peaks (0 its oldest sample, 1 its newest); measured on drum hits.</summary>
     private const double ATTACK_LAG = 0.83;
 
-    /// <summary>What the analysis found: onset times in seconds, ascending; the tempo; the first beat's time.</summary>
-    public sealed record Analysis(List<double> Onsets, double Bpm, double FirstBeat, double Seconds);
+    /// <summary>
+    /// What the analysis found: onset times in seconds, ascending, and how strongly each marks a beat;
+    /// the tempo; the first beat's time; the beats of a bar and the first downbeat's time.
+    /// </summary>
+    public sealed record Analysis(List<double> Onsets, List<double> Strengths, double Bpm, double FirstBeat,
+        int BeatsPerBar, double FirstDownbeat, double Seconds)
+    {
+        public double Period => 60 / Bpm;
+    }
 
     /// <summary>The file's sound as one channel at <see cref="RATE"/>; throws <see cref="InvalidDataException"/> when it is not sound.</summary>
     public static float[] DecodeMono(string path)
@@ -113,20 +124,29 @@ public static class AudioCharter
                 if (bytes is not (1 or 2 or 3 or 4) || channels <= 0) throw new InvalidDataException($"WAV with {bits}-bit samples cannot be read");
                 long end = Math.Min(stream.Length, stream.Position + (uint)size);
                 bool isFloat = tag == 3 || (tag == -2 && bits == 32);
+                int frameBytes = bytes * channels;
+                var raw = new byte[4096 * frameBytes];
                 return FromReader((rate, channels, (b, n) =>
                 {
-                    int i = 0;
-                    while (i < n && stream.Position + bytes <= end)
+                    // In blocks of bytes: a sample at a time through the reader costs more than the analysis.
+                    // Whole frames only: the mix takes a frame's channels together.
+                    int want = (int)Math.Min(Math.Min(raw.Length, (long)n * bytes), end - stream.Position);
+                    want -= want % frameBytes;
+                    int got = want <= 0 ? 0 : stream.ReadAtLeast(raw.AsSpan(0, want), want, throwOnEndOfStream: false);
+                    int count = got / bytes;
+                    var span = raw.AsSpan();
+                    for (int i = 0; i < count; i++)
                     {
-                        b[i++] = bytes switch
+                        var at = span.Slice(i * bytes, bytes);
+                        b[i] = bytes switch
                         {
-                            1 => (reader.ReadByte() - 128) / 128f,
-                            2 => reader.ReadInt16() / 32768f,
-                            3 => ((reader.ReadByte() | reader.ReadByte() << 8 | (sbyte)reader.ReadByte() << 16)) / 8388608f,
-                            _ => isFloat ? reader.ReadSingle() : reader.ReadInt32() / 2147483648f,
+                            1 => (at[0] - 128) / 128f,
+                            2 => BinaryPrimitives.ReadInt16LittleEndian(at) / 32768f,
+                            3 => (at[0] | at[1] << 8 | (sbyte)at[2] << 16) / 8388608f,
+                            _ => isFloat ? BinaryPrimitives.ReadSingleLittleEndian(at) : BinaryPrimitives.ReadInt32LittleEndian(at) / 2147483648f,
                         };
                     }
-                    return i;
+                    return count;
                 }));
             }
             else stream.Seek(size + (size & 1), SeekOrigin.Current);
@@ -141,6 +161,7 @@ public static class AudioCharter
         var flux = new double[frames];
         // The low band alone: kicks and bass mark the beat, where hats and noise fill the whole spectrum.
         var low = new double[frames];
+        var deep = new double[frames];
         var window = NWaves.Windows.Window.Hann(WINDOW);
         // Blocks of frames in parallel: each block starts from the spectrum of the frame before it.
         int blocks = (frames + BLOCK - 1) / BLOCK;
@@ -152,15 +173,17 @@ public static class AudioCharter
             var im = new float[WINDOW];
             var previous = new double[WINDOW / 2];
             int from = b * BLOCK, to = Math.Min(frames, from + BLOCK);
-            if (from > 0) LogSpectrum(mono, from - 1, window, fft, input, re, im, previous, out _, out _);
+            if (from > 0) LogSpectrum(mono, from - 1, window, fft, input, re, im, previous, out _, out _, out _);
             for (int f = from; f < to; f++)
-                LogSpectrum(mono, f, window, fft, input, re, im, previous, out flux[f], out low[f]);
+                LogSpectrum(mono, f, window, fft, input, re, im, previous, out flux[f], out low[f], out deep[f]);
         });
         double frameSeconds = (double)HOP / RATE;
         var onsets = PickPeaks(flux, frameSeconds, out var peakFrames);
         var strengths = peakFrames.Select(f => low[Math.Min(low.Length - 1, f + 1)] + low[f] + 0.1 * flux[f]).ToList();
         var (bpm, firstBeat) = Tempo(flux, frameSeconds, onsets, strengths);
-        return new Analysis(onsets, bpm, firstBeat, (double)mono.Length / RATE);
+        var kicks = peakFrames.Select(f => deep[Math.Min(deep.Length - 1, f + 1)] + deep[f]).ToList();
+        var (beatsPerBar, firstDownbeat) = Bars(onsets, kicks, strengths, 60 / bpm, firstBeat);
+        return new Analysis(onsets, strengths, bpm, firstBeat, beatsPerBar, firstDownbeat, (double)mono.Length / RATE);
     }
 
     /// <summary>Frames per parallel block: big enough that the one spectrum a block computes twice costs nothing.</summary>
@@ -168,15 +191,15 @@ public static class AudioCharter
 
     /// <summary>
     /// The log spectrum of frame <paramref name="f"/> into <paramref name="previous"/>, and how much it rose
-    /// over the one there before: over all bins, and over the low bins.
+    /// over the one there before: over all bins, the low bins and the deep bins.
     /// </summary>
     private static void LogSpectrum(float[] mono, int f, float[] window, NWaves.Transforms.RealFft fft,
-        float[] input, float[] re, float[] im, double[] previous, out double flux, out double low)
+        float[] input, float[] re, float[] im, double[] previous, out double flux, out double low, out double deep)
     {
         int start = f * HOP;
         for (int i = 0; i < WINDOW; i++) input[i] = mono[start + i] * window[i];
         fft.Direct(input, re, im);
-        double sum = 0, lowSum = 0;
+        double sum = 0, lowSum = 0, deepSum = 0;
         for (int k = 1; k < WINDOW / 2; k++)
         {
             // Log magnitude: a quiet attack counts beside a loud one.
@@ -186,11 +209,13 @@ public static class AudioCharter
             {
                 sum += rise;
                 if (k <= LOW_BINS) lowSum += rise;
+                if (k <= DEEP_BINS) deepSum += rise;
             }
             previous[k] = mag;
         }
         flux = sum;
         low = lowSum;
+        deep = deepSum;
     }
 
     /// <summary>Local maxima above the mean of their neighbourhood plus a share of the song's spread.</summary>
@@ -232,29 +257,84 @@ public static class AudioCharter
     /// <summary>The tempi searched, in beats a minute.</summary>
     private const double MIN_BPM = 70, MAX_BPM = 180;
 
-    /// <summary>The tempo whose comb over the flux lines up best (70 to 180 beats a minute), and its phase.</summary>
+    /// <summary>The tempo most beats are felt at, and how widely, in octaves, felt tempi spread around it.</summary>
+    private const double FELT_BPM = 120, FELT_OCTAVES = 1;
+
+    /// <summary>How far from the comb's period the onsets' own alignment looks: the comb's error, with room.</summary>
+    private const double ALIGN_RANGE = 0.008;
+
+    /// <summary>
+    /// The tempo whose comb over the flux lines up best (70 to 180 beats a minute), and its first beat.
+    /// The comb finds the tempo to about half a percent, which drifts a beat's width over a song: the
+    /// onsets' own times then pin it, first by how they line up around one beat, then by a fit.
+    /// </summary>
     private static (double Bpm, double FirstBeat) Tempo(double[] flux, double frameSeconds, List<double> onsets, List<double> strengths)
     {
         if (onsets.Count < 4) return (120, onsets.Count > 0 ? onsets[0] : 0);
-        // Coarse, then fine around the best: the fine steps alone would cost most of the charting.
+        // Coarse, then fine around the best.
         var acf = Autocorrelation(flux, (int)Math.Ceiling(2 * 60.0 / MIN_BPM / frameSeconds) + 2);
-        double bestBpm = Search(acf, frameSeconds, MIN_BPM, MAX_BPM, 0.5);
-        bestBpm = Search(acf, frameSeconds, bestBpm - 0.5, bestBpm + 0.5, 0.02);
-        double period = 60 / bestBpm;
-        // Phase: the offset in the first beat where the strongest onsets fall on the grid.
-        double bestPhase = 0, bestWeight = -1;
-        for (double phase = 0; phase < period; phase += frameSeconds)
+        double bpm = Search(acf, frameSeconds, MIN_BPM, MAX_BPM, 0.5);
+        bpm = Search(acf, frameSeconds, bpm - 0.5, bpm + 0.5, 0.02);
+        var (period, phase) = Align(onsets, strengths, 60 / bpm);
+        (period, phase) = Fit(onsets, strengths, period, phase);
+        phase -= Math.Floor(phase / period) * period;
+        return (60 / period, phase);
+    }
+
+    /// <summary>
+    /// The period near <paramref name="period"/> (within <see cref="ALIGN_RANGE"/>) at which the onsets, weighted by their
+    /// strengths, fall at the most nearly equal place in the beat, and that place.
+    /// </summary>
+    private static (double Period, double Phase) Align(List<double> onsets, List<double> strengths, double period)
+    {
+        // Steps that keep the last onset's place within a hundredth of a beat from one to the next.
+        double span = Math.Max(1, onsets[^1] - onsets[0]);
+        double step = period * period / span / 100, from = period * (1 - ALIGN_RANGE);
+        int candidates = (int)(2 * ALIGN_RANGE * period / step) + 1;
+        var strength = new double[candidates];
+        var place = new double[candidates];
+        Parallel.For(0, candidates, c =>
         {
-            double weight = 0;
+            double p = from + c * step, re = 0, im = 0;
             for (int o = 0; o < onsets.Count; o++)
             {
-                double d = (onsets[o] - phase) / period;
-                d -= Math.Round(d);
-                if (Math.Abs(d * period) < 0.03) weight += strengths[o];
+                var (sin, cos) = Math.SinCos(2 * Math.PI * onsets[o] / p);
+                re += strengths[o] * cos;
+                im += strengths[o] * sin;
             }
-            if (weight > bestWeight) { bestWeight = weight; bestPhase = phase; }
+            strength[c] = re * re + im * im;
+            place[c] = Math.Atan2(im, re) / (2 * Math.PI) * p;
+        });
+        int bestC = 0;
+        for (int c = 1; c < candidates; c++) if (strength[c] > strength[bestC]) bestC = c;
+        double bestPeriod = from + bestC * step, bestPhase = place[bestC];
+        return (bestPeriod, bestPhase);
+    }
+
+    /// <summary>
+    /// Least squares of the onsets near the grid against their beat numbers, weighted by strength:
+    /// the period and phase of the line through them. The window narrows as the grid settles.
+    /// </summary>
+    private static (double Period, double Phase) Fit(List<double> onsets, List<double> strengths, double period, double phase)
+    {
+        foreach (double share in (double[])[0.2, 0.12, 0.08])
+        {
+            double sw = 0, sk = 0, st = 0, skk = 0, skt = 0;
+            for (int o = 0; o < onsets.Count; o++)
+            {
+                double beat = (onsets[o] - phase) / period, k = Math.Round(beat);
+                if (Math.Abs(beat - k) > share) continue;
+                double w = strengths[o];
+                sw += w; sk += w * k; st += w * onsets[o]; skk += w * k * k; skt += w * k * onsets[o];
+            }
+            double det = sw * skk - sk * sk;
+            if (!(sw > 0) || !(det > 1e-9 * sw * sw)) break;
+            double p = (sw * skt - sk * st) / det;
+            if (!(Math.Abs(p / period - 1) < 0.01)) break;
+            phase = (st - p * sk) / sw;
+            period = p;
         }
-        return (Math.Round(bestBpm, 2), bestPhase);
+        return (period, phase);
     }
 
     /// <summary>The tempo between <paramref name="from"/> and <paramref name="to"/> whose beat and two-beat lags the flux's autocorrelation favours.</summary>
@@ -264,7 +344,11 @@ public static class AudioCharter
         for (double bpm = from; bpm <= to; bpm += step)
         {
             double lag = 60 / bpm / frameSeconds;
-            double score = Interp(acf, lag) + 0.5 * Interp(acf, 2 * lag);
+            // The beat's own lag, its bar's and its halves': a lag of three eighths meets the eighths too, but not at its half.
+            double score = Interp(acf, lag) + 0.5 * Interp(acf, 2 * lag) + 0.5 * Interp(acf, lag / 2);
+            // Of a tempo and its half, which fit alike, the one nearer a walking pace is the beat felt.
+            double octaves = Math.Log2(bpm / FELT_BPM);
+            score *= Math.Exp(-0.5 * octaves * octaves / (FELT_OCTAVES * FELT_OCTAVES));
             if (score > best) { best = score; bestBpm = bpm; }
         }
         return bestBpm;
@@ -292,32 +376,120 @@ public static class AudioCharter
     }
 
     /// <summary>
-    /// Onset times of each tab, SupperEasy to Expert: Expert keeps every onset; each easier tab keeps
-    /// the onset nearest each grid point of 1/4, 1/2, 1 and 2 beats, so easier tabs sit on the stronger beats.
+    /// Bars of three or four beats, whichever makes one beat of the bar stand out more in the kicks'
+    /// band (kicks fall on the strong beats, snares between), and the first downbeat's time. Of a
+    /// four-beat bar's two strong beats the first is the one with more low end (the bass moves there).
+    /// </summary>
+    private static (int BeatsPerBar, double FirstDownbeat) Bars(List<double> onsets, List<double> kicks, List<double> lows, double period, double firstBeat)
+    {
+        var kick = Accents(onsets, kicks, period, firstBeat);
+        var low = Accents(onsets, lows, period, firstBeat);
+        int bestBar = 4, bestStart = 0;
+        double bestContrast = double.NegativeInfinity;
+        foreach (int bar in (int[])[4, 3])
+            for (int start = 0; start < bar; start++)
+            {
+                // Three beats win only by a clear margin: a four-beat song's halves make weaker threes, not none.
+                double contrast = Contrast(kick, bar, start) * (bar == 3 ? 1 / THREE_MARGIN : 1);
+                if (contrast > bestContrast) { bestContrast = contrast; bestBar = bar; bestStart = start; }
+            }
+        if (bestBar == 4 && Contrast(low, 4, bestStart + 2) > Contrast(low, 4, bestStart)) bestStart = (bestStart + 2) % 4;
+        return (bestBar, firstBeat + bestStart * period);
+    }
+
+    /// <summary>Each beat's strongest onset within <see cref="ON_GRID"/> of it.</summary>
+    private static double[] Accents(List<double> onsets, List<double> strengths, double period, double firstBeat)
+    {
+        var accent = new double[Math.Max(1, (int)Math.Ceiling((onsets.Count > 0 ? onsets[^1] - firstBeat : 0) / period) + 1)];
+        for (int o = 0; o < onsets.Count; o++)
+        {
+            double beat = (onsets[o] - firstBeat) / period;
+            int k = (int)Math.Round(beat);
+            if (k >= 0 && k < accent.Length && Math.Abs(beat - k) * period < ON_GRID) accent[k] = Math.Max(accent[k], strengths[o]);
+        }
+        return accent;
+    }
+
+    /// <summary>How much the beats <paramref name="start"/>, start + bar, … stand out: their mean over the mean of all.</summary>
+    private static double Contrast(double[] accent, int bar, int start)
+    {
+        double sum = 0, all = accent.Sum();
+        int n = 0;
+        for (int k = start; k < accent.Length; k += bar, n++) sum += accent[k];
+        return n == 0 || !(all > 0) ? 0 : sum / n / (all / accent.Length);
+    }
+
+    /// <summary>How much more a three-beat bar's downbeat must stand out than a four-beat one's.</summary>
+    private const double THREE_MARGIN = 1.15;
+
+    /// <summary>Seconds within which an onset counts as on a grid point.</summary>
+    private const double ON_GRID = 0.05;
+
+    /// <summary>
+    /// Onset times of each tab, SupperEasy to Expert, as the shipped charts thin them: Expert keeps every
+    /// onset; Hard the beats and the stronger eighths; Medium the bar's strong beats and the stronger
+    /// other beats; Easy the strong beats (the first and third of four, the first and third of three);
+    /// SupperEasy the downbeats. Each grid point keeps the onset nearest it.
     /// </summary>
     public static List<double>[] Tabs(Analysis a)
     {
-        double[] beats = [2, 1, 0.5, 0.25];
-        var tabs = new List<double>[beats.Length + 1];
+        var tabs = new List<double>[Enum.GetValues<NoteTab>().Length];
         tabs[^1] = a.Onsets;
-        double period = 60 / a.Bpm;
-        for (int t = 0; t < beats.Length; t++)
+        // Each onset's place: the eighth it lies on (or none), and how strong that place is in the bar.
+        var cell = new Dictionary<long, (int Onset, double Distance, int Level)>();
+        double eighth = a.Period / 2, tolerance = Math.Min(ON_GRID, eighth / 3);
+        for (int o = 0; o < a.Onsets.Count; o++)
         {
-            double step = period * beats[t], tolerance = Math.Min(0.07, step / 4);
+            double at = (a.Onsets[o] - a.FirstDownbeat) / eighth;
+            long e = (long)Math.Round(at);
+            double distance = Math.Abs(at - e) * eighth;
+            if (distance > tolerance) continue;
+            if (cell.TryGetValue(e, out var held) && held.Distance <= distance) continue;
+            cell[e] = (o, distance, Level(e, a.BeatsPerBar));
+        }
+        // Where the weaker places come in: those of their level at least this strong (a share of them, strongest first).
+        double beatBar = Quantile(cell.Values.Where(c => c.Level == OTHER_BEAT).Select(c => a.Strengths[c.Onset]), 1 - MEDIUM_BEATS);
+        double eighthBar = Quantile(cell.Values.Where(c => c.Level == OFF_BEAT).Select(c => a.Strengths[c.Onset]), 1 - HARD_EIGHTHS);
+        for (int t = 0; t < tabs.Length - 1; t++)
+        {
             var kept = new List<double>();
-            double start = a.FirstBeat - Math.Floor(a.FirstBeat / step) * step;
-            int o = 0;
-            for (double g = start; g <= a.Seconds; g += step)
+            foreach (var c in cell.Values)
             {
-                while (o < a.Onsets.Count && a.Onsets[o] < g - tolerance) o++;
-                double bestD = double.MaxValue, bestT = 0;
-                for (int k = o; k < a.Onsets.Count && a.Onsets[k] <= g + tolerance; k++)
-                    if (Math.Abs(a.Onsets[k] - g) < bestD) { bestD = Math.Abs(a.Onsets[k] - g); bestT = a.Onsets[k]; }
-                if (bestD < double.MaxValue) kept.Add(bestT);
+                double strength = a.Strengths[c.Onset];
+                bool keep = (NoteTab)t switch
+                {
+                    NoteTab.SupperEasy => c.Level == DOWNBEAT,
+                    NoteTab.Easy => c.Level <= STRONG_BEAT,
+                    NoteTab.Medium => c.Level <= STRONG_BEAT || (c.Level == OTHER_BEAT && strength >= beatBar),
+                    _ => c.Level <= OTHER_BEAT || strength >= eighthBar,
+                };
+                if (keep) kept.Add(a.Onsets[c.Onset]);
             }
+            kept.Sort();
             tabs[t] = kept;
         }
         return tabs;
+    }
+
+    private const int DOWNBEAT = 0, STRONG_BEAT = 1, OTHER_BEAT = 2, OFF_BEAT = 3;
+
+    /// <summary>The shares of the weaker beats Medium keeps and of the eighths between beats Hard keeps.</summary>
+    private const double MEDIUM_BEATS = 0.5, HARD_EIGHTHS = 0.4;
+
+    /// <summary>The place of eighth <paramref name="e"/> (counted from a downbeat) in a bar of <paramref name="beatsPerBar"/>.</summary>
+    private static int Level(long e, int beatsPerBar)
+    {
+        if (e % 2 != 0) return OFF_BEAT;
+        long beat = ((e / 2) % beatsPerBar + beatsPerBar) % beatsPerBar;
+        return beat == 0 ? DOWNBEAT : beat == 2 ? STRONG_BEAT : OTHER_BEAT;
+    }
+
+    /// <summary>The value below which a share <paramref name="q"/> of <paramref name="values"/> lie; infinity when there are none.</summary>
+    private static double Quantile(IEnumerable<double> values, double q)
+    {
+        var sorted = values.Order().ToArray();
+        if (sorted.Length == 0) return double.PositiveInfinity;
+        return sorted[Math.Clamp((int)(q * sorted.Length), 0, sorted.Length - 1)];
     }
 
     /// <summary>The chart file: a tempo track, then one track per tab named as <see cref="NoteTab"/>.</summary>
@@ -325,10 +497,14 @@ public static class AudioCharter
     {
         var tabs = Tabs(a);
         var events = new MidiEventCollection(1, DIVISION);
-        // The tempo map starts on the first beat: ticks before it run at the same tempo.
         int microsPerBeat = (int)Math.Round(60_000_000 / a.Bpm);
-        var tempo = new List<MidiEvent> { new TempoEvent(microsPerBeat, 0), new TimeSignatureEvent(0, 4, 2, 24, 8) };
-        long endTick = Tick(a.Seconds, a.Bpm);
+        double tickSeconds = microsPerBeat / 1e6 / DIVISION;
+        long Tick(double seconds) => (long)Math.Round(seconds / tickSeconds);
+        var tempo = new List<MidiEvent> { new TempoEvent(microsPerBeat, 0), new TimeSignatureEvent(0, a.BeatsPerBar, 2, 24, 8) };
+        // The bars start on the first downbeat: the music before it is a pickup, shorter than a bar.
+        long downbeat = Tick(a.FirstDownbeat) % (DIVISION * a.BeatsPerBar);
+        if (downbeat > 0) tempo.Add(new TimeSignatureEvent(downbeat, a.BeatsPerBar, 2, 24, 8));
+        long endTick = Tick(a.Seconds);
         tempo.Add(new MetaEvent(MetaEventType.EndTrack, 0, endTick));
         events.AddTrack(tempo);
         var names = Enum.GetNames<NoteTab>();
@@ -337,7 +513,7 @@ public static class AudioCharter
             var track = new List<MidiEvent> { new TextEvent(names[t], MetaEventType.SequenceTrackName, 0) };
             foreach (var time in tabs[t])
             {
-                long tick = Tick(time, a.Bpm);
+                long tick = Tick(time);
                 track.Add(new NoteOnEvent(tick, 1, 60, 100, DIVISION / 8));
                 track.Add(new NoteEvent(tick + DIVISION / 8, 1, MidiCommandCode.NoteOff, 60, 0));
             }
@@ -355,6 +531,4 @@ public static class AudioCharter
             File.Delete(temp);
         }
     }
-
-    private static long Tick(double seconds, double bpm) => (long)Math.Round(seconds * bpm / 60 * DIVISION);
 }

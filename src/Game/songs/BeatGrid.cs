@@ -1,6 +1,7 @@
 /// <summary>
 /// Where a song's beats fall, in song seconds: from its chart's tempo map and time signatures,
-/// beat 0 on tick 0 (the music's time 0). Compound metres (6/8, 9/8, 12/8) beat in dotted
+/// beat 0 on tick 0 (the music's time 0), or a pickup's first beat when the first signature lasts
+/// less than a bar. Compound metres (6/8, 9/8, 12/8) beat in dotted
 /// quarters. The beats run to the end of the music. Each beat splits into steps (sixteenths,
 /// or eighths of a compound beat's three) that a layer's notes and the pulse are placed on.
 /// </summary>
@@ -105,10 +106,14 @@ public sealed class BeatGrid
             int beatTicks = compound ? 3 * unit : unit;
             int perBar = compound ? num / 3 : num;
             int stepsPerBeat = compound ? 6 : Math.Max(1, Math.Min(4, beatTicks * 4 / ppq));
-            for (long tick = start, k = 0; tick < end && beats.Count < MAX_BEATS; tick += beatTicks, k++)
+            // A first signature that lasts less than a bar is a pickup: its beats count back from the
+            // first full bar, so music that starts between beats still beats on the bars' grid.
+            bool pickup = m == 0 && end - start < (long)perBar * beatTicks;
+            long first = pickup ? end - (end - start) / beatTicks * beatTicks : start;
+            for (long tick = first, k = 0; tick < end && beats.Count < MAX_BEATS; tick += beatTicks, k++)
             {
                 if (seconds(tick) > songSeconds) return new BeatGrid(beats, seconds);
-                beats.Add((tick, beatTicks, stepsPerBeat, k % perBar == 0));
+                beats.Add((tick, beatTicks, stepsPerBeat, !pickup && k % perBar == 0));
             }
         }
         return new BeatGrid(beats, seconds);

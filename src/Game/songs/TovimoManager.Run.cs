@@ -97,7 +97,7 @@ public partial class TovimoManager
         if (!isPlay) return;
 
         var game = GameManager.Instance;
-        float songTime = (float)(AudioManager.Instance?.audioSourceTovimo?.Time ?? 0);
+        float songTime = (float)SongTime;
         if (qNotes.Count > 0)
         {
             var next = qNotes.Peek();
@@ -133,6 +133,9 @@ public partial class TovimoManager
         // Every note has sounded: the run goes on to its finish, the scheduler has nothing more to do.
         if (qNotes.Count == 0 && usedNotes.Count == 0) isPlay = false;
     }
+
+    /// <summary>The run's song position as the player hears it, which the waves keep to.</summary>
+    public double SongTime => AudioOffset.For(Host).Heard(AudioManager.Instance?.audioSourceTovimo?.Time ?? 0);
 
     /// <summary>A note places a wave when it sounds at least the wave spacing after the last wave's note.</summary>
     private bool PlacesWave(float noteTime) =>

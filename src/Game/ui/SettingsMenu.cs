@@ -18,6 +18,10 @@ public sealed class SettingsMenu : MenuScreen
     public Button? btnAutoScale;
     public Label? tmpAutoScale;
 
+    /// <summary>Opens the calibration; its label shows the audio offset kept.</summary>
+    public Button? btnCalibrate;
+    public Label? tmpCalibrate;
+
     private readonly SoundSwitches switches;
 
     public SettingsMenu() => switches = new SoundSwitches(() => togSFX, () => togBGM, () => togVibrate);
@@ -32,6 +36,7 @@ public sealed class SettingsMenu : MenuScreen
         btnFrameCap?.OnClick.AddListener(() => ChangeDisplay(d => d.FrameCap = DisplaySettings.NextFrameCap(d.FrameCap)));
         btnRenderScale?.OnClick.AddListener(() => ChangeDisplay(d => d.RenderScale = DisplaySettings.NextRenderScale(d.RenderScale)));
         btnAutoScale?.OnClick.AddListener(() => ChangeDisplay(d => d.FitFrameRate = !d.FitFrameRate));
+        btnCalibrate?.OnClick.AddListener(OnCalibrate);
     }
 
     public void SetActive(bool isActive)
@@ -55,6 +60,8 @@ public sealed class SettingsMenu : MenuScreen
         var data = GameManager.Instance?.userdata;
         if (data is not null) switches.Check(data);
         DrawDisplay(DisplaySettings.For(Host));
+        // Read here at start-up too, so a damaged stored offset is reported at launch.
+        if (tmpCalibrate.Exists()) tmpCalibrate!.Text = CalibrationMenu.OffsetText(AudioOffset.For(Host).Milliseconds);
     }
 
     public void Hide() => SceneObject.SetActive(false);
@@ -64,6 +71,14 @@ public sealed class SettingsMenu : MenuScreen
     public void OnMuteBGM() => switches.FlipMusic(userData!);
 
     public void OnConfirm() => Leave(anim, ToConfirm);
+
+    public void OnCalibrate() => Leave(anim, ToCalibrate);
+
+    private void ToCalibrate()
+    {
+        Hide();
+        Manager!.SetActive(MENU.CALIBRATION, true);
+    }
 
     private void ToConfirm()
     {

@@ -3,7 +3,7 @@ using Tovimo.Engine.Render;
 using Tovimo.Engine.UI;
 
 /// <summary>
-/// Owns every screen: creates the thirteen of them behind the loading bar, opens and closes them
+/// Owns every screen: creates them one after another behind the loading bar, opens and closes them
 /// by <see cref="MENU"/>, acts on the back key for the screen in front and runs the transitions.
 /// </summary>
 public sealed class UIManager : SingletonComponent<UIManager>
@@ -27,7 +27,7 @@ public sealed class UIManager : SingletonComponent<UIManager>
 
     /// <summary>The screen objects created from their templates.</summary>
     public SceneObject? objLoading, objMain, objSettings, objPause, objWin, objLose, objShop, objQuit,
-        objGameplay, objTransition, objTutorial, objSongSelect, objRevive;
+        objGameplay, objTransition, objTutorial, objSongSelect, objRevive, objCalibration;
 
     /// <summary>The loading screen's component.</summary>
     public LoadingMenu menuLoading = null!;
@@ -55,6 +55,7 @@ public sealed class UIManager : SingletonComponent<UIManager>
     public UISongSelection menuSongSelect = null!;
     /// <summary>The revive offer's component.</summary>
     public UIRevive menuRevive = null!;
+    public CalibrationMenu menuCalibration = null!;
 
     /// <summary>Set once the main menu has opened at the end of start-up.</summary>
     public bool IsLoaded { get; private set; }
@@ -90,6 +91,7 @@ public sealed class UIManager : SingletonComponent<UIManager>
             case MENU.TUTORIAL: menuTutorial?.SetActive(isActive); break;
             case MENU.SONGSELECT: menuSongSelect?.SetActive(isActive); break;
             case MENU.REVIVE: menuRevive?.SetActive(isActive); break;
+            case MENU.CALIBRATION: menuCalibration?.SetActive(isActive); break;
         }
     }
 
@@ -108,6 +110,7 @@ public sealed class UIManager : SingletonComponent<UIManager>
         MENU.TUTORIAL => objTutorial,
         MENU.SONGSELECT => objSongSelect,
         MENU.REVIVE => objRevive,
+        MENU.CALIBRATION => objCalibration,
         _ => null,
     };
 
@@ -204,6 +207,11 @@ public sealed class UIManager : SingletonComponent<UIManager>
                 menuSettings.SetActive(false);
                 menuMain.SetActive(true);
                 break;
+            case MENU.CALIBRATION:
+                if (menuCalibration.IsLeaving) break;
+                menuCalibration.SetActive(false);
+                menuSettings.SetActive(true);
+                break;
             case MENU.PAUSE:
                 if (menuPause.IsLeaving) break;
                 menuPause.SetActive(false);
@@ -284,6 +292,8 @@ public sealed class UIManager : SingletonComponent<UIManager>
         menuTransition = PreLoader.Get<UITransition>(objTransition)!;
         yield return PreLoader.Load(path + "Tutorial", o => objTutorial = o, canvas, false);
         menuTutorial = PreLoader.Get<TutorialMenu>(objTutorial)!;
+        yield return PreLoader.Load(path + "Calibration", o => objCalibration = o, canvas, false);
+        menuCalibration = PreLoader.Get<CalibrationMenu>(objCalibration)!;
         menuLoading.AddFillBar(0.1f);
 
         if (AudioManager.Instance is { } audio) yield return StartRoutine(audio.Preload());

@@ -4,7 +4,7 @@ using Tovimo.Engine.Render;
 using Tovimo.Engine.UI;
 
 /// <summary>
-/// The skin shop: a grid of six cars; owned ones are selected and equipped, locked ones are won
+/// The skin shop: a grid of the cars of the skin table; owned ones are selected and equipped, locked ones are won
 /// by a draw bought with coins that hops from cell to cell and slows down before it stops.
 /// </summary>
 public sealed class UIShop : MenuScreen
@@ -37,8 +37,8 @@ public sealed class UIShop : MenuScreen
     public Sprite? sprNotEnoughMoney, sprEnoughMoney;
     /// <summary>The buy button's image.</summary>
     public Image? imgBtnPurchase;
-    /// <summary>Number of skins that can be bought.</summary>
-    public int skinTotal = 5;
+    /// <summary>Skins that can be bought: every row of the skin table but skin 0, owned from the start.</summary>
+    public int skinTotal;
     /// <summary>Buys a draw among the locked skins.</summary>
     public Button? buySkin;
     /// <summary>Mark shown while the selected skin is the one in use.</summary>
@@ -92,7 +92,7 @@ public sealed class UIShop : MenuScreen
     public IEnumerator Init()
     {
         imgBtnPurchase = buySkin?.GetComponent<Image>();
-        skinTotal = 5;
+        skinTotal = Families.Of(Host).Skins.Count - 1;
         anim = GetComponent<Animator>() ?? anim;
         buySkin?.OnClick.AddListener(BuySkin);
         changeBtn?.OnClick.AddListener(ChangeButton);
@@ -341,8 +341,9 @@ public sealed class UIShop : MenuScreen
     {
         if (!reveal.Exists()) return;
         for (int i = 0; i < revealCars.Length; i++) revealCars[i].SetActive(i == skinId);
-        if (revealName.Exists() && skinId >= 0 && skinId < CarTemplates.Skins.Length)
-            ScreenTemplates.SetTitle(revealName!, CarTemplates.Skins[skinId].Name.ToUpperInvariant());
+        var skins = Families.Of(Host).Skins;
+        if (revealName.Exists() && skinId >= 0 && skinId < skins.Count)
+            ScreenTemplates.SetTitle(revealName!, skins[skinId].Name.ToUpperInvariant());
         reveal!.SetActive(true);
         int shown = ++revealShown;
         Chronos.WaitOnRealtimeSecond(() =>

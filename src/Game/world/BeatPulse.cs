@@ -67,7 +67,7 @@ public sealed class BeatPulse : SingletonComponent<BeatPulse>
             bool calm = DisplaySettings.For(Host).ReducedFlashing;
             if (source!.Clip != song || calm != reduced) Prepare(source.Clip!, songs!, calm);
             // Where the song will be when this frame shows: the sound moves on by the frame's real time after the updates.
-            SongTime = source.Time + (source.IsPlaying ? Clock.RealDeltaTime : 0);
+            SongTime = AudioOffset.For(Host).Heard(source.Time) + (source.IsPlaying ? Clock.RealDeltaTime : 0);
             float strength = reduced ? 0.5f : 1f;
             Note = strength * Envelope(notes, SongTime, NOTE_DECAY);
             Beat = strength * Envelope(beats, SongTime, BEAT_DECAY);

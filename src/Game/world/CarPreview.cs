@@ -68,7 +68,7 @@ public sealed class CarPreview : Component
         ui = menus;
         game = ui is null ? null : GameManager.Instance;
         if (ui is not { IsLoaded: true } || game is null || game.IsGameplay) return null;
-        if (ui.activeMenu is not (MENU.MAIN or MENU.SHOP or MENU.SONGSELECT or MENU.SETTINGS or MENU.QUIT)) return null;
+        if (ui.activeMenu is not (MENU.MAIN or MENU.SHOP or MENU.SONGSELECT or MENU.SETTINGS or MENU.CALIBRATION or MENU.QUIT)) return null;
         var car = game.camMove?.player;
         return car.Exists() ? car : null;
     }

@@ -2,10 +2,10 @@ using System.Globalization;
 
 /// <summary>
 /// Chooses how the 3D view is drawn from the frames' work times: down (edge smoothing off, then a
-/// smaller render scale) as soon as frames run long, back up after a while with room to spare. What
-/// a step costs against another is guessed from its pixels, then learnt from the frames on either
-/// side of each change; the gap between the two thresholds keeps it from going up and down, and a
-/// rise that did not fit is not tried again until frames are lighter than they were.
+/// smaller render scale) as soon as frames run long, to the step its pixels say should fit, and back
+/// up a step at a time after a while with room to spare. The gap between the two thresholds keeps it
+/// from going up and down, and a rise that had to be taken back is not tried again until frames are
+/// clearly lighter than they were before it.
 /// </summary>
 public sealed class FrameRateFit
 {
@@ -25,8 +25,17 @@ public sealed class FrameRateFit
     /// <summary>A step down goes to the first step whose frames are expected to take at most this share.</summary>
     public const float FIT_SHARE = 0.8f;
 
-    /// <summary>A step up goes to the best step whose frames are expected to take at most this share.</summary>
-    public const float RISE_SHARE = 0.65f;
+    /// <summary>A step up is taken after windows whose frames take at most this share.</summary>
+    public const float RISE_SHARE = 0.6f;
+
+    /// <summary>The most steps one window takes down: a burst of slow frames costs a few steps, not the whole view.</summary>
+    public const int MOST_STEPS_DOWN = 3;
+
+    /// <summary>Windows after a rise within which a fall takes the rise back.</summary>
+    public const int TAKEN_BACK_WINDOWS = 4;
+
+    /// <summary>How much lighter frames must be, after a rise was taken back, before that rise is tried again.</summary>
+    public const float RETRY_SHARE = 0.8f;
 
     /// <summary>
     /// Frames this many times the frame's time are a stall (a scene loading, a file read), not the
@@ -42,11 +51,10 @@ public sealed class FrameRateFit
     public const float SMOOTHING_COST = 1.5f;
 
     private readonly double[] window = new double[WINDOW_FRAMES];
-    private readonly double[] cost = new double[STEPS.Length];
+    private readonly double[] riseLimit = new double[STEPS.Length];
     private int count;
-    private int stallWindows, roomyWindows;
-    private int lastStep = -1;
-    private double lastSeconds;
+    private int stallWindows, roomyWindows, sinceRise = int.MaxValue;
+    private double roseFrom;
 
     public FrameRateFit() => Reset();
 
@@ -76,8 +84,8 @@ public sealed class FrameRateFit
     {
         Step = Best;
         count = stallWindows = roomyWindows = 0;
-        lastStep = -1;
-        for (int i = 0; i < cost.Length; i++) cost[i] = Cost(i);
+        sinceRise = int.MaxValue;
+        Array.Fill(riseLimit, double.PositiveInfinity);
     }
 
     /// <summary>One frame's work in seconds against the frame's time; true when the step changed.</summary>
@@ -92,10 +100,7 @@ public sealed class FrameRateFit
         LastWindowSeconds = seconds;
         if (seconds > STALL_SHARE * budget && ++stallWindows < STALL_WINDOWS) return false;
         if (seconds <= STALL_SHARE * budget) stallWindows = 0;
-        // The windows either side of a change were drawn at nearly the same load: their ratio is the steps'.
-        if (lastStep >= 0 && lastStep != Step && lastSeconds > 0 && seconds > 0) cost[Step] = cost[lastStep] * seconds / lastSeconds;
-        lastStep = Step;
-        lastSeconds = seconds;
+        if (sinceRise < int.MaxValue) sinceRise++;
         return Judge(seconds, budget);
     }
 
@@ -105,27 +110,26 @@ public sealed class FrameRateFit
         {
             roomyWindows = 0;
             if (Step == STEPS.Length - 1) return false;
+            if (sinceRise <= TAKEN_BACK_WINDOWS) riseLimit[Step] = roseFrom * RETRY_SHARE;
+            sinceRise = int.MaxValue;
             // Straight to the step expected to fit, not one at a time: each long window is a stutter.
-            int step = Step + 1;
-            while (step < STEPS.Length - 1 && Expected(step, seconds) > FIT_SHARE * budget) step++;
+            int step = Step + 1, lowest = Math.Min(STEPS.Length - 1, Step + MOST_STEPS_DOWN);
+            while (step < lowest && seconds * Cost(step) / Cost(Step) > FIT_SHARE * budget) step++;
             Step = step;
             return true;
         }
-        int best = Step;
-        while (best > Best && Expected(best - 1, seconds) <= RISE_SHARE * budget) best--;
-        if (best == Step)
+        if (Step == Best || seconds > RISE_SHARE * budget || seconds > riseLimit[Step - 1])
         {
             roomyWindows = 0;
             return false;
         }
         if (++roomyWindows < RISE_WINDOWS) return false;
         roomyWindows = 0;
-        Step = best;
+        Step--;
+        sinceRise = 0;
+        roseFrom = seconds;
         return true;
     }
-
-    /// <summary>The window's frame time expected at another step.</summary>
-    private double Expected(int step, double seconds) => seconds * cost[step] / cost[Step];
 
     /// <summary>A step's expected frame work relative to a frame of the full view without smoothing.</summary>
     public static float Cost(int step)

@@ -13,7 +13,9 @@ public class CarTemplateTests
     public void EverySkin_IsARegisteredCar_WithAllItsParts_AndStaysLowPoly()
     {
         using var host = TestGame.Boot();
-        Assert.Equal(GameManager.SKIN_COUNT, CarTemplates.Skins.Length);
+        // A saved skin index is a row of the table: the shipped rows keep their order.
+        Assert.Equal(["Compact", "Sports", "Pickup", "Taxi", "Cruiser", "Van"], CarTemplates.Skins.Select(s => s.Name));
+        Assert.Equal(CarTemplates.Skins.Length, GameManager.Instance!.skinBought.Length);
         Assert.Equal(CarTemplates.Skins.Length, CarTemplates.Skins.Select(s => s.Name).Distinct().Count());
         foreach (var style in CarTemplates.Skins)
         {

@@ -30,7 +30,7 @@ public sealed class LevelTemplateTests
     public void EveryLevel_IsRegistered_WithItsOwnLookLayersCarAndFinishLine()
     {
         using var host = TestGame.Boot();
-        var looks = new HashSet<LevelTheme>();
+        var looks = new HashSet<ThemeStyle>();
         float previous = 0;
         foreach (var level in Levels.All)
         {
@@ -46,7 +46,7 @@ public sealed class LevelTemplateTests
             SceneObject.Destroy(obj);
             host.Step();
         }
-        Assert.Equal(Enum.GetValues<LevelTheme>().Length, looks.Count);
+        Assert.Equal(LevelThemes.All.Length, looks.Count);
         Assert.Equal(Enumerable.Range(1, Const.TOTAL_LEVEL), Levels.All.Select(l => l.Number));
     }
 

@@ -70,7 +70,7 @@ public class ConstTests
 
     public static TheoryData<Type, string[]> Enumerations => new()
     {
-        { typeof(MENU), ["LOADING", "MAIN", "SETTINGS", "PAUSE", "WIN", "LOSE", "SHOP", "QUIT", "GAMEPLAY", "TUTORIAL", "SONGSELECT", "REVIVE"] },
+        { typeof(MENU), ["LOADING", "MAIN", "SETTINGS", "PAUSE", "WIN", "LOSE", "SHOP", "QUIT", "GAMEPLAY", "TUTORIAL", "SONGSELECT", "REVIVE", "CALIBRATION"] },
         { typeof(ITEMS), ["HELICAR", "MONSTERCAR", "MISSILES"] },
         { typeof(ABILITY), ["MONSTER", "HELI", "MISSILES"] },
         { typeof(TovimoManager.FILE_POSITION), ["NOT_FOUND", "STREAMING_ASSETS", "PERSISTENT_DATA_PATH"] },

@@ -74,16 +74,20 @@ public sealed class RoadTests : IDisposable
         }
     }
 
-    /// <summary>Sixteen plain obstacle templates, the last two raised ground, and a finish with its trigger.</summary>
+    /// <summary>Sixteen plain obstacle kinds, the last two raised ground, and a finish with its trigger.</summary>
     private static void FixtureTemplates(Host host)
     {
         var registry = ResourceManager.Instance!;
-        registry.obstacles = [.. Enumerable.Range(0, 16).Select(i => host.Templates.Register("Test/Obstacle " + i, () =>
+        registry.obstacles = [.. Enumerable.Range(0, 16).Select(i =>
         {
-            var o = new SceneObject("Obstacle " + i);
-            o.AddComponent<Obstacle>().type = i >= 14 ? Obstacle.TYPE.HIGH_GROUND : Obstacle.TYPE.BLOCK;
-            return o;
-        }))];
+            var type = i >= 14 ? Obstacle.TYPE.HIGH_GROUND : Obstacle.TYPE.BLOCK;
+            return Obstacles.RegisterKind(host, new ObstacleSpec("Obstacle " + i, type, ObstacleShape.Barrier, Palette.Amber), () =>
+            {
+                var o = new SceneObject("Obstacle " + i);
+                o.AddComponent<Obstacle>().type = type;
+                return o;
+            });
+        })];
         registry.finish = host.Templates.Register("Test/Finish", () =>
         {
             var finish = new SceneObject("Finish");

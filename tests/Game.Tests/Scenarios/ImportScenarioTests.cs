@@ -80,11 +80,13 @@ public sealed class ImportScenarioTests : IDisposable
         var analysis = AudioCharter.Analyse(AudioCharter.DecodeMono(Make(".wav", Groove(40))));
         Assert.InRange(analysis.Bpm, 119, 121);
         var tabs = AudioCharter.Tabs(analysis);
-        // Kicks every 0.5 s from 0.25 s; hats between them: Easy keeps the kicks, Expert both.
+        // Kicks every 0.5 s from 0.25 s; hats between them: Easy keeps every other kick (the bar's
+        // strong beats), SupperEasy one a bar, Expert kicks and hats.
         Assert.All(tabs[(int)NoteTab.Easy], t => Assert.InRange(Math.Abs((t - 0.25) / 0.5 - Math.Round((t - 0.25) / 0.5)) * 0.5, 0, 0.02));
-        Assert.InRange(tabs[(int)NoteTab.Easy].Count, 75, 81);
+        Assert.All(tabs[(int)NoteTab.Easy].Zip(tabs[(int)NoteTab.Easy].Skip(1)), p => Assert.InRange(p.Second - p.First, 0.98, 1.02));
+        Assert.InRange(tabs[(int)NoteTab.Easy].Count, 37, 41);
+        Assert.InRange(tabs[(int)NoteTab.SupperEasy].Count, 18, 21);
         Assert.InRange(tabs[(int)NoteTab.Expert].Count, 150, 161);
-        Assert.True(tabs[(int)NoteTab.SupperEasy].Count < tabs[(int)NoteTab.Easy].Count);
     }
 
     [Fact]

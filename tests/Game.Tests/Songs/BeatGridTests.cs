@@ -19,6 +19,10 @@ public class BeatGridTests
         // 6/8 with the quarter at 90: the felt beat is a dotted quarter of 1 s, two to the bar.
         { "jig", Chart(t => t.Meta(0, 0x58, TimeSignature(6, 8)).Tempo(0, 90)), 1, 1.0, false },
         { "jig", Chart(t => t.Meta(0, 0x58, TimeSignature(6, 8)).Tempo(0, 90)), 2, 2.0, true },
+        // A pickup: the bars start on tick 1160, its two beats before them count back from there.
+        { "pickup", Chart(t => t.Meta(0, 0x58, TimeSignature(4, 4)).Tempo(0, 120).Meta(1160, 0x58, TimeSignature(4, 4))), 0, 200 / 960.0, false },
+        { "pickup", Chart(t => t.Meta(0, 0x58, TimeSignature(4, 4)).Tempo(0, 120).Meta(1160, 0x58, TimeSignature(4, 4))), 2, 1160 / 960.0, true },
+        { "pickup", Chart(t => t.Meta(0, 0x58, TimeSignature(4, 4)).Tempo(0, 120).Meta(1160, 0x58, TimeSignature(4, 4))), 6, 3080 / 960.0, true },
         // No tempo and no signature: the file format's 120 bpm in 4/4.
         { "bare", Chart(t => t.Name("Conductor")), 5, 2.5, false },
     };

@@ -113,7 +113,7 @@ public class KeyboardTests
         Assert.Same(settings.togReducedFlashing!.myButton, Navigator(s).Focused);
         s.Press(Key.Enter);
         Assert.True(DisplaySettings.For(s.Host).ReducedFlashing);
-        for (int i = 0; i < 8; i++) s.Press(Key.GamepadUp);
+        for (int i = 0; i < 9; i++) s.Press(Key.GamepadUp);
         Assert.Same(settings.togSFX!.myButton, Navigator(s).Focused);
         s.Press(Key.GamepadA);
         Assert.False(s.Game.Sound);

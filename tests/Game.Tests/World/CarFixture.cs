@@ -54,7 +54,7 @@ internal sealed class CarFixture : IDisposable
 
     /// <summary>A piece of the levels' own road, running from z to z + 99 with its top at height 0.</summary>
     public SceneObject Piece(string name, float z) =>
-        Host.Build(() => RoadPieces.Piece(name, LevelTheme.City, road.Count).At(0f, 0f, z));
+        Host.Build(() => RoadPieces.Piece(name, LevelThemes.City, road.Count).At(0f, 0f, z));
 
     /// <summary>A trigger box across the road, its near face <paramref name="ahead"/> units in front of the car.</summary>
     public SceneObject TriggerAhead(string tag, float ahead = 4f, float depth = 3f) =>

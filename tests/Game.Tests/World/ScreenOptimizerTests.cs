@@ -111,9 +111,10 @@ public class ScreenOptimizerTests
         var fit = new FrameRateFit();
         int frame = 0;
         // Fits at the full view, after a scene load of 15 frames at 250 ms and with a 300 ms stall every second.
-        Run(fit, ref frame, 3.75, (f, s, a) => 0.25);
-        Run(fit, ref frame, 20, (f, s, a) => f % 60 == 30 ? 0.3 : Machine(f, s, a, load: 0.45));
-        Assert.Equal((1f, true), (fit.Scale, fit.Smoothing));
+        var stalled = new List<int>();
+        Run(fit, ref frame, 3.75, (f, s, a) => 0.25, stalled);
+        Run(fit, ref frame, 20, (f, s, a) => f % 60 == 30 ? 0.3 : Machine(f, s, a, load: 0.45), stalled);
+        Assert.Empty(stalled);
 
         // Smoothing costs far more than it is expected to: the rise back to it is taken back once
         // and not tried again while frames stay as they are, instead of going up and down.

@@ -26,20 +26,21 @@ public static class CarTemplates
     public static string PathOf(SkinStyle style) => PATH + style.Name;
 
     /// <summary>The car templates in skin order, as the game flow controller holds them.</summary>
-    public static Template[] Of(Host host) => [.. Skins.Select(s => host.Templates.Find(PathOf(s))!)];
+    public static Template[] Of(Host host) => [.. Families.Of(host).Skins.Select(s => host.Templates.Find(PathOf(s))!)];
 
     /// <summary>The turning car of the menus and the shop: one still model per skin, the chosen one shown.</summary>
     public const string PREVIEW_PATH = PATH + "Preview";
 
     public static void Register(Host host)
     {
-        host.RegisterFamily(Skins, PathOf, BuildCar);
-        host.Templates.Register(PREVIEW_PATH, BuildPreview);
+        var skins = Families.Of(host).Skins;
+        host.RegisterFamily(skins, PathOf, BuildCar);
+        host.Templates.Register(PREVIEW_PATH, () => BuildPreview(skins));
     }
 
-    public static SceneObject BuildPreview()
+    public static SceneObject BuildPreview(IReadOnlyList<SkinStyle> skins)
     {
-        var models = Skins.Select(s => BuildModel(s).Inactive()).ToArray();
+        var models = skins.Select(s => BuildModel(s).Inactive()).ToArray();
         var preview = Obj.Create("Car Preview", [.. models.Select(m => (Part)m)]);
         return preview.With<CarPreview>(p => p.objCars = models);
     }

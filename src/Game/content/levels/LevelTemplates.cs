@@ -1,8 +1,8 @@
 using Tovimo.Engine.Audio;
 
 /// <summary>
-/// The designed levels "Prefabs/Stages/LevelController 1-1" to "1-20" and the endless road
-/// "1-Endless", each built from its row of <see cref="Levels.All"/> by one builder.
+/// The designed levels "Prefabs/Stages/LevelController 1-1" up to the last row of the level
+/// table, and the endless road "1-Endless", each level built from its row by one builder.
 /// </summary>
 public static class LevelTemplates
 {
@@ -35,14 +35,14 @@ public static class LevelTemplates
 
     public static void Register(Host host)
     {
-        host.RegisterFamily(Levels.All, l => PathOf(l.Number), l => Build(l, host));
+        host.RegisterFamily(Families.Of(host).Levels, l => PathOf(l.Number), l => Build(l, host));
         host.Templates.Register(EndlessPath, () => BuildEndless(host));
     }
 
     /// <summary>A designed level: its road to the finish line and beyond, its look and its car.</summary>
     public static SceneObject Build(LevelSpec level, Host host)
     {
-        var style = LevelThemes.Of(level.Theme);
+        var style = level.Theme;
         int pieces = (int)MathF.Ceiling((level.Length + RUN_OUT) / RoadPieces.LENGTH);
         // Behind the start each piece takes a variant of its own, past the ones ahead.
         var road = Obj.Group("Road", [.. Enumerable.Range(-PIECES_BEHIND, pieces + PIECES_BEHIND)
@@ -84,7 +84,7 @@ public static class LevelTemplates
     /// <summary>The endless road: recycled pieces, each with the spawn trigger that moves the one behind.</summary>
     public static SceneObject BuildEndless(Host host)
     {
-        var style = LevelThemes.Of(Levels.ENDLESS_THEME);
+        var style = Levels.ENDLESS_THEME;
         var root = Obj.Create("LevelController 1-" + ENDLESS, LevelAtmosphere.From(style));
         var spawner = root.AddComponent<SpawnManager>();
         spawner.offset = RoadPieces.LENGTH;

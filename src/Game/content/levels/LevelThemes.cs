@@ -1,7 +1,12 @@
 using Tovimo.Engine.Render;
 
-/// <summary>How a theme colours the world and dresses the roadside.</summary>
+/// <summary>
+/// How a theme colours the world and dresses the roadside. <paramref name="Seed"/> fixes the
+/// pattern its props stand in; <paramref name="Sea"/>, if set, lies left of the road in place of ground.
+/// </summary>
 public sealed record ThemeStyle(
+    string Name,
+    int Seed,
     Color Ground,
     Color Sky,
     Color Fog,
@@ -11,7 +16,8 @@ public sealed record ThemeStyle(
     Color AmbientGround,
     Color Kerb,
     RoadsideProp Prop,
-    float PropSpacing);
+    float PropSpacing,
+    Color? Sea = null);
 
 /// <summary>Adds the pieces of one roadside prop standing at (x, 0, z) of a road piece.</summary>
 public delegate void RoadsideProp(List<Piece> pieces, Random random, float x, float z);
@@ -24,7 +30,7 @@ public static class LevelThemes
     private static readonly Color Trunk = Palette.Bark;
     private static readonly Color Leaf = Palette.Foliage;
     private static readonly Color Pine = Palette.Pine;
-    private static readonly Color Snow = Palette.Snow;
+    private static readonly Color SnowWhite = Palette.Snow;
     private static readonly Color Cactus = Palette.Cactus;
     private static readonly Color Mesa = Palette.MesaRust;
     private static readonly Color Rock = Palette.MesaRock;
@@ -33,28 +39,25 @@ public static class LevelThemes
     private static readonly Color NeonCyan = Palette.NeonCyan;
     private static readonly Color DarkTower = Palette.DarkTower;
 
-    /// <summary>
-    /// Each theme's look. The fog takes the sky's colour, so the far road and its blocks melt into
-    /// the sky instead of standing out as pale shapes, and nothing is drawn past the fog's end.
-    /// </summary>
-    public static ThemeStyle Of(LevelTheme theme) => theme switch
-    {
-        LevelTheme.City => new(Palette.CityGround, Palette.Sky, Palette.Sky, 60, 260,
-            Palette.CityAmbientSky, Palette.CityAmbientGround, Palette.RedOrange, Tower, 22),
-        LevelTheme.Desert => new(Palette.Sand, Palette.DesertSky, Palette.DesertSky, 60, 280,
-            Palette.DesertAmbientSky, Palette.DesertAmbientGround, Palette.Amber, DesertProp, 26),
-        LevelTheme.Coast => new(Palette.Beach, Palette.CoastSky, Palette.CoastSky, 60, 280,
-            Palette.CoastAmbientSky, Palette.CoastAmbientGround, Color.White, PalmTree, 24),
-        LevelTheme.Night => new(Palette.NightGround, Palette.NightSky, Palette.NightSky, 40, 220,
-            Palette.NightAmbientSky, Palette.NightAmbientGround, NeonPink, NeonTower, 20),
-        LevelTheme.Snow => new(Snow, Palette.SnowSky, Palette.SnowSky, 40, 200,
-            Palette.SnowAmbientSky, Palette.SnowAmbientGround, Palette.SnowKerb, PineTree, 16),
-        LevelTheme.Forest => new(Palette.ForestGround, Palette.ForestSky, Palette.ForestSky, 50, 240,
-            Palette.ForestAmbientSky, Palette.ForestAmbientGround, Color.White, RoundTree, 14),
-        LevelTheme.Canyon => new(Palette.CanyonGround, Palette.CanyonSky, Palette.CanyonSky, 50, 240,
-            Palette.CanyonAmbientSky, Palette.CanyonAmbientGround, Palette.Amber, RockWall, 18),
-        _ => throw new ArgumentOutOfRangeException(nameof(theme)),
-    };
+    // Each theme's look. The fog takes the sky's colour, so the far road and its blocks melt into
+    // the sky instead of standing out as pale shapes, and nothing is drawn past the fog's end.
+    public static readonly ThemeStyle City = new("City", 0, Palette.CityGround, Palette.Sky, Palette.Sky, 60, 260,
+        Palette.CityAmbientSky, Palette.CityAmbientGround, Palette.RedOrange, Tower, 22);
+    public static readonly ThemeStyle Desert = new("Desert", 1, Palette.Sand, Palette.DesertSky, Palette.DesertSky, 60, 280,
+        Palette.DesertAmbientSky, Palette.DesertAmbientGround, Palette.Amber, DesertProp, 26);
+    public static readonly ThemeStyle Coast = new("Coast", 2, Palette.Beach, Palette.CoastSky, Palette.CoastSky, 60, 280,
+        Palette.CoastAmbientSky, Palette.CoastAmbientGround, Color.White, PalmTree, 24, Sea: Palette.Sea);
+    public static readonly ThemeStyle Night = new("Night", 3, Palette.NightGround, Palette.NightSky, Palette.NightSky, 40, 220,
+        Palette.NightAmbientSky, Palette.NightAmbientGround, NeonPink, NeonTower, 20);
+    public static readonly ThemeStyle Snow = new("Snow", 4, SnowWhite, Palette.SnowSky, Palette.SnowSky, 40, 200,
+        Palette.SnowAmbientSky, Palette.SnowAmbientGround, Palette.SnowKerb, PineTree, 16);
+    public static readonly ThemeStyle Forest = new("Forest", 5, Palette.ForestGround, Palette.ForestSky, Palette.ForestSky, 50, 240,
+        Palette.ForestAmbientSky, Palette.ForestAmbientGround, Color.White, RoundTree, 14);
+    public static readonly ThemeStyle Canyon = new("Canyon", 6, Palette.CanyonGround, Palette.CanyonSky, Palette.CanyonSky, 50, 240,
+        Palette.CanyonAmbientSky, Palette.CanyonAmbientGround, Palette.Amber, RockWall, 18);
+
+    /// <summary>Every theme; a level names one of them.</summary>
+    public static readonly ThemeStyle[] All = [City, Desert, Coast, Night, Snow, Forest, Canyon];
 
     private static float Side(float x) => MathF.Sign(x);
 
@@ -120,7 +123,7 @@ public static class LevelThemes
         {
             float width = (3.2f - tier * 0.9f) * s;
             p.Add(Model.Cylinder(Pine, new(cx, (1.9f + tier * 1.3f) * s, z), new(width, 1.4f * s, width)));
-            p.Add(Model.Cylinder(Snow, new(cx, (2.65f + tier * 1.3f) * s, z), new(width * 0.7f, 0.2f * s, width * 0.7f)));
+            p.Add(Model.Cylinder(SnowWhite, new(cx, (2.65f + tier * 1.3f) * s, z), new(width * 0.7f, 0.2f * s, width * 0.7f)));
         }
     }
 

@@ -20,18 +20,17 @@ public static class RoadPieces
     private static readonly float[] LaneLines = [-4.5f, 4.5f];
 
     /// <summary>One piece of the theme's road with its origin at its near end, on the road's axis.</summary>
-    public static SceneObject Piece(string name, LevelTheme theme, int index, params ReadOnlySpan<Part> extra)
+    public static SceneObject Piece(string name, ThemeStyle theme, int index, params ReadOnlySpan<Part> extra)
     {
-        var mesh = Model.Shared($"Road {theme} {index % VARIANTS}", () => Pieces(theme, index % VARIANTS));
+        var mesh = Model.Shared($"Road {theme.Name} {index % VARIANTS}", () => Pieces(theme, index % VARIANTS));
         var obj = Obj.Create(name, Obj.Tag("Ground"), Obj.Mesh(mesh),
             Obj.Collider(Shapes.Box(new Vector3(WIDTH, SLAB, LENGTH), new Vector3(0, -SLAB / 2, LENGTH / 2))));
         foreach (var part in extra) part.ApplyTo(obj);
         return obj;
     }
 
-    private static Piece[] Pieces(LevelTheme theme, int variant)
+    private static Piece[] Pieces(ThemeStyle style, int variant)
     {
-        var style = LevelThemes.Of(theme);
         var p = new List<Piece>();
         const float half = WIDTH / 2, mid = LENGTH / 2;
 
@@ -40,7 +39,7 @@ public static class RoadPieces
         {
             p.Add(Model.Box(Palette.LaneMark, new(side * (half - 0.6f), 0.01f, mid), new(0.35f, 0.02f, LENGTH)));
             p.Add(Model.Box(style.Kerb, new(side * (half + 0.3f), 0.12f, mid), new(0.6f, 0.24f, LENGTH)));
-            var ground = theme == LevelTheme.Coast && side < 0 ? Palette.Sea : style.Ground;
+            var ground = side < 0 && style.Sea is { } sea ? sea : style.Ground;
             p.Add(Model.Box(ground, new(side * (half + 0.6f + GROUND_REACH / 2), -0.15f, mid), new(GROUND_REACH, 0.3f, LENGTH)));
         }
         for (float z = DASH_GAP / 2; z + DASH < LENGTH; z += DASH + DASH_GAP)
@@ -50,7 +49,7 @@ public static class RoadPieces
         }
 
         // Props stand on both sides in a seeded pattern, so each variant always looks the same.
-        var random = new Random(1000 * (int)theme + variant);
+        var random = new Random(1000 * style.Seed + variant);
         for (float z = style.PropSpacing / 2; z < LENGTH; z += style.PropSpacing)
             foreach (float side in (ReadOnlySpan<float>)[-1f, 1f])
                 style.Prop(p, random, side * (half + 1.5f), z + ((float)random.NextDouble() - 0.5f) * style.PropSpacing * 0.5f);

@@ -2,7 +2,7 @@ using Tovimo.Engine.Anim;
 using Tovimo.Engine.UI;
 
 /// <summary>
-/// The thirteen screens under <see cref="Const.UI_PATH"/> and the song list's row, each built
+/// The screens under <see cref="Const.UI_PATH"/> and the song list's row, each built
 /// once from the interface kit and wired to its component here.
 /// </summary>
 public static class ScreenTemplates
@@ -30,11 +30,12 @@ public static class ScreenTemplates
         ("SongSelection", SongScreen.Build),
         ("Transition", TransitionScreen.Build),
         ("Tutorial", TutorialScreen.Build),
+        ("Calibration", CalibrationScreen.Build),
     ];
 
     public static void Register(Host host)
     {
-        host.RegisterFamily(Screens, s => Const.UI_PATH + s.Name, s => s.Build());
+        host.RegisterFamily(Families.Of(host).Screens, s => Const.UI_PATH + s.Name, s => s.Build());
         host.Templates.Register(Const.UI_PATH + SongRowName, SongScreen.BuildRow);
     }
 

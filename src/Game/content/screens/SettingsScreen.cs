@@ -15,12 +15,14 @@ public static class SettingsScreen
         var frameCap = ScreenTemplates.OptionButton("Frame Cap");
         var renderScale = ScreenTemplates.OptionButton("Render Scale");
         var autoScale = ScreenTemplates.OptionButton("Auto Scale");
+        var calibrate = ScreenTemplates.OptionButton("Calibrate");
         var confirm = Ui.Button("Confirm", "DONE", UiIcons.Check, ButtonStyle.Success).With<PrimaryAction>();
 
         var rows = Ui.Node("Rows",
             ScreenTemplates.SettingRow("Sound", UiIcons.Sound, "Sound effects", sfx),
             ScreenTemplates.SettingRow("Music", UiIcons.Music, "Music", bgm),
             ScreenTemplates.SettingRow("Vibration", UiIcons.Vibration, "Vibration", vibrate),
+            ScreenTemplates.SettingRow("Calibrate", UiIcons.Timer, "Audio offset", calibrate),
             Heading("Display"),
             ScreenTemplates.SettingRow("Full Screen", UiIcons.FullScreen, "Full screen", fullScreen),
             ScreenTemplates.SettingRow("Frame Rate", UiIcons.Gauge, "Frame rate", frameCap),
@@ -35,7 +37,7 @@ public static class SettingsScreen
             }))
             .Placed(Anchors.Top, new Vector2(0, -200), Anchors.Top).Sized(new Vector2(840, 0));
 
-        var panel = Ui.Panel("Panel", new Vector2(984, 1570),
+        var panel = Ui.Panel("Panel", new Vector2(984, 1690),
                 ScreenTemplates.Title("Title", "SETTINGS", UiArt.Heading * 1.2f).Placed(Anchors.Top, new Vector2(0, -56), Anchors.Top),
                 rows,
                 confirm.Placed(Anchors.Bottom, new Vector2(0, 72), Anchors.Bottom))
@@ -56,6 +58,8 @@ public static class SettingsScreen
                 s.tmpRenderScale = renderScale.Find<Label>("Content/Label");
                 s.btnAutoScale = autoScale.Get<Button>();
                 s.tmpAutoScale = autoScale.Find<Label>("Content/Label");
+                s.btnCalibrate = calibrate.Get<Button>();
+                s.tmpCalibrate = calibrate.Find<Label>("Content/Label");
                 s.btnConfirm = confirm.Get<Button>();
                 s.anim = s.GetComponent<Animator>();
             });

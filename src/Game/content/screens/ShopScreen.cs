@@ -1,10 +1,23 @@
 using Tovimo.Engine.Anim;
 using Tovimo.Engine.UI;
 
-/// <summary>The garage: six car cells over the turning car, the random draw and the equip button.</summary>
+/// <summary>The garage: a cell for each car of the skin table over the turning car, the random draw and the equip button.</summary>
 public static class ShopScreen
 {
     public const float CellSize = 290, CellGap = 28;
+
+    /// <summary>Cells in a row of the grid.</summary>
+    public const int COLUMNS = 3;
+
+    /// <summary>The height the grid may take between the buy button and the turning car's wheels.</summary>
+    public const float GridHeight = 740;
+
+    /// <summary>The side of a cell when <paramref name="skins"/> cells fill the grid: full size while the rows fit, smaller beyond so the grid stays below the car.</summary>
+    public static float CellSide(int skins)
+    {
+        int rows = Math.Max(1, (skins + COLUMNS - 1) / COLUMNS);
+        return Math.Min(CellSize, (GridHeight - (rows - 1) * CellGap) / rows);
+    }
 
     /// <summary>Cell backgrounds: used and not selected, used and selected, other, selected and not used.</summary>
     public static readonly Color[] CellColors =
@@ -19,12 +32,15 @@ public static class ShopScreen
     {
         var back = Ui.IconButton("Back", UiIcons.Back).Placed(Anchors.TopLeft, new Vector2(UiArt.Margin, -UiArt.Margin));
         var money = Ui.CoinCounter("Coins", 0).Placed(Anchors.TopRight, new Vector2(-UiArt.Margin, -UiArt.Margin));
-        var cells = new SceneObject[CarTemplates.Skins.Length];
+        var skins = Families.Of(Host.Current).Skins;
+        var cells = new SceneObject[skins.Count];
+        float side = CellSide(skins.Count);
+        int rows = (skins.Count + COLUMNS - 1) / COLUMNS;
         var grid = Ui.Node("Grid").Placed(Anchors.Bottom, new Vector2(0, 400), Anchors.Bottom)
-            .Sized(new Vector2(3 * CellSize + 2 * CellGap, 2 * CellSize + CellGap));
+            .Sized(new Vector2(COLUMNS * side + (COLUMNS - 1) * CellGap, rows * side + (rows - 1) * CellGap));
         for (int i = 0; i < cells.Length; i++)
         {
-            cells[i] = Cell(i);
+            cells[i] = Cell(i, skins[i], side);
             cells[i].Transform.SetParent(grid.Transform, false);
         }
         var group = grid.With<ToggleGroup>().Get<ToggleGroup>();
@@ -50,7 +66,7 @@ public static class ShopScreen
             .Placed(Anchors.Bottom, new Vector2(0, 100)).Inactive();
 
         // The draw's end: the won car large over a dim, its name, until a tap or a few seconds.
-        var revealCars = CarTemplates.Skins.Select((style, i) => CarSilhouette.Build($"Car {i}", style, 620).Placed(Anchors.Center, new Vector2(0, -10)).Inactive()).ToArray();
+        var revealCars = skins.Select((style, i) => CarSilhouette.Build($"Car {i}", style, 620).Placed(Anchors.Center, new Vector2(0, -10)).Inactive()).ToArray();
         var revealName = ScreenTemplates.Title("Name", "COMPACT", UiArt.Heading, Palette.Coin, width: 760);
         var revealCard = Ui.Node("Card", Ui.Image(Palette.Panel.WithAlpha(1f), UiArt.Radius, raycast: false),
                 ScreenTemplates.Title("Title", "NEW CAR!", UiArt.Title).Placed(Anchors.Top, new Vector2(0, -40), Anchors.Top),
@@ -88,22 +104,23 @@ public static class ShopScreen
     }
 
     /// <summary>One car: its side view drawn from the skin table, its name; a lock over it until it is won; a frame the draw lights.</summary>
-    private static SceneObject Cell(int i)
+    private static SceneObject Cell(int i, SkinStyle style, float side)
     {
-        var style = CarTemplates.Skins[i];
+        // Icons and text shrink with a cell smaller than full size.
+        float k = side / CellSize;
         // A locked car shows through its shade, the lock in a corner, so the grid shows every car there is to win.
         var locked = Ui.Node("Locked", Ui.Image(Color.Black.WithAlpha(0.45f), UiArt.Radius, raycast: false),
-            Ui.Icon("Lock", UiIcons.Lock, 64).Placed(Anchors.TopLeft, new Vector2(16, -16), Anchors.TopLeft)).Stretched();
-        var won = Ui.Icon("Won", UiIcons.StarFull, 120, Palette.Gold).Placed(Anchors.TopRight, new Vector2(20, 20), Anchors.TopRight)
+            Ui.Icon("Lock", UiIcons.Lock, 64 * k).Placed(Anchors.TopLeft, new Vector2(16, -16) * k, Anchors.TopLeft)).Stretched();
+        var won = Ui.Icon("Won", UiIcons.StarFull, 120 * k, Palette.Gold).Placed(Anchors.TopRight, new Vector2(20, 20) * k, Anchors.TopRight)
             .Moving(Entrance.Pop).Inactive();
-        int row = i / 3, column = i % 3;
+        int row = i / COLUMNS, column = i % COLUMNS;
         return Ui.Node($"Skin {i}",
                 Ui.Image(CellColors[2], UiArt.Radius),
-                Ui.Node("Ground", Ui.Image(Color.Black.WithAlpha(0.22f), 14, raycast: false)).Placed(Anchors.Center, new Vector2(0, -6)).Sized(new Vector2(CellSize - 50, 28)),
+                Ui.Node("Ground", Ui.Image(Color.Black.WithAlpha(0.22f), 14 * k, raycast: false)).Placed(Anchors.Center, new Vector2(0, -6) * k).Sized(new Vector2(side - 50 * k, 28 * k)),
                 // Child 1 is the frame the draw lights up, under the car.
                 Ui.Node("Highlight", Ui.Image(ShopColors.Highlight.WithAlpha(0f), UiArt.Radius, raycast: false)).Stretched(-10),
-                CarSilhouette.Build("Car", style, CellSize - 40).Placed(Anchors.Center, new Vector2(0, 24)),
-                Ui.Text("Name", style.Name.ToUpperInvariant(), UiArt.Small, Palette.Text, display: true).Placed(Anchors.Bottom, new Vector2(0, 22), Anchors.Bottom).Sized(new Vector2(270, 44)),
+                CarSilhouette.Build("Car", style, side - 40 * k).Placed(Anchors.Center, new Vector2(0, 24) * k),
+                Ui.Text("Name", style.Name.ToUpperInvariant(), UiArt.Small * k, Palette.Text, display: true).Placed(Anchors.Bottom, new Vector2(0, 22) * k, Anchors.Bottom).Sized(new Vector2(side - 20 * k, 44 * k)),
                 locked, won,
                 Obj.Add<Toggle>(),
                 Obj.Add<PressFeel>(),
@@ -114,7 +131,7 @@ public static class ShopScreen
                 b.particle = won;
                 b.selectedSkinToggle = b.GetComponent<Toggle>();
             })
-            .Placed(Anchors.TopLeft, new Vector2(column * (CellSize + CellGap), -row * (CellSize + CellGap)), Anchors.TopLeft)
-            .Sized(new Vector2(CellSize));
+            .Placed(Anchors.TopLeft, new Vector2(column * (side + CellGap), -row * (side + CellGap)), Anchors.TopLeft)
+            .Sized(new Vector2(side));
     }
 }

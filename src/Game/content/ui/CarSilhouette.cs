@@ -13,7 +13,7 @@ public static class CarSilhouette
     private static readonly Color Hub = Palette.SilhouetteHub;
 
     /// <summary>Canvas units per metre of car when the longest car fills <paramref name="width"/>.</summary>
-    public static float Scale(float width) => width / CarTemplates.Skins.Max(s => s.Length);
+    public static float Scale(float width) => width / (Host.CurrentOrNull is { } host ? Families.Of(host).Skins : CarTemplates.Skins).Max(s => s.Length);
 
     /// <summary>The silhouette of a skin, <paramref name="width"/> wide for the longest car; its rectangle holds the whole car.</summary>
     public static SceneObject Build(string name, SkinStyle s, float width)

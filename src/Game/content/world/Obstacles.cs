@@ -6,11 +6,15 @@ public enum ObstacleShape { Sedan, Truck, Van, Barrier, Crates, Cones, Barrage, 
 
 /// <summary>One member of the obstacle family: its name, kind, shape, colour and behaviour.</summary>
 public sealed record ObstacleSpec(string Name, Obstacle.TYPE Type, ObstacleShape Shape, Color Color,
-    bool Reverse = false, bool Turns = false, bool Items = true, ITEMS Wheel = ITEMS.MONSTERCAR);
+    bool Reverse = false, bool Turns = false, bool Items = true, ITEMS Wheel = ITEMS.MONSTERCAR)
+{
+    /// <summary>A raised piece beside the road: the spawner places it only now and then, and off the road.</summary>
+    public bool HighGround => Type == Obstacle.TYPE.HIGH_GROUND;
+}
 
 /// <summary>
-/// The sixteen obstacle templates of a run, in the order the spawner draws them: 0 and 1 come up
-/// most, 14 and 15 are the high-ground pieces beside the road.
+/// The obstacle templates of a run, in the order the spawner draws them: the first two come up
+/// most, the high-ground rows only now and then.
 /// </summary>
 public static class Obstacles
 {
@@ -39,19 +43,35 @@ public static class Obstacles
         new("High Mesa", Obstacle.TYPE.HIGH_GROUND, ObstacleShape.Mesa, Palette.MesaSand, Items: false),
     ];
 
-    public static string PathOf(ObstacleSpec obstacle) => PATH + Array.IndexOf(All, obstacle).ToString("00") + " " + obstacle.Name;
+    public static string PathOf(ObstacleSpec obstacle) => PATH + obstacle.Name;
 
     /// <summary>The car a designed level parks on its road; it sets off once the player is near.</summary>
     public const string LEVEL_CAR_PATH = PATH + "Level Car";
 
     public static void Register(Host host)
     {
-        host.RegisterFamily(All, PathOf, Build);
+        foreach (var spec in Families.Of(host).Obstacles) RegisterKind(host, spec, () => Build(spec));
         host.Templates.Register(LEVEL_CAR_PATH, LevelCar);
     }
 
+    /// <summary>Registers the template of a row, so the spawner finds the row's traits from the template it draws.</summary>
+    public static Template RegisterKind(Host host, ObstacleSpec spec, Func<SceneObject> build)
+    {
+        var template = host.Templates.Register(PathOf(spec), build);
+        host.Local<Kinds>().byPath[template.Path] = spec;
+        return template;
+    }
+
     /// <summary>The templates in the spawner's order.</summary>
-    public static Template[] Templates(Host host) => [.. All.Select(s => host.Templates.Find(PathOf(s))!)];
+    public static Template[] Templates(Host host) => [.. Families.Of(host).Obstacles.Select(s => host.Templates.Find(PathOf(s))!)];
+
+    /// <summary>The row a template of the family was built from; none for any other template.</summary>
+    public static ObstacleSpec? KindOf(Host host, Template template) => host.Local<Kinds>().byPath.GetValueOrDefault(template.Path);
+
+    private sealed class Kinds
+    {
+        public readonly Dictionary<string, ObstacleSpec> byPath = new(StringComparer.Ordinal);
+    }
 
     public static SceneObject Build(ObstacleSpec s) => s.Shape switch
     {
