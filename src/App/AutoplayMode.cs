@@ -69,7 +69,7 @@ internal sealed class AutoplayMode
         return car is { isUpFinish: true } && car.Transform.Position.Y > 8f;
     }
 
-    private static string Where() => UIManager.Instance is not { } ui ? "no menu" : ui.IsLoaded ? ui.activeMenu.ToString() : "the loading screen";
+    private static string Where() => UIManager.Existing is not { } ui ? "no menu" : ui.IsLoaded ? ui.activeMenu.ToString() : "the loading screen";
 
     /// <summary>Why the asked-for run cannot start, once that is clear; none while it may still.</summary>
     public string? Problem(Host host)

@@ -161,7 +161,7 @@ internal static class Program
                 var sinceLaunch = DateTime.Now - Process.GetCurrentProcess().StartTime;
                 host.Log.Info(string.Create(CultureInfo.InvariantCulture, $"First frame drawn {sinceLaunch.TotalMilliseconds:0} ms after launch"));
             }
-            if (!menuReady && host.SceneIndex == GameScene.Index && host.FindFirst<UIManager>() is { IsLoaded: true })
+            if (!menuReady && host.SceneIndex == GameScene.Index && UIManager.Existing is { IsLoaded: true })
             {
                 menuReady = true;
                 var sinceLaunch = DateTime.Now - Process.GetCurrentProcess().StartTime;

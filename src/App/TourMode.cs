@@ -78,7 +78,7 @@ internal sealed class TourMode
             shotPending = false;
             return;
         }
-        if (host.SceneIndex != GameScene.Index || host.FindFirst<UIManager>() is not { IsLoaded: true } ui) return;
+        if (host.SceneIndex != GameScene.Index || UIManager.Existing is not { IsLoaded: true } ui) return;
         var game = GameManager.Instance;
         var car = game?.camMove?.player;
         if (markCar && car.Exists()) Mark(car!.SceneObject);

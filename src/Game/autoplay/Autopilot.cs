@@ -82,8 +82,8 @@ public sealed class Autopilot : Component
             pointerDown = false;
             return;
         }
-        // The managers are looked up only in the game scene: asking for them elsewhere would create them.
-        var ui = Host.SceneIndex == GameScene.Index ? UIManager.Instance : null;
+        // The game manager is asked for only beside the menus: asking elsewhere would create it.
+        var ui = UIManager.Existing;
         var game = ui is null ? null : GameManager.Instance;
         if (ui is null || game is null || !ui.IsLoaded)
         {
@@ -328,9 +328,7 @@ public sealed class Autopilot : Component
         foreach (var c in placed.GetComponentsInChildren<Collider>(includeInactive: true))
         {
             if (c.IsTrigger) continue;
-            string tag = c.SceneObject.Tag;
-            if (tag == SceneObject.Untagged && c.AttachedRigidBody is { } body) tag = body.SceneObject.Tag;
-            if (tag == "Obstacles") list.Add(c);
+            if (Tags.Of(c) == Tags.OBSTACLES) list.Add(c);
         }
         found = [.. list];
         solids[placed] = found;

@@ -84,7 +84,7 @@ public sealed class RunRecorder : Component
         // Asking for the managers outside the game scene would create them there.
         if (Host.SceneIndex != GameScene.Index) return;
         var game = GameManager.Instance;
-        var ui = UIManager.Instance;
+        var ui = UIManager.Existing;
         if (game is null) return;
 
         if (!inRun && game.IsGameplay)
@@ -164,7 +164,7 @@ public sealed class RunRecorder : Component
     /// <summary>The reward the result screen shows ("+N"); the lose screen pays it as it opens.</summary>
     private static int? Reward(MENU screen)
     {
-        var ui = UIManager.Instance;
+        var ui = UIManager.Existing;
         var label = screen == MENU.WIN ? ui?.menuWin?.rewardText : ui?.menuLose?.rewardText;
         string text = label.Exists() ? label!.Text.TrimStart('+') : string.Empty;
         return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) ? n : null;

@@ -13,7 +13,6 @@ public static class GameContent
     {
         Families.Of(host).Seal();
         // One line per area; each registers its templates beside the builders that make them.
-        UiKitSample.Register(host);
         WorldTemplates.Register(host);
         ScreenTemplates.Register(host);
         CarTemplates.Register(host);

@@ -24,7 +24,7 @@ public static class GameScene
     public static void Build(Host host)
     {
         var settings = GameSettings.Of(host);
-        var camera = Obj.Create(CameraName, Obj.Tag("MainCamera"), Obj.Add<Camera>(c =>
+        var camera = Obj.Create(CameraName, Obj.Tag(Tags.MAIN_CAMERA), Obj.Add<Camera>(c =>
         {
             c.BackgroundColor = Sky;
             c.FieldOfView = 60f;

@@ -117,8 +117,6 @@ public static class Palette
     /// <summary>A shop cell the player uses while another is picked.</summary>
     public static readonly Color CardInUse = Color.FromHex("#2E3552");
     public static readonly Color ButtonDark = Color.FromHex("#3A4270");
-    /// <summary>A switch that is off and a star not yet earned in the kit's widgets.</summary>
-    public static readonly Color Unlit = Color.FromHex("#3A4160");
     /// <summary>A switch that is off and a price the player cannot pay.</summary>
     public static readonly Color Inactive = Color.FromHex("#5A6282");
     public static readonly Color OutOfReach = Color.FromHex("#8A91B0");

@@ -6,7 +6,7 @@ public sealed class StageBoot : Component
 {
     protected override void OnStart()
     {
-        if (Host.FindFirst<UIManager>() is not null) return;
+        if (UIManager.Existing is not null) return;
         StartRoutine(Boot());
     }
 

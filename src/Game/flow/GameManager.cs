@@ -192,7 +192,7 @@ public partial class GameManager : SingletonComponent<GameManager>
         }
         if (isEndless)
         {
-            Menus?.HideDuration();
+            UIManager.Existing?.HideDuration();
             finishMultiplier = 0;
             gamePoint = 0;
             finishPoint = 0;
@@ -421,7 +421,7 @@ public partial class GameManager : SingletonComponent<GameManager>
                 SaveStar();
             }
         }
-        var ui = Menus;
+        var ui = UIManager.Existing;
         ui?.SetActive(MENU.GAMEPLAY, false);
         GetMoney(TempStar());
         if (TempStar() < 3)
@@ -455,7 +455,7 @@ public partial class GameManager : SingletonComponent<GameManager>
 
     /// <summary>Shows a rewarded video; watched to its end, the run goes on.</summary>
     public void Revive() =>
-        AdsManager.Instance?.ShowRewardedAd(SuccessRevive, () => Menus?.SetActive(MENU.LOSE, true));
+        AdsManager.Instance?.ShowRewardedAd(SuccessRevive, () => UIManager.Existing?.SetActive(MENU.LOSE, true));
 
     public void SuccessRevive()
     {
@@ -477,12 +477,12 @@ public partial class GameManager : SingletonComponent<GameManager>
         // The car comes back where it last stood on the road, through whichever layout is loaded.
         if (isEndless && spawnManager.Exists()) spawnManager!.ChangeCharacter(userdata.skinUsed, revive: true);
         else levelController?.Revive(userdata.skinUsed);
-        Menus?.SetActive(MENU.GAMEPLAY, true);
+        UIManager.Existing?.SetActive(MENU.GAMEPLAY, true);
         var songs = TovimoManager.Instance;
         if (songs is not null) songs.isPlay = true;
         AudioManager.Instance?.audioSourceTovimo?.UnPause();
         // The car stands where it came back until the 3-2-1 has run.
-        Menus?.menuGameplay?.HoldForCountIn();
+        UIManager.Existing?.menuGameplay?.HoldForCountIn();
     }
 
     // ---- Helpers ----------------------------------------------------------------------------
@@ -516,10 +516,7 @@ public partial class GameManager : SingletonComponent<GameManager>
         if (songs is not null) songs.isPlay = false;
     }
 
-    /// <summary>The scene's menu manager, if the scene has one; none is created here, as one loads every screen.</summary>
-    internal static UIManager? Menus => Host.CurrentOrNull?.FindFirst<UIManager>();
-
-    private static void RefreshFinishBar() => Menus?.menuGameplay?.RefreshFinishBar();
+    private static void RefreshFinishBar() => UIManager.Existing?.menuGameplay?.RefreshFinishBar();
 
     private static void ClearObstacles() => ResourceManager.Instance?.Clear();
 }

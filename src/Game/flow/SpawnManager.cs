@@ -50,7 +50,7 @@ public sealed class SpawnManager : Component
             playerMove.missiles?.DisableMissiles();
             playerMove.finishTrail?.SetActive(false);
         }
-        GameManager.Menus?.HideDuration();
+        UIManager.Existing?.HideDuration();
     }
 
     /// <summary>

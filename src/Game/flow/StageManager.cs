@@ -285,7 +285,7 @@ public static class WaveFront
 
     /// <summary>A finish's line: its trigger tagged "Finish" if it has one, else its near end, where the approach meets the boost.</summary>
     public static float FinishLine(SceneObject finish) =>
-        Tagged(finish.Transform, "Finish") is { } line ? line.Position.Z : finish.Transform.Position.Z;
+        Tagged(finish.Transform, Tags.FINISH) is { } line ? line.Position.Z : finish.Transform.Position.Z;
 
     private static Transform? Tagged(Transform root, string tag)
     {

@@ -267,8 +267,7 @@ public partial class TovimoManager
             prefs.SetFloat(game.SAVED_RECORD_DISTANCE + game.selectedSong, marker!.Transform.LocalPosition.Z);
             prefs.Save();
         }
-        // The scene's menu manager only: a new one would start loading every screen.
-        Host.FindFirst<UIManager>()?.menuWin?.SetJumpDistance(isNewRecord);
+        UIManager.Existing?.menuWin?.SetJumpDistance(isNewRecord);
         if (game.IsGameplay) game.FinishStage();
         rig?.CamAnimation(CameraMovement.CAMERA_POSITION.CUTSCENE);
     }

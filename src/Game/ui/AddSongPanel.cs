@@ -142,7 +142,7 @@ public sealed class AddSongPanel : Component
         // button the focus ring shows, Enter is that button's.
         if (input.GetKeyDown(Key.Enter))
         {
-            var focus = UIManager.Instance?.GetComponent<MenuNavigator>()?.Focused;
+            var focus = UIManager.Existing?.GetComponent<MenuNavigator>()?.Focused;
             if (focus is null || focus == field || focus == add)
             {
                 input.Consume(Key.Enter);

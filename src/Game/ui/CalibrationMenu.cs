@@ -28,7 +28,6 @@ public sealed class CalibrationMenu : MenuScreen, IFocusStart
     public TapPad? pad;
     public Image? imgFlash;
     public Label? tmpStatus, tmpOffset;
-    public Animator? anim;
     public AudioSource? clickSource;
 
     public static readonly Color FlashLit = Palette.Star;
@@ -59,7 +58,7 @@ public sealed class CalibrationMenu : MenuScreen, IFocusStart
         else
         {
             StopClicks();
-            CloseThenHide(anim, HAND_OVER_DELAY, Hide);
+            CloseThenHide(Anim, HAND_OVER_DELAY, Hide);
         }
     }
 
@@ -67,7 +66,7 @@ public sealed class CalibrationMenu : MenuScreen, IFocusStart
     {
         Opened();
         SceneObject.SetActive(true);
-        Manager!.activeMenu = MENU.CALIBRATION;
+        InFront(MENU.CALIBRATION);
         taps.Clear();
         SetStatus($"{TAPS} taps in time with each other set the offset.");
         DrawOffset();
@@ -158,13 +157,13 @@ public sealed class CalibrationMenu : MenuScreen, IFocusStart
     public void OnDone()
     {
         StopClicks();
-        Leave(anim, ToSettings);
+        Leave(Anim, ToSettings);
     }
 
     private void ToSettings()
     {
         Hide();
-        Manager!.SetActive(MENU.SETTINGS, true);
+        Open(MENU.SETTINGS);
     }
 
     /// <summary>The light is lit for a moment from each beat as the player hears it.</summary>

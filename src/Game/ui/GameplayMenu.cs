@@ -90,7 +90,7 @@ public sealed class GameplayMenu : MenuScreen
         SetLevelCount();
         ShowFinale(false);
         ShowLayout();
-        Manager!.activeMenu = MENU.GAMEPLAY;
+        InFront(MENU.GAMEPLAY);
         // The countdown stopped with the HUD (a pause): it goes on from what the power-up has left.
         if (GameManager.Instance?.camMove?.player is { } car && car.Exists() && car.ShownCountdown() is { } shown)
             ShowDuration(shown.Type, shown.Seconds, shown.NextTick);
@@ -310,15 +310,15 @@ public sealed class GameplayMenu : MenuScreen
 
     public void OnPause()
     {
-        if (!Manager!.menuPause.CanPause()) return;
+        if (Manager?.menuPause.CanPause() != true) return;
         Leave(animGameplay, ToPause);
     }
 
     private void ToPause()
     {
         // The run may have ended during the hand-over; the result screen comes instead.
-        if (!Manager!.menuPause.CanPause()) return;
+        if (Manager?.menuPause.CanPause() != true) return;
         Hide();
-        Manager!.SetActive(MENU.PAUSE, true);
+        Open(MENU.PAUSE);
     }
 }

@@ -1,4 +1,3 @@
-using Tovimo.Engine.Anim;
 using Tovimo.Engine.Render;
 using Tovimo.Engine.UI;
 
@@ -12,7 +11,6 @@ public sealed class MainMenu : MenuScreen
     public Label? tmpLevelHeli, tmpCostHeli, tmpLevelMonster, tmpCostMonster, tmpLevelMissiles, tmpCostMissiles;
     public Label? txtCoin;
     public Button? btnShop, btnSettings, btnMonstercar, btnHelicar, btnMissiles, btnPlay;
-    public Animator? anim;
     public List<int> costMonsters = [], costHelis = [], costMissiles = [];
     public int maxLevelHeli = 5, maxLevelMonster = 5, maxLevelMissiles = 5;
     public UserData? userData;
@@ -33,7 +31,7 @@ public sealed class MainMenu : MenuScreen
     public void SetActive(bool isActive)
     {
         if (isActive) Show();
-        else CloseThenHide(anim, HAND_OVER_DELAY, Hide);
+        else CloseThenHide(Anim, HAND_OVER_DELAY, Hide);
     }
 
     public void Show()
@@ -43,7 +41,7 @@ public sealed class MainMenu : MenuScreen
         ShowCoins(userData.money, animate: false);
         CheckUpgrades();
         SceneObject.SetActive(true);
-        Manager!.activeMenu = MENU.MAIN;
+        InFront(MENU.MAIN);
         GameManager.Instance!.camMove?.CamAnimation(CameraMovement.CAMERA_POSITION.MENU);
     }
 
@@ -137,37 +135,28 @@ public sealed class MainMenu : MenuScreen
         CheckUpgrades();
     }
 
-    private void ShowCoins(int money, bool animate)
-    {
-        if (coinCounter.Exists()) ScreenFx.ShowCoins(coinCounter!, money, animate);
-        else SetText(txtCoin, money.ToString(System.Globalization.CultureInfo.InvariantCulture));
-    }
+    private void ShowCoins(int money, bool animate) => ShowCoins(coinCounter, txtCoin, money, animate);
 
-    public void OnShop() => Leave(anim, ToShop);
-    public void OnSettings() => Leave(anim, ToSettings);
-    public void OnPlay() => Leave(anim, ToSongSelect);
+    public void OnShop() => Leave(Anim, ToShop);
+    public void OnSettings() => Leave(Anim, ToSettings);
+    public void OnPlay() => Leave(Anim, ToSongSelect);
 
     public void ToShop()
     {
         Hide();
-        Manager!.SetActive(MENU.SHOP, true);
+        Open(MENU.SHOP);
     }
 
     public void ToSettings()
     {
         Hide();
-        Manager!.SetActive(MENU.SETTINGS, true);
+        Open(MENU.SETTINGS);
     }
 
     public void ToSongSelect()
     {
         Hide();
-        Manager!.SetActive(MENU.SONGSELECT, true);
+        Open(MENU.SONGSELECT);
         Accept();
-    }
-
-    private static void SetText(Label? label, string text)
-    {
-        if (label.Exists()) label!.Text = text;
     }
 }

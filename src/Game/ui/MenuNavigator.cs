@@ -70,7 +70,7 @@ public sealed class MenuNavigator : Component
     /// <summary>The screen the back key acts on, or the topmost open screen.</summary>
     private SceneObject? FrontScreen()
     {
-        var ui = UIManager.Instance;
+        var ui = UIManager.Existing;
         if (ui is null || !ui.IsLoaded || ui.InTransition || ui.AdInFront) return null;
         // The run is steered with the arrow keys; its one button, pause, is the back key.
         if (ui.activeMenu == MENU.GAMEPLAY) return null;

@@ -1,4 +1,5 @@
 using Tovimo.Engine.Anim;
+using Tovimo.Engine.UI;
 
 /// <summary>
 /// What every screen shares: its buttons are wired once when it first becomes active, buttons
@@ -13,9 +14,15 @@ public abstract class MenuScreen : Component
     /// <summary>Real seconds between a button that leaves a screen and the next screen.</summary>
     public const float HAND_OVER_DELAY = 0.35f;
 
+    /// <summary>The screen's animator ("Show", "Close"); the screen object's own unless another is set.</summary>
+    public Animator? anim;
+
     private bool wired;
     private int shownCount;
     private bool leaving;
+
+    /// <summary>The animator the screen plays, taken from the screen object when none is set.</summary>
+    protected Animator? Anim => anim.Exists() ? anim : anim = GetComponent<Animator>();
 
     /// <summary>A hand-over is pending: further presses wait for the next opening.</summary>
     public bool IsLeaving => leaving;
@@ -94,9 +101,44 @@ public abstract class MenuScreen : Component
         Host.Current.Device.Vibrate(milliseconds);
     }
 
+    protected static void SetText(Label? label, string text)
+    {
+        if (label.Exists()) label!.Text = text;
+    }
+
+    /// <summary>
+    /// Shows a coin balance: on the counter, counting to it with a pop when <paramref name="animate"/>
+    /// (and the counter is on screen), else written on <paramref name="label"/>.
+    /// </summary>
+    protected static void ShowCoins(CoinCounter? counter, Label? label, int money, bool animate)
+    {
+        if (!counter.Exists())
+        {
+            SetText(label, CoinCounter.Format(money));
+            return;
+        }
+        if (!animate || !counter!.IsActiveAndEnabled || counter.Value == money)
+        {
+            counter!.Value = money;
+            return;
+        }
+        counter.CountTo(money);
+        counter.Transform.PunchScale(new Vector3(0.12f, 0.12f, 0f), 0.3f, vibrato: 6).SetRealTime();
+    }
+
     protected static void Play(SFX sfx) => AudioManager.Instance?.PlaySFX(sfx);
 
-    protected static UIManager? Manager => UIManager.Instance;
+    /// <summary>The menu manager of the game scene; none where the screen stands alone.</summary>
+    protected static UIManager? Manager => UIManager.Existing;
+
+    /// <summary>Records <paramref name="menu"/> as the screen in front, the one the back key acts on.</summary>
+    protected static void InFront(MENU menu)
+    {
+        if (Manager is { } ui) ui.activeMenu = menu;
+    }
+
+    /// <summary>Opens another screen through the menu manager.</summary>
+    protected static void Open(MENU menu) => Manager?.SetActive(menu, true);
 }
 
 /// <summary>The animator states every screen template defines.</summary>

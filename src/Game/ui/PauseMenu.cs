@@ -1,4 +1,3 @@
-using Tovimo.Engine.Anim;
 using Tovimo.Engine.UI;
 
 /// <summary>Freezes the run (time scale 0, song paused) and offers the sound switches, resume and home.</summary>
@@ -6,7 +5,6 @@ public sealed class PauseMenu : MenuScreen
 {
     public ToggleHelper? togSFX, togBGM, togVibrate;
     public Button? btnResume, btnHome;
-    public Animator? anim;
     public UserData? userData;
 
     private readonly SoundSwitches switches;
@@ -40,7 +38,7 @@ public sealed class PauseMenu : MenuScreen
         {
             game.IsPause = false;
             Manager?.menuGameplay?.HoldForCountIn();
-            CloseThenHide(anim, HAND_OVER_DELAY, Hide);
+            CloseThenHide(Anim, HAND_OVER_DELAY, Hide);
         }
     }
 
@@ -52,7 +50,7 @@ public sealed class PauseMenu : MenuScreen
         userData = GameManager.Instance!.userdata;
         CheckSettings();
         SceneObject.SetActive(true);
-        Manager!.activeMenu = MENU.PAUSE;
+        InFront(MENU.PAUSE);
     }
 
     public void CheckSettings()
@@ -76,26 +74,26 @@ public sealed class PauseMenu : MenuScreen
     public void OnMuteSFX() => switches.FlipSound(userData!);
     public void OnMuteBGM() => switches.FlipMusic(userData!);
 
-    public void OnResume() => Leave(anim, ToResume);
+    public void OnResume() => Leave(Anim, ToResume);
 
     private void ToResume()
     {
-        Manager!.menuGameplay?.HoldForCountIn();
+        Manager?.menuGameplay?.HoldForCountIn();
         Hide();
-        Manager!.SetActive(MENU.GAMEPLAY, true);
+        Open(MENU.GAMEPLAY);
     }
 
-    public void OnHome() => Leave(anim, ToHome);
+    public void OnHome() => Leave(Anim, ToHome);
 
     private void ToHome()
     {
-        Manager!.menuGameplay?.CancelCountIn();
+        Manager?.menuGameplay?.CancelCountIn();
         // The run's song, notes and timed events end with it, not with the next level's load;
         // the paused song stops rather than playing on under the fade.
         TovimoManager.Instance?.StopRun();
         AudioManager.Instance?.audioSourceTovimo?.Stop();
         Hide();
         Clock.TimeScale = 0f;
-        Manager!.StartTransition(false, false, 0f);
+        Manager?.TransitionToMenu();
     }
 }

@@ -1,10 +1,8 @@
-using Tovimo.Engine.Anim;
 using Tovimo.Engine.UI;
 
 /// <summary>The dialog that the back key opens on the main menu: quit the game, or stay.</summary>
 public sealed class QuitMenu : MenuScreen
 {
-    public Animator? anim;
     public Button? btnYes, btnNo;
 
     protected override void Wire()
@@ -16,14 +14,14 @@ public sealed class QuitMenu : MenuScreen
     public void SetActive(bool isActive)
     {
         if (isActive) Show();
-        else CloseThenHide(anim, HAND_OVER_DELAY, Hide);
+        else CloseThenHide(Anim, HAND_OVER_DELAY, Hide);
     }
 
     public void Show()
     {
         Opened();
         SceneObject.SetActive(true);
-        Manager!.activeMenu = MENU.QUIT;
+        InFront(MENU.QUIT);
     }
 
     public void Hide() => SceneObject.SetActive(false);
@@ -31,7 +29,7 @@ public sealed class QuitMenu : MenuScreen
     private void OnNo()
     {
         Hide();
-        Manager!.activeMenu = MENU.MAIN;
+        InFront(MENU.MAIN);
         Accept();
     }
 }

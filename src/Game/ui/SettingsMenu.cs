@@ -1,11 +1,9 @@
-using Tovimo.Engine.Anim;
 using Tovimo.Engine.UI;
 
 /// <summary>The settings: sound, music and vibration as on the pause screen, and the desktop's own display options.</summary>
 public sealed class SettingsMenu : MenuScreen
 {
     public ToggleHelper? togSFX, togBGM, togVibrate;
-    public Animator? anim;
     public Button? btnConfirm;
     public UserData? userData;
 
@@ -42,7 +40,7 @@ public sealed class SettingsMenu : MenuScreen
     public void SetActive(bool isActive)
     {
         if (isActive) Show();
-        else CloseThenHide(anim, HAND_OVER_DELAY, Hide);
+        else CloseThenHide(Anim, HAND_OVER_DELAY, Hide);
     }
 
     public void Show()
@@ -51,7 +49,7 @@ public sealed class SettingsMenu : MenuScreen
         userData = GameManager.Instance!.userdata;
         CheckSettings();
         SceneObject.SetActive(true);
-        Manager!.activeMenu = MENU.SETTINGS;
+        InFront(MENU.SETTINGS);
     }
 
     /// <summary>Draws the switches from the saved record and applies its sound settings; also run once at start-up.</summary>
@@ -70,20 +68,20 @@ public sealed class SettingsMenu : MenuScreen
     public void OnMuteSFX() => switches.FlipSound(userData!);
     public void OnMuteBGM() => switches.FlipMusic(userData!);
 
-    public void OnConfirm() => Leave(anim, ToConfirm);
+    public void OnConfirm() => Leave(Anim, ToConfirm);
 
     public void OnCalibrate() => Leave(anim, ToCalibrate);
 
     private void ToCalibrate()
     {
         Hide();
-        Manager!.SetActive(MENU.CALIBRATION, true);
+        Open(MENU.CALIBRATION);
     }
 
     private void ToConfirm()
     {
         Hide();
-        Manager!.SetActive(MENU.MAIN, true);
+        Open(MENU.MAIN);
     }
 
     private void ChangeDisplay(Action<DisplaySettings> change)

@@ -14,7 +14,7 @@ public sealed class ToggleHelper : Component
     public void SetToggle(bool isOn)
     {
         IsOn = isOn;
-        var ui = UIManager.Instance;
+        var ui = UIManager.Existing;
         if (imgButton.Exists() && ui is not null)
         {
             var sprite = isOn ? ui.sprBtnToggleOn : ui.sprBtnToggleOff;

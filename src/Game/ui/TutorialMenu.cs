@@ -1,4 +1,3 @@
-using Tovimo.Engine.Anim;
 using Tovimo.Engine.UI;
 
 /// <summary>The tap-to-start screen over the HUD; closing it starts the run.</summary>
@@ -6,7 +5,6 @@ public sealed class TutorialMenu : MenuScreen
 {
     public const float HIDE_DELAY = 0.1f;
 
-    public Animator? anim;
     public Button? btnClose;
 
     protected override void Wire() => btnClose?.OnClick.AddListener(() => SetActive(false));
@@ -14,14 +12,14 @@ public sealed class TutorialMenu : MenuScreen
     public void SetActive(bool isActive)
     {
         if (isActive) Show();
-        else if (!IsLeaving && SceneObject.ActiveSelf) CloseThenHide(anim, HIDE_DELAY, Hide);
+        else if (!IsLeaving && SceneObject.ActiveSelf) CloseThenHide(Anim, HIDE_DELAY, Hide);
     }
 
     public void Show()
     {
         Opened();
         SceneObject.SetActive(true);
-        Manager!.activeMenu = MENU.TUTORIAL;
+        InFront(MENU.TUTORIAL);
     }
 
     /// <summary>
@@ -35,15 +33,13 @@ public sealed class TutorialMenu : MenuScreen
         Accept();
         Opened();
         SceneObject.SetActive(false);
-        var ui = Manager!;
-        ui.StartTransition(false, false, 0f);
-        ui.StartTransition(MENU.SONGSELECT, 0.3f);
+        Manager?.TransitionToSongList();
     }
 
     public void Hide()
     {
         SceneObject.SetActive(false);
-        Manager!.activeMenu = MENU.GAMEPLAY;
+        InFront(MENU.GAMEPLAY);
         var game = GameManager.Instance;
         if (game is not null && !game.IsGameplay) game.StartTovimoGameplay();
     }

@@ -1,11 +1,9 @@
 using System.Globalization;
-using Tovimo.Engine.Anim;
 using Tovimo.Engine.UI;
 
 /// <summary>The result of a run below three stars: the stars and the reward, which is paid as shown, then retry or home.</summary>
 public sealed class UILose : MenuScreen
 {
-    public Animator? anim;
     public Button? retry;
     public Button? home;
     public Label? coinText;
@@ -28,7 +26,6 @@ public sealed class UILose : MenuScreen
 
     protected override void Wire()
     {
-        anim ??= GetComponent<Animator>();
         retry?.OnClick.AddListener(Retry);
         home?.OnClick.AddListener(Home);
     }
@@ -43,7 +40,7 @@ public sealed class UILose : MenuScreen
         }
         else
         {
-            PlayClose(anim);
+            PlayClose(Anim);
             payout?.Complete();
             SceneObject.SetActive(false);
         }
@@ -52,7 +49,7 @@ public sealed class UILose : MenuScreen
     public void EnableUILose()
     {
         var game = GameManager.Instance!;
-        Manager!.activeMenu = MENU.LOSE;
+        InFront(MENU.LOSE);
         AdsManager.Instance?.ShowInterstitial();
         ShowMoney(game.Money, animate: false);
         SetText(rewardText, "+" + game.tempMoney);
@@ -120,7 +117,7 @@ public sealed class UILose : MenuScreen
         if (!Choose()) return;
         Accept();
         payout?.Complete();
-        Manager!.StartTransition(true, true, 0f);
+        Manager?.TransitionToRetry();
     }
 
     public void Home()
@@ -128,22 +125,11 @@ public sealed class UILose : MenuScreen
         if (!Choose()) return;
         Accept();
         SetActive(false);
-        var ui = Manager!;
-        ui.StartTransition(false, false, 0f);
-        ui.StartTransition(MENU.SONGSELECT, 0.3f);
+        Manager?.TransitionToSongList();
     }
 
     /// <summary>The back key leads home.</summary>
     public void Back() => Home();
 
-    private void ShowMoney(int money, bool animate)
-    {
-        if (coinCounter.Exists()) ScreenFx.ShowCoins(coinCounter!, money, animate);
-        else SetText(coinText, money.ToString(CultureInfo.InvariantCulture));
-    }
-
-    private static void SetText(Label? label, string text)
-    {
-        if (label.Exists()) label!.Text = text;
-    }
+    private void ShowMoney(int money, bool animate) => ShowCoins(coinCounter, coinText, money, animate);
 }

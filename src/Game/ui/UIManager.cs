@@ -14,6 +14,9 @@ public sealed class UIManager : SingletonComponent<UIManager>
     /// <summary>Real seconds the loading waits for the song catalog before it builds the list without it.</summary>
     public const double CATALOG_WAIT = 5;
 
+    /// <summary>Real seconds into the fade home at which a result screen's way out opens the song list.</summary>
+    public const float SONG_LIST_DELAY = 0.3f;
+
     /// <summary>Parent of every screen object.</summary>
     public Transform? canvas;
     /// <summary>Background of a switch that is on.</summary>
@@ -133,6 +136,22 @@ public sealed class UIManager : SingletonComponent<UIManager>
     {
         if (!OpenOverlay()) return;
         menuTransition.StartThird(state, delay);
+    }
+
+    /// <summary>Back to the menus behind the fade, the level left as it stands.</summary>
+    public void TransitionToMenu() => StartTransition(loadStage: false, retry: false, delay: 0f);
+
+    /// <summary>The same level from its start behind the fade, as a retry.</summary>
+    public void TransitionToRetry() => StartTransition(loadStage: true, retry: true, delay: 0f);
+
+    /// <summary>The current level built anew behind the fade, for a new run.</summary>
+    public void TransitionToStage() => StartTransition(loadStage: true, retry: false, delay: 0f);
+
+    /// <summary>From a result screen to the song list: the menu state is rebuilt under the fade while the list opens over it.</summary>
+    public void TransitionToSongList()
+    {
+        TransitionToMenu();
+        StartTransition(MENU.SONGSELECT, SONG_LIST_DELAY);
     }
 
     private bool OpenOverlay()

@@ -15,7 +15,6 @@ public sealed class UIRevive : MenuScreen
     public Label? cooldownText;
     public Image? reviveFill;
     public Image? finishFill;
-    public Animator? anim;
     public Routine? DurationRevive;
 
     /// <summary>A revive video is on: its outcome decides, nothing else.</summary>
@@ -30,7 +29,7 @@ public sealed class UIRevive : MenuScreen
     public void SetActive(bool isActive)
     {
         if (isActive) Show();
-        else CloseThenHide(anim, HAND_OVER_DELAY, Hide);
+        else CloseThenHide(Anim, HAND_OVER_DELAY, Hide);
     }
 
     public void Show()
@@ -38,9 +37,9 @@ public sealed class UIRevive : MenuScreen
         Opened();
         awaitingVideo = false;
         SceneObject.SetActive(true);
-        var hud = Manager!.menuGameplay;
+        var hud = Manager?.menuGameplay;
         if (finishFill.Exists() && hud?.fillBar is { } bar) finishFill!.FillAmount = bar.FillAmount;
-        Manager!.activeMenu = MENU.REVIVE;
+        InFront(MENU.REVIVE);
         reviveFill?.KillTweens();
         if (DurationRevive is not null) StopRoutine(DurationRevive);
         DurationRevive = StartRoutine(_DurationRevive());
@@ -98,7 +97,7 @@ public sealed class UIRevive : MenuScreen
     {
         awaitingVideo = false;
         Hide();
-        Manager!.menuLose.SetActive(true);
+        Open(MENU.LOSE);
     }
 
     public void SkipAds()

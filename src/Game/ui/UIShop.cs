@@ -12,8 +12,6 @@ public sealed class UIShop : MenuScreen
     public const int PRICE_BASE = 4000;
     public const int PRICE_STEP = 1000;
 
-    /// <summary>The shop's own animator, taken by Init.</summary>
-    public Animator? anim;
     /// <summary>Back to the main menu.</summary>
     public Button? backHome;
     /// <summary>The coin balance's number.</summary>
@@ -76,6 +74,9 @@ public sealed class UIShop : MenuScreen
     /// <summary>The locked index the draw showed last.</summary>
     public int tempRnd;
 
+    /// <summary>Entries of <see cref="skinSpr"/> and <see cref="skinColors"/>: a cell's background by whether its skin is the used one and whether it is selected.</summary>
+    public const int LOOK_USED = 0, LOOK_USED_SELECTED = 1, LOOK_OTHER = 2, LOOK_SELECTED = 3;
+
     /// <summary>Cell colours used where no cell sprites are set, in the order of <see cref="skinSpr"/>.</summary>
     public Color[] skinColors = [];
 
@@ -93,7 +94,6 @@ public sealed class UIShop : MenuScreen
     {
         imgBtnPurchase = buySkin?.GetComponent<Image>();
         skinTotal = Families.Of(Host).Skins.Count - 1;
-        anim = GetComponent<Animator>() ?? anim;
         buySkin?.OnClick.AddListener(BuySkin);
         changeBtn?.OnClick.AddListener(ChangeButton);
         int n = skin.Length;
@@ -108,7 +108,7 @@ public sealed class UIShop : MenuScreen
             skinButton[i] = cell.GetComponent<SkinButton>()!;
             skinButton[i].skinID = i;
             yield return Wait.PhysicsStep;
-            SetCell(i, 2);
+            SetCell(i, LOOK_OTHER);
             if (Game.skinBought[i])
             {
                 skinBtn[i].Interactable = true;
@@ -133,7 +133,7 @@ public sealed class UIShop : MenuScreen
         if (used >= 0 && used < n)
         {
             skinBtn[used].IsOn = true;
-            SetCell(used, 1);
+            SetCell(used, LOOK_USED_SELECTED);
         }
         Manager?.carPreview?.SetCarSkin(used);
         SetText(price, CoinCounter.Format(Price(Game.TotalSkin)));
@@ -152,7 +152,7 @@ public sealed class UIShop : MenuScreen
             Opened();
             EnableUIShop();
             SceneObject.SetActive(true);
-            Manager!.activeMenu = MENU.SHOP;
+            InFront(MENU.SHOP);
         }
         else Home();
     }
@@ -188,7 +188,7 @@ public sealed class UIShop : MenuScreen
         int used = Game.SkinUsed;
         if (used < 0 || used >= skinBtn.Length || skinBtn[used] is null || IsDrawing) return;
         for (int i = 0; i < skinBtn.Length; i++)
-            if (i != used) SetCell(i, 2);
+            if (i != used) SetCell(i, LOOK_OTHER);
         if (skinBtn[used].IsOn) ChangeSkin(true, used);
         else skinBtn[used].IsOn = true;
     }
@@ -201,7 +201,7 @@ public sealed class UIShop : MenuScreen
             if (SceneObject.ActiveInHierarchy) Accept();
             tempID = skinID;
             bool isUsed = skinID == used;
-            SetCell(skinID, isUsed ? 1 : 3);
+            SetCell(skinID, isUsed ? LOOK_USED_SELECTED : LOOK_SELECTED);
             equippedSkin?.SetActive(isUsed);
             if (changeBtn.Exists())
             {
@@ -211,14 +211,14 @@ public sealed class UIShop : MenuScreen
             }
             Manager?.carPreview?.SetCarSkin(skinID);
         }
-        else SetCell(skinID, skinID == used ? 0 : 2);
+        else SetCell(skinID, skinID == used ? LOOK_USED : LOOK_OTHER);
     }
 
     public void ChangeButton()
     {
         if (IsDrawing) return;
         var game = Game;
-        SetCell(game.SkinUsed, 2);
+        SetCell(game.SkinUsed, LOOK_OTHER);
         game.SkinUsed = tempID;
         ChangeSkin(true, game.SkinUsed);
         ChangeCarInWorld(game.SkinUsed);
@@ -251,7 +251,7 @@ public sealed class UIShop : MenuScreen
     {
         var game = Game;
         for (int i = 0; i < skinBtn.Length; i++)
-            if (skinBtn[i].Interactable) SetCell(i, 2);
+            if (skinBtn[i].Interactable) SetCell(i, LOOK_OTHER);
         if (buySkin.Exists()) buySkin!.Interactable = false;
         if (backHome.Exists()) backHome!.Interactable = false;
         int shown = 0;
@@ -288,7 +288,7 @@ public sealed class UIShop : MenuScreen
         else skinBtn[c.skinID].Interactable = true;
         c.locked?.SetActive(false);
         c.UnlockSkin();
-        SetCell(game.SkinUsed, 2);
+        SetCell(game.SkinUsed, LOOK_OTHER);
         int cost = Price(game.TotalSkin);
         game.SkinUsed = c.skinID;
         game.SendAnalyticsEvent("Purchase", "Skin", c.skinID.ToString(CultureInfo.InvariantCulture));
@@ -319,20 +319,16 @@ public sealed class UIShop : MenuScreen
     public void Home()
     {
         if (IsDrawing || !SceneObject.ActiveSelf) return;
-        Leave(anim, Hide);
+        Leave(Anim, Hide);
     }
 
     public void Hide()
     {
         SceneObject.SetActive(false);
-        UIManager.Instance!.menuMain.SetActive(true);
+        Open(MENU.MAIN);
     }
 
-    private void ShowMoney(int value, bool animate)
-    {
-        if (coinCounter.Exists()) ScreenFx.ShowCoins(coinCounter!, value, animate);
-        else SetText(money, CoinCounter.Format(value));
-    }
+    private void ShowMoney(int value, bool animate) => ShowCoins(coinCounter, money, value, animate);
 
     /// <summary>Whether the won car is on show over the grid.</summary>
     public bool IsRevealing => reveal.Exists() && reveal!.ActiveSelf;
@@ -377,10 +373,6 @@ public sealed class UIShop : MenuScreen
         image.Color = on ? ShopColors.Highlight : ShopColors.Highlight.WithAlpha(0f);
     }
 
-    private static void SetText(Label? label, string text)
-    {
-        if (label.Exists()) label!.Text = text;
-    }
 }
 
 /// <summary>Shop colours where no sprites are set.</summary>

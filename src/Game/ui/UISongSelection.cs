@@ -1,4 +1,3 @@
-using Tovimo.Engine.Anim;
 using Tovimo.Engine.UI;
 
 /// <summary>
@@ -14,7 +13,6 @@ public sealed class UISongSelection : MenuScreen, IFocusStart
     public List<SongButton> selectSongs = [];
     public Transform? parentSongButton;
     public Button? home, next, prev;
-    public Animator? anim;
     public Label? labelSong;
 
     /// <summary>The row that adds a player's own song, with its progress and its last result; and the panel it opens.</summary>
@@ -74,7 +72,7 @@ public sealed class UISongSelection : MenuScreen, IFocusStart
     public void SetActive(bool isActive)
     {
         if (isActive) Show();
-        else CloseThenHide(anim, HAND_OVER_DELAY, Hide);
+        else CloseThenHide(Anim, HAND_OVER_DELAY, Hide);
     }
 
     public void Show()
@@ -85,7 +83,7 @@ public sealed class UISongSelection : MenuScreen, IFocusStart
         addPanel?.Hide();
         ShowImports();
         SceneObject.SetActive(true);
-        Manager!.activeMenu = MENU.SONGSELECT;
+        InFront(MENU.SONGSELECT);
         if (parentSongButton is not null && parentSongButton.SceneObject.GetComponentInParent<ScrollList>() is { } scroll)
             scroll.ScrollOffset = 0f;
     }
@@ -194,12 +192,12 @@ public sealed class UISongSelection : MenuScreen, IFocusStart
         }
     }
 
-    public void Home() => Leave(anim, ToHome, close: false);
+    public void Home() => Leave(Anim, ToHome, close: false);
 
     private void ToHome()
     {
         Hide();
-        Manager!.menuMain.SetActive(true);
+        Open(MENU.MAIN);
     }
 
     public void Next() => StepSkin(+1, 6);
@@ -217,9 +215,9 @@ public sealed class UISongSelection : MenuScreen, IFocusStart
             if (!game.skinBought[p]) continue;
             game.SkinUsed = p;
             UIShop.ChangeCarInWorld(p);
-            Manager!.carPreview?.SetCarSkin(p);
+            Manager?.carPreview?.SetCarSkin(p);
             // The shop grid marks the used skin; it must follow a change made here.
-            Manager!.menuShop?.RefreshUsedSkin();
+            Manager?.menuShop?.RefreshUsedSkin();
             return;
         }
     }
@@ -298,8 +296,7 @@ public sealed class UISongSelection : MenuScreen, IFocusStart
     /// <summary>Opens the run's HUD and the tap-to-start screen for the selected song.</summary>
     public void StartRun()
     {
-        if (IsLeaving) return;
-        var ui = Manager!;
+        if (IsLeaving || Manager is not { } ui) return;
         ui.SetActive(MENU.SONGSELECT, false);
         ui.SetActive(MENU.MAIN, false);
         ui.SetActive(MENU.GAMEPLAY, true);

@@ -15,8 +15,6 @@ public sealed class UITransition : Component
     /// <summary>A screen-opening transition runs beside the current fade: the fade leaves the main menu closed.</summary>
     private bool handOverPending;
 
-    private static UIManager UI => UIManager.Instance!;
-
     internal void StartFirst(bool loadStage, bool retry, float delay)
     {
         handOverPending = false;
@@ -43,15 +41,10 @@ public sealed class UITransition : Component
         ClosePause();
         Clock.TimeScale = 1f;
 
-        var ui = UI;
         if (retry || loadStage)
         {
             yield return StartRoutine(retry ? game.RetryLevel() : game._StartGame());
-            ui.menuGameplay.SetActive(true);
-            ui.menuWin.SetActive(false);
-            ui.menuLose.SetActive(false);
-            ui.menuMain.SetActive(false);
-            ui.menuTutorial.SetActive(true);
+            OpenRunScreens();
             yield return Wait.PhysicsStep;
             AudioManager.Instance?.audioSourceTovimo?.Stop();
             yield return Wait.PhysicsStep;
@@ -59,11 +52,14 @@ public sealed class UITransition : Component
         else
         {
             yield return StartRoutine(game.MainMenu());
-            // Paired with a screen opening, the menu state is rebuilt under that screen instead.
-            if (!handOverPending) ui.menuMain.SetActive(true);
-            ui.menuGameplay.SetActive(false);
-            ui.menuWin.SetActive(false);
-            ui.menuLose.SetActive(false);
+            if (UIManager.Existing is { } ui)
+            {
+                // Paired with a screen opening, the menu state is rebuilt under that screen instead.
+                if (!handOverPending) ui.menuMain.SetActive(true);
+                ui.menuGameplay.SetActive(false);
+                ui.menuWin.SetActive(false);
+                ui.menuLose.SetActive(false);
+            }
             AudioManager.Instance?.audioSourceTovimo?.Stop();
             yield return Wait.PhysicsStep;
         }
@@ -80,12 +76,7 @@ public sealed class UITransition : Component
         yield return Wait.RealSeconds(FADE_IN);
         yield return StartRoutine(next ? game.NextLevel() : game.SkipLevel());
         AudioManager.Instance?.audioSourceTovimo?.Stop();
-        var ui = UI;
-        ui.menuGameplay.SetActive(true);
-        ui.menuWin.SetActive(false);
-        ui.menuMain.SetActive(false);
-        ui.menuLose.SetActive(false);
-        ui.menuTutorial.SetActive(true);
+        OpenRunScreens();
         yield return Wait.PhysicsStep;
         yield return FadeOut();
     }
@@ -93,18 +84,31 @@ public sealed class UITransition : Component
     public IEnumerator _StartTransition(MENU state, float delay)
     {
         if (delay > 0f) yield return Wait.RealSeconds(delay);
-        var ui = UI;
-        ui.SetActive(state, true);
-        ui.menuMain.SetActive(false);
+        if (UIManager.Existing is { } ui)
+        {
+            ui.SetActive(state, true);
+            ui.menuMain.SetActive(false);
+        }
         yield return Wait.PhysicsStep;
     }
 
     /// <summary>A load never leaves the game paused: the pause screen goes with the old level.</summary>
     private static void ClosePause()
     {
-        var ui = UI;
-        if (ui.objPause.Exists() && ui.objPause!.ActiveSelf) ui.menuPause.Hide();
+        var ui = UIManager.Existing;
+        if (ui is not null && ui.objPause.Exists() && ui.objPause!.ActiveSelf) ui.menuPause.Hide();
         if (GameManager.Instance is { } game) game.IsPause = false;
+    }
+
+    /// <summary>After a level load: the run's screen with the tap-to-start card over it, the others closed.</summary>
+    private static void OpenRunScreens()
+    {
+        if (UIManager.Existing is not { } ui) return;
+        ui.menuGameplay.SetActive(true);
+        ui.menuWin.SetActive(false);
+        ui.menuLose.SetActive(false);
+        ui.menuMain.SetActive(false);
+        ui.menuTutorial.SetActive(true);
     }
 
     private Tween<float>? FadeTo(float alpha, float duration, bool realTime)

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Tovimo.Engine.Anim;
 using Tovimo.Engine.UI;
 
 /// <summary>
@@ -11,7 +10,9 @@ public sealed class UIWin : MenuScreen
 {
     public const float LEAVE_DELAY = 1f;
 
-    public Animator? anim;
+    /// <summary>Entries of <see cref="watchAds"/>: the video claim and its multiplier badge run the video reward, the third is the retry.</summary>
+    public const int AD_CLAIM = 0, AD_MULTIPLIER = 1, RETRY_BUTTON = 2;
+
     public Button[] nextStage = [];
     public Button[] watchAds = [];
     public Label? coinText;
@@ -40,11 +41,10 @@ public sealed class UIWin : MenuScreen
 
     protected override void Wire()
     {
-        anim ??= GetComponent<Animator>();
         foreach (var button in nextStage) button?.OnClick.AddListener(NextStage);
-        if (watchAds.Length > 0) watchAds[0]?.OnClick.AddListener(WatchAds);
-        if (watchAds.Length > 1) watchAds[1]?.OnClick.AddListener(WatchAds);
-        if (watchAds.Length > 2) watchAds[2]?.OnClick.AddListener(Retry);
+        WatchAd(AD_CLAIM)?.OnClick.AddListener(WatchAds);
+        WatchAd(AD_MULTIPLIER)?.OnClick.AddListener(WatchAds);
+        WatchAd(RETRY_BUTTON)?.OnClick.AddListener(Retry);
     }
 
     public void SetActive(bool isActive)
@@ -57,7 +57,7 @@ public sealed class UIWin : MenuScreen
         }
         else
         {
-            PlayClose(anim);
+            PlayClose(Anim);
             payout?.Complete();
             SceneObject.SetActive(false);
         }
@@ -66,7 +66,7 @@ public sealed class UIWin : MenuScreen
     public void EnableUIResult()
     {
         var game = GameManager.Instance!;
-        Manager!.activeMenu = MENU.WIN;
+        InFront(MENU.WIN);
         AdsManager.Instance?.ShowInterstitial();
         int stars = game.TempStar();
         tempStar = 0;
@@ -80,7 +80,7 @@ public sealed class UIWin : MenuScreen
         if (nextStage.Length > 0) nextStage[0]?.SceneObject.SetActive(false);
         ShowMoney(game.Money, animate: false);
         SetText(rewardText, "+" + game.tempMoney);
-        if (watchAds.Length > 2) watchAds[2]?.SceneObject.SetActive(stars < 3);
+        WatchAd(RETRY_BUTTON)?.SceneObject.SetActive(stars < 3);
         // The multiplier badge shows no offer below three stars.
         multiplies = stars >= 3;
         ShowOffer(VideoReady);
@@ -101,9 +101,9 @@ public sealed class UIWin : MenuScreen
     private void ShowOffer(bool on)
     {
         offerShown = on;
-        if (watchAds.Length > 0) watchAds[0]?.Transform.Parent?.SceneObject.SetActive(on);
+        WatchAd(AD_CLAIM)?.Transform.Parent?.SceneObject.SetActive(on);
         on &= multiplies;
-        if (watchAds.Length > 1) watchAds[1]?.SceneObject.SetActive(on);
+        WatchAd(AD_MULTIPLIER)?.SceneObject.SetActive(on);
         ads2x?.SetActive(on && adsClaimed);
         ads3x?.SetActive(on && !adsClaimed);
     }
@@ -230,7 +230,7 @@ public sealed class UIWin : MenuScreen
         Accept();
         var game = GameManager.Instance!;
         game.SendAnalyticsEvent("RetryAds", GameManager.SONG_ID, game.selectedSong);
-        Manager!.StartTransition(true, false, 0f);
+        Manager?.TransitionToStage();
     }
 
     /// <summary>The back key: as the continue button, while no choice is taken.</summary>
@@ -238,33 +238,21 @@ public sealed class UIWin : MenuScreen
     {
         if (choiceMade) return;
         if (nextStage.Length > 0 && nextStage.Any(b => b.Exists() && b.SceneObject.ActiveInHierarchy && b.IsInteractable())) NextStage();
-        else if (watchAds.Length > 2 && watchAds[2].Exists() && watchAds[2].SceneObject.ActiveInHierarchy) Retry();
+        else if (WatchAd(RETRY_BUTTON) is { } retry && retry.SceneObject.ActiveInHierarchy) Retry();
     }
 
     public void GetMoneyAnimation() =>
         payout = CoinPayout.Start(getCoin, coinObj, temp, tempTotalCoin, money => ShowMoney(money, animate: true));
 
-    private static void LeaveToSongList() => Chronos.WaitOnRealtimeSecond(() =>
-    {
-        var ui = UIManager.Instance!;
-        ui.StartTransition(false, false, 0f);
-        ui.StartTransition(MENU.SONGSELECT, 0.3f);
-    }, LEAVE_DELAY);
+    private static void LeaveToSongList() => Chronos.WaitOnRealtimeSecond(() => Manager?.TransitionToSongList(), LEAVE_DELAY);
 
-    private void ShowMoney(int money, bool animate)
-    {
-        if (coinCounter.Exists()) ScreenFx.ShowCoins(coinCounter!, money, animate);
-        else SetText(coinText, money.ToString(CultureInfo.InvariantCulture));
-    }
+    private void ShowMoney(int money, bool animate) => ShowCoins(coinCounter, coinText, money, animate);
+
+    private Button? WatchAd(int entry) => entry < watchAds.Length && watchAds[entry].Exists() ? watchAds[entry] : null;
 
     private static void SetChoices(Button[] buttons, bool on)
     {
         foreach (var b in buttons)
             if (b.Exists()) b.Interactable = on;
-    }
-
-    private static void SetText(Label? label, string text)
-    {
-        if (label.Exists()) label!.Text = text;
     }
 }

@@ -220,7 +220,7 @@ public partial class CameraMovement : Component
     {
         // Each screen that shows the car frames it, whatever the way in: on arrival, and anew for a
         // new window shape or a new car (a level loaded behind the screen brings its own, and its pose).
-        menus ??= Host.FindFirst<UIManager>();
+        menus ??= UIManager.Existing;
         var screen = menus is { IsLoaded: true } ? menus.activeMenu : MENU.LOADING;
         if (ScreenFraming(screen) is not { } framing)
         {

@@ -51,7 +51,7 @@ public sealed class CarObstacle : Component
 
     protected override void OnCollisionEnter(Collision collision)
     {
-        if (collision.Other.CompareTag("Player"))
+        if (collision.Other.CompareTag(Tags.PLAYER))
         {
             var point = collision.ContactCount > 0 ? collision.GetContact(0).Point : Transform.Position;
             ParticleManager.Instance?.StartParticle("Hit", point, Quaternion.Identity, 2f, null, false);
@@ -65,7 +65,7 @@ public sealed class CarObstacle : Component
             rb.Velocity += Transform.Up * 40f;
             rb.Velocity += -Transform.Forward * 25f;
         }
-        else if (collision.Other.CompareTag("Obstacles"))
+        else if (collision.Other.CompareTag(Tags.OBSTACLES))
         {
             isCrash = true;
             if (rb is not null) rb.Velocity = Vector3.Zero;

@@ -64,7 +64,7 @@ public sealed class CarPreview : Component
     /// <summary>The car to stand in for: the one on the road while a menu is in front, outside a run.</summary>
     private PlayerMovement? MenuCar(out UIManager? ui, out GameManager? game)
     {
-        if (!menus.Exists()) menus = Host.FindFirst<UIManager>();
+        if (!menus.Exists()) menus = UIManager.Existing;
         ui = menus;
         game = ui is null ? null : GameManager.Instance;
         if (ui is not { IsLoaded: true } || game is null || game.IsGameplay) return null;

@@ -12,7 +12,7 @@ public sealed class Fireworks : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!other.CompareTag("Player")) return;
+        if (!other.CompareTag(Tags.PLAYER)) return;
         fireworks?.SetActive(true);
         if (GameManager.Instance is { } game) game.finishMultiplier = multiplier;
     }

@@ -67,7 +67,7 @@ public sealed class Items : Component
     {
         var game = GameManager.Instance;
         if (game is null) return;
-        if (other.CompareTag("Player"))
+        if (other.CompareTag(Tags.PLAYER))
         {
             game.itemAppear += 1;
             game.itemsTaken += 1;
@@ -77,7 +77,7 @@ public sealed class Items : Component
             (other.AttachedRigidBody?.GetComponent<PlayerMovement>() ?? other.GetComponentInParent<PlayerMovement>())?.GetItem(itemType);
             SceneObject.Destroy(SceneObject);
         }
-        else if (other.CompareTag("Boost"))
+        else if (other.CompareTag(Tags.BOOST))
         {
             game.itemAppear = Math.Min(game.itemAppear, 3);
             SceneObject.SetActive(false);

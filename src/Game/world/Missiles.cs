@@ -41,7 +41,7 @@ public sealed class Missiles : Component
     protected override void OnTriggerEnter(Collider other)
     {
         var here = Transform.Position;
-        if (other.CompareTag("Obstacles"))
+        if (other.CompareTag(Tags.OBSTACLES))
         {
             Host.Physics.OverlapSphere(here, BLAST_RADIUS, hits);
             foreach (var hit in hits)

@@ -106,7 +106,7 @@ public partial class Obstacle : Component
         var game = GameManager.Instance;
         switch (other.Tag)
         {
-            case "Turn":
+            case Tags.TURN:
                 if (type == TYPE.CAR && isRun)
                 {
                     isRun = false;
@@ -114,14 +114,14 @@ public partial class Obstacle : Component
                     if (rb is not null) rb.Velocity = Vector3.Zero;
                 }
                 break;
-            case "Missiles":
+            case Tags.MISSILES:
                 Crash(other);
                 break;
-            case "HighGround":
+            case Tags.HIGH_GROUND:
                 if (game is not null) game.itemAppear = Math.Min(game.itemAppear, 3);
                 SceneObject.SetActive(false);
                 break;
-            case "NewRecord":
+            case Tags.NEW_RECORD:
                 if (game is not null) game.itemAppear = Math.Min(game.itemAppear, 3);
                 if (type == TYPE.HIGH_GROUND) SceneObject.SetActive(false);
                 break;

@@ -46,20 +46,20 @@ public partial class PlayerMovement
             case ITEMS.MONSTERCAR:
                 isSuperPower = true;
                 monsterCar = true;
-                Show(carType, 0, false);
+                Show(carType, FORM_CAR, false);
                 Routine? started = null;
                 if (!heliCar)
                     Chronos.WaitOnSecond(() =>
                     {
                         // A swap left over from a power-up that was reversed or replaced meanwhile stays undone.
                         if (IsDestroyed || !monsterCar || heliCar || started is not { IsRunning: true } || !ReferenceEquals(IGetItemMonster, started)) return;
-                        Show(carType, 1, true);
-                        Show(skinnedMesh, 0, false);
-                        Show(skinnedMesh, 1, false);
+                        Show(carType, FORM_MONSTER, true);
+                        Show(skinnedMesh, MORPH_CAR_FLYING, false);
+                        Show(skinnedMesh, MORPH_CAR_MONSTER, false);
                         Audio?.PlayLoop(SFX.MONSTER_CAR, true);
                     }, MONSTER_SWAP_SECONDS);
-                Show(skinnedMesh, 1, true);
-                Show(skinnedMesh, 0, false);
+                Show(skinnedMesh, MORPH_CAR_MONSTER, true);
+                Show(skinnedMesh, MORPH_CAR_FLYING, false);
                 transformCar?.Play("TransformMonster");
                 StopRoutine(IGetItemMonster);
                 IGetItemMonster = started = StartRoutine(_GetItemMonster(ITEMS.MONSTERCAR));
@@ -108,7 +108,7 @@ public partial class PlayerMovement
     {
         shownAbility = type;
         shownTickAt = Clock.Time;
-        UI?.ShowDuration(type, (int)seconds);
+        UIManager.Existing?.ShowDuration(type, (int)seconds);
     }
 
     /// <summary>One second of a power-up has gone; the countdown shown keeps its pace from here.</summary>
@@ -120,7 +120,7 @@ public partial class PlayerMovement
     private void HideCountdown()
     {
         shownAbility = null;
-        UI?.HideDuration();
+        UIManager.Existing?.HideDuration();
     }
 
     /// <summary>
@@ -233,16 +233,16 @@ public partial class PlayerMovement
         SettlePowers();
         if (shownAbility == ABILITY.HELI) shownAbility = null;
         if (rb is not null) rb.Constraints = FALL_LOCK;
-        Show(carType, 1, false);
-        Show(carType, 2, false);
+        Show(carType, FORM_MONSTER, false);
+        Show(carType, FORM_FLYING, false);
         Audio?.PlaySFX(SFX.TRANSFORM);
-        Show(skinnedMesh, monsterCar ? 2 : 0, true);
+        Show(skinnedMesh, monsterCar ? MORPH_MONSTER_FLYING : MORPH_CAR_FLYING, true);
         transformCar?.Play(monsterCar ? "TransformMonsterHeli" : "TransformCarHeli");
         yield return HeliSwap;
-        Show(carType, monsterCar ? 1 : 0, true);
-        Show(skinnedMesh, 0, false);
-        Show(skinnedMesh, 1, false);
-        Show(skinnedMesh, 2, false);
+        Show(carType, monsterCar ? FORM_MONSTER : FORM_CAR, true);
+        Show(skinnedMesh, MORPH_CAR_FLYING, false);
+        Show(skinnedMesh, MORPH_CAR_MONSTER, false);
+        Show(skinnedMesh, MORPH_MONSTER_FLYING, false);
         Audio?.PlayLoop(SFX.CAR_ENGINE, false);
     }
 
@@ -255,10 +255,10 @@ public partial class PlayerMovement
         var owner = IGetItemMonster;
         // A flying car picked meanwhile keeps its own model.
         bool flying = isFly && heliCar;
-        Show(carType, 1, false);
-        if (!flying) Show(carType, 2, false);
+        Show(carType, FORM_MONSTER, false);
+        if (!flying) Show(carType, FORM_FLYING, false);
         Audio?.PlaySFX(SFX.TRANSFORM);
-        Show(skinnedMesh, 1, true);
+        Show(skinnedMesh, MORPH_CAR_MONSTER, true);
         transformCar?.Play("TransformCarMonster");
         yield return MonsterSwap;
         if (!ReferenceEquals(owner, IGetItemMonster)) yield break;
@@ -266,9 +266,9 @@ public partial class PlayerMovement
         SettlePowers();
         if (shownAbility == ABILITY.MONSTER) shownAbility = null;
         flying = isFly && heliCar;
-        if (!flying) Show(carType, 0, true);
-        Show(skinnedMesh, 0, false);
-        Show(skinnedMesh, 1, false);
+        if (!flying) Show(carType, FORM_CAR, true);
+        Show(skinnedMesh, MORPH_CAR_FLYING, false);
+        Show(skinnedMesh, MORPH_CAR_MONSTER, false);
         Audio?.PlayLoop(SFX.CAR_ENGINE, false);
     }
 
@@ -279,6 +279,4 @@ public partial class PlayerMovement
 
     private static GameManager? Game => GameManager.Instance;
     private static AudioManager? Audio => AudioManager.Instance;
-    // The screens exist once the menus have loaded; a car without them (a bare level) shows no countdown.
-    private UIManager? UI => Host.FindFirst<UIManager>();
 }

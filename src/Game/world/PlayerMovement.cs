@@ -42,6 +42,12 @@ public partial class PlayerMovement : Component
     /// <summary>Lifetime of a praise pop-up in seconds.</summary>
     public const float POPUP_TIME = 0.55f;
 
+    /// <summary>Entries of <see cref="carType"/>: the car's three models.</summary>
+    public const int FORM_CAR = 0, FORM_MONSTER = 1, FORM_FLYING = 2;
+
+    /// <summary>Entries of <see cref="skinnedMesh"/>: the mesh shown while the car turns from one form into another.</summary>
+    public const int MORPH_CAR_FLYING = 0, MORPH_CAR_MONSTER = 1, MORPH_MONSTER_FLYING = 2;
+
     /// <summary>The car's own rigid body, taken at creation.</summary>
     public RigidBody? rb;
     /// <summary>Forward drive force: 800 with a normal body, 1 000 000 with a heavy one, 0 after a crash.</summary>
@@ -106,9 +112,6 @@ public partial class PlayerMovement : Component
     private static readonly string[] Praise = ["Amazing", "Fantastic"];
 
     private float StepLength => Clock.FixedDeltaTime;
-
-    /// <summary>The scene's menu manager; the car only talks to one that is there, it never makes one up.</summary>
-    private UIManager? Menus => Host.FindFirst<UIManager>();
 
     protected override void OnCreate()
     {
@@ -194,27 +197,27 @@ public partial class PlayerMovement : Component
     /// <summary>The flying car unfolds once it is airborne and falling, and then holds its height.</summary>
     private void LiftOff()
     {
-        Show(carType, 0, false);
-        Show(carType, 1, false);
+        Show(carType, FORM_CAR, false);
+        Show(carType, FORM_MONSTER, false);
         Chronos.WaitOnSecond(() =>
         {
             // Reversed or ended meanwhile: the flying model must not show beside the car.
             if (!this.Exists() || !heliCar) return;
-            Show(carType, 2, true);
-            for (int i = 0; i < 3; i++) Show(skinnedMesh, i, false);
+            Show(carType, FORM_FLYING, true);
+            for (int i = 0; i < skinnedMesh.Length; i++) Show(skinnedMesh, i, false);
             AudioManager.Instance?.PlayLoop(SFX.HELI_CAR, true);
         }, 0.5f);
-        Show(skinnedMesh, 1, false);
+        Show(skinnedMesh, MORPH_CAR_MONSTER, false);
         if (monsterCar)
         {
-            Show(skinnedMesh, 0, false);
-            Show(skinnedMesh, 2, true);
+            Show(skinnedMesh, MORPH_CAR_FLYING, false);
+            Show(skinnedMesh, MORPH_MONSTER_FLYING, true);
             transformCar?.Play("TransformHeliMonster");
         }
         else
         {
-            Show(skinnedMesh, 2, false);
-            Show(skinnedMesh, 0, true);
+            Show(skinnedMesh, MORPH_MONSTER_FLYING, false);
+            Show(skinnedMesh, MORPH_CAR_FLYING, true);
             transformCar?.Play("TransformHeli");
         }
         isFly = true;
@@ -275,9 +278,9 @@ public partial class PlayerMovement : Component
     protected override void OnTriggerEnter(Collider other)
     {
         var gm = GameManager.Instance;
-        switch (TagOf(other))
+        switch (Tags.Of(other))
         {
-            case "Cliff":
+            case Tags.CLIFF:
                 AudioManager.Instance?.PlaySFX(SFX.CRASH);
                 if (gm is { IsGameplay: true })
                 {
@@ -289,7 +292,7 @@ public partial class PlayerMovement : Component
                     }, CLIFF_END_DELAY);
                 }
                 break;
-            case "Finish":
+            case Tags.FINISH:
                 SetBodyWeight(true);
                 if (rb is not null)
                 {
@@ -299,14 +302,14 @@ public partial class PlayerMovement : Component
                 if (gm is { IsGameplay: true }) gm.FinishStage();
                 gm?.camMove?.CamAnimation(CameraMovement.CAMERA_POSITION.GAME);
                 break;
-            case "Spawn":
+            case Tags.SPAWN:
                 gm?.spawnManager?.MoveRoad();
                 break;
-            case "Boost":
+            case Tags.BOOST:
                 isUp = true;
                 if (!heliCar) TransformNormalCar();
                 break;
-            case "BoostFinish":
+            case Tags.BOOST_FINISH:
                 if (gm is not null)
                 {
                     gm.finalFinishPoint = gm.finishPoint;
@@ -316,31 +319,31 @@ public partial class PlayerMovement : Component
                 if (!heliCar) TransformNormalCar();
                 finishTrail?.SetActive(true);
                 break;
-            case "Close":
+            case Tags.CLOSE:
                 if (gm is { IsGameplay: true })
                 {
                     gm.AddFinishPoint();
-                    Menus?.menuGameplay?.VFXBar();
+                    UIManager.Existing?.menuGameplay?.VFXBar();
                     PopUp(Praise[Host.Random.Next(2)]);
                 }
                 break;
-            case "LandingFinish":
+            case Tags.LANDING_FINISH:
                 TovimoManager.Instance?.WinGame();
                 break;
-            case "NewRecord":
-                PopUp("NewRecord");
+            case Tags.NEW_RECORD:
+                PopUp(Effects.NEW_RECORD);
                 break;
         }
     }
 
     protected override void OnTriggerExit(Collider other)
     {
-        switch (TagOf(other))
+        switch (Tags.Of(other))
         {
-            case "Boost":
+            case Tags.BOOST:
                 isUp = false;
                 break;
-            case "BoostFinish":
+            case Tags.BOOST_FINISH:
                 isUp = false;
                 finishTrail?.SetActive(false);
                 break;
@@ -349,13 +352,13 @@ public partial class PlayerMovement : Component
 
     protected override void OnCollisionEnter(Collision collision)
     {
-        switch (TagOf(collision.Collider))
+        switch (Tags.Of(collision.Collider))
         {
-            case "Ground":
+            case Tags.GROUND:
                 collide++;
                 isFly = false;
                 break;
-            case "Obstacles":
+            case Tags.OBSTACLES:
                 AudioManager.Instance?.PlaySFX(SFX.CRASH);
                 var gm = GameManager.Instance;
                 if (monsterCar)
@@ -378,7 +381,7 @@ public partial class PlayerMovement : Component
 
     protected override void OnCollisionExit(Collision collision)
     {
-        if (TagOf(collision.Collider) == "Ground") collide--;
+        if (Tags.Of(collision.Collider) == Tags.GROUND) collide--;
     }
 
     /// <summary>The run is over: the note spawner stops and the run counts as finished.</summary>
@@ -387,17 +390,6 @@ public partial class PlayerMovement : Component
         if (TovimoManager.Instance is { } songs) songs.isPlay = false;
         gm.IsGameplay = false;
         gm.IsFinish = true;
-    }
-
-    /// <summary>
-    /// The tag of what was touched: the collider's own, or its body's when the collider is an
-    /// untagged part of a tagged body.
-    /// </summary>
-    private static string TagOf(Collider other)
-    {
-        var tag = other.SceneObject.Tag;
-        if (tag == SceneObject.Untagged && other.AttachedRigidBody is { } body) tag = body.SceneObject.Tag;
-        return tag;
     }
 
     /// <summary>How fast the finish bar drains after the final boost, by how full it is.</summary>
@@ -412,7 +404,7 @@ public partial class PlayerMovement : Component
 
     private void PopUp(string name)
     {
-        var screen = Menus?.menuGameplay;
+        var screen = UIManager.Existing?.menuGameplay;
         ParticleManager.Instance?.StartParticle(name, Transform.Position, Quaternion.Identity, POPUP_TIME,
             screen?.Transform, canvas: true);
     }
@@ -452,7 +444,7 @@ public partial class PlayerMovement : Component
     {
         isSuperPower = missilesOn = false;
         shownAbility = null;
-        Menus?.HideDuration();
+        UIManager.Existing?.HideDuration();
         if (carBody.Length > 1 && carBody[1] is not null) currentAngle = carBody[1].EulerAngles;
         isCrash = isUp = isUpFinish = isWin = false;
         crashCollider?.SceneObject.SetActive(false);

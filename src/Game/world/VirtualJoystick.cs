@@ -40,7 +40,7 @@ public sealed class VirtualJoystick : Component, IPointerDownHandler, IPointerUp
     {
         get
         {
-            if (!menus.Exists()) menus = Host.FindFirst<UIManager>();
+            if (!menus.Exists()) menus = UIManager.Existing;
             return menus is null || (menus.activeMenu == MENU.GAMEPLAY && !menus.InTransition);
         }
     }

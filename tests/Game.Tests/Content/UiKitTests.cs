@@ -130,44 +130,6 @@ public class UiKitTests
     }
 
     [Fact]
-    public void Switch_ClickTurnsItOn_AndSlidesTheKnobToThatSide()
-    {
-        using var kit = new KitFixture();
-        var changes = new List<bool>();
-        var toggle = kit.Add(() => Ui.Switch("Music", on: false, changes.Add));
-        kit.Host.RunFor(0.5);
-        var knob = RectTransform.Of(toggle.Transform.Find("Knob")!.SceneObject);
-        Assert.True(knob.AnchoredPosition.X < 0);
-
-        kit.Click(kit.ScreenCenter(toggle));
-        kit.Host.RunFor(0.3);
-        Assert.Equal([true], changes);
-        Assert.True(toggle.GetComponent<Toggle>()!.IsOn);
-        Assert.True(knob.AnchoredPosition.X > 0);
-        Assert.Equal(UiFrames.SwitchOn, "UI/Frames/" + toggle.Transform.Find("Track")!.SceneObject.GetComponent<Image>()!.Sprite!.Name);
-    }
-
-    [Fact]
-    public void StarRow_PopsTheEarnedStarsOneByOne()
-    {
-        using var kit = new KitFixture();
-        var obj = kit.Add(() => Ui.StarRow("Stars", earned: 3));
-        var row = obj.GetComponent<StarRow>()!;
-        var popped = new List<int>();
-        row.StarPopped += popped.Add;
-        bool Full(int i) => row.Stars[i].Sprite!.Name == "star_full";
-        Assert.True(Full(0) && Full(1) && Full(2));
-
-        row.Pop(2);
-        Assert.False(Full(0) || Full(1) || Full(2));
-        kit.Host.RunFor(StarRow.PopInterval + 0.05);
-        Assert.Equal([0], popped);
-        kit.Host.RunFor(StarRow.PopInterval * 3);
-        Assert.Equal([0, 1], popped);
-        Assert.True(Full(0) && Full(1) && !Full(2));
-    }
-
-    [Fact]
     public void CoinCounter_CountsUpToTheNewValue_AndProgressBarFills()
     {
         using var kit = new KitFixture();

@@ -31,7 +31,7 @@ internal static class FlowFixture
 
     public static GameManager Game => GameManager.Instance!;
 
-    public static UIManager? Menus => GameManager.Menus;
+    public static UIManager? Menus => UIManager.Existing;
 
     /// <summary>Whether a screen is open.</summary>
     public static bool IsOpen(MENU menu) => Menus?.ScreenObject(menu)?.ActiveSelf == true;

@@ -78,4 +78,54 @@ public class SingletonComponentTests
         Assert.NotSame(a, b);
         Assert.Same(second, b.Host);
     }
+
+    [Fact]
+    public void Existing_GivesOnlyALiveInstance_AndNeverCreatesOne()
+    {
+        using var host = HeadlessHost.ForTests();
+        int objects = host.RootObjects.Count;
+        Assert.Null(SampleManager.Existing);
+        Assert.Equal(objects, host.RootObjects.Count);
+
+        var placed = new SceneObject("placed").AddComponent<SampleManager>();
+        Assert.Same(placed, SampleManager.Existing);
+        Assert.Same(placed, SampleManager.Instance);
+
+        SceneObject.Destroy(placed.SceneObject);
+        host.Step();
+        Assert.Null(SampleManager.Existing);
+        Assert.Empty(host.FindAll<SampleManager>(includeInactive: true));
+    }
+
+    /// <summary>Code that reaches the menu manager from a screen, a switch or a transition built outside the game scene.</summary>
+    public static TheoryData<string> MenuReaches => ["shop closes", "switch drawn", "transition opens a screen", "screen opens"];
+
+    [Theory]
+    [MemberData(nameof(MenuReaches))]
+    public void ReachingTheMenuManager_OutsideTheGameScene_CreatesNone(string reach)
+    {
+        using var host = HeadlessHost.ForTests();
+        GameContent.Register(host);
+        SceneObject Screen(string name) => host.Instantiate(host.Templates.Find(Const.UI_PATH + name))!;
+        switch (reach)
+        {
+            case "shop closes":
+                Screen("Shop").GetComponent<UIShop>()!.Hide();
+                break;
+            case "switch drawn":
+                new SceneObject("switch").AddComponent<ToggleHelper>().SetToggle(true);
+                break;
+            case "transition opens a screen":
+                var fade = Screen("Transition").GetComponent<UITransition>()!;
+                var routine = fade.StartRoutine(fade._StartTransition(MENU.SONGSELECT, 0f));
+                Assert.True(host.RunUntil(() => !routine.IsRunning, 2), "the transition did not end");
+                break;
+            case "screen opens":
+                Screen("Quit").GetComponent<QuitMenu>()!.SetActive(true);
+                break;
+        }
+        host.RunFor(1);
+
+        Assert.Empty(host.FindAll<UIManager>(includeInactive: true));
+    }
 }

@@ -64,7 +64,7 @@ public static class CarTemplates
         var crash = Obj.Child("Crash", new Vector3(0f, CRASH_RADIUS, 0.3f), Obj.Collider(Shapes.Sphere(CRASH_RADIUS))).Inactive();
         var centre = Obj.Child("Center Of Mass", new Vector3(0f, s.Ride * 0.8f, 0.1f));
 
-        var car = Obj.Create($"Car {s.Name}", Obj.Tag("Player"),
+        var car = Obj.Create($"Car {s.Name}", Obj.Tag(Tags.PLAYER),
             normal.Root, monster.Root.Inactive(), flying.Root.Inactive(),
             toFlying.Root.Inactive(), toMonster.Root.Inactive(), monsterFlying.Root.Inactive(),
             launcher, trails[0], trails[1], smoke, finishTrail.Inactive(), crash, centre,

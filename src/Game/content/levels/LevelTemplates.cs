@@ -92,7 +92,7 @@ public static class LevelTemplates
         for (int i = 0; i < ENDLESS_PIECES; i++)
         {
             var piece = RoadPieces.Piece($"Road {i}", Levels.ENDLESS_THEME, i,
-                    Obj.Trigger("Spawn", "Spawn", Shapes.Box(RoadPieces.WIDTH, 8, 2), new Vector3(0, 4, SPAWN_TRIGGER_Z)))
+                    Obj.Trigger("Spawn", Tags.SPAWN, Shapes.Box(RoadPieces.WIDTH, 8, 2), new Vector3(0, 4, SPAWN_TRIGGER_Z)))
                 .At(0, 0, (i - 1) * RoadPieces.LENGTH);
             piece.Transform.SetParent(root.Transform, false);
             spawner.roads.Add(piece);
@@ -114,5 +114,5 @@ public static class LevelTemplates
     }
 
     private static SceneObject Cliff(float length) =>
-        Obj.Trigger("Cliff", "Cliff", Shapes.Box(RoadPieces.GROUND_REACH * 2, 2, length + 400), new Vector3(0, -CLIFF_DEPTH, length / 2));
+        Obj.Trigger("Cliff", Tags.CLIFF, Shapes.Box(RoadPieces.GROUND_REACH * 2, 2, length + 400), new Vector3(0, -CLIFF_DEPTH, length / 2));
 }

@@ -23,7 +23,7 @@ public static class RoadPieces
     public static SceneObject Piece(string name, ThemeStyle theme, int index, params ReadOnlySpan<Part> extra)
     {
         var mesh = Model.Shared($"Road {theme.Name} {index % VARIANTS}", () => Pieces(theme, index % VARIANTS));
-        var obj = Obj.Create(name, Obj.Tag("Ground"), Obj.Mesh(mesh),
+        var obj = Obj.Create(name, Obj.Tag(Tags.GROUND), Obj.Mesh(mesh),
             Obj.Collider(Shapes.Box(new Vector3(WIDTH, SLAB, LENGTH), new Vector3(0, -SLAB / 2, LENGTH / 2))));
         foreach (var part in extra) part.ApplyTo(obj);
         return obj;

@@ -49,7 +49,6 @@ public static class CalibrationScreen
                 c.btnReset = reset.Get<Button>();
                 c.btnDone = done.Get<Button>();
                 c.clickSource = c.GetComponent<AudioSource>();
-                c.anim = c.GetComponent<Animator>();
             });
     }
 }

@@ -1,4 +1,3 @@
-using Tovimo.Engine.Anim;
 using Tovimo.Engine.UI;
 
 /// <summary>The result below three stars: the stars, the reward paid, retry and home.</summary>
@@ -48,7 +47,6 @@ public static class LoseScreen
                 l.progressBar = progress.Get<ProgressBar>();
                 l.getCoin = flyingCoins;
                 l.coinObj = coins.Find<Image>("Coin").SceneObject;
-                l.anim = l.GetComponent<Animator>();
             });
     }
 }

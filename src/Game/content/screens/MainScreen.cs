@@ -47,7 +47,6 @@ public static class MainScreen
                 m.btnPlay = play.Get<Button>();
                 m.coinCounter = coins.Get<CoinCounter>();
                 m.txtCoin = coins.Find<Label>("Number");
-                m.anim = m.GetComponent<Tovimo.Engine.Anim.Animator>();
             });
     }
 

@@ -1,4 +1,3 @@
-using Tovimo.Engine.Anim;
 using Tovimo.Engine.UI;
 
 /// <summary>The pause screen: the three sound switches, resume and home.</summary>
@@ -29,7 +28,6 @@ public static class PauseScreen
                 p.togVibrate = vibrate.Get<ToggleHelper>();
                 p.btnResume = resume.Get<Button>();
                 p.btnHome = home.Get<Button>();
-                p.anim = p.GetComponent<Animator>();
             });
     }
 }

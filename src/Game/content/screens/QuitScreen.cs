@@ -12,7 +12,6 @@ public static class QuitScreen
             {
                 q.btnYes = yes.Get<Button>();
                 q.btnNo = no.Get<Button>();
-                q.anim = q.GetComponent<Tovimo.Engine.Anim.Animator>();
             });
     }
 }

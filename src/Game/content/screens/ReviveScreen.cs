@@ -1,4 +1,3 @@
-using Tovimo.Engine.Anim;
 using Tovimo.Engine.UI;
 
 /// <summary>The second chance: a countdown ring, the run's progress, revive for a video or give up.</summary>
@@ -43,7 +42,6 @@ public static class ReviveScreen
                 r.cooldownText = count.Get<Label>();
                 r.reviveFill = ring.Get<Image>();
                 r.finishFill = progress.Find<Image>("Fill");
-                r.anim = r.GetComponent<Animator>();
             });
     }
 }

@@ -1,4 +1,3 @@
-using Tovimo.Engine.Anim;
 using Tovimo.Engine.UI;
 
 /// <summary>The settings: sound, music and vibration, and the desktop's display options, in one panel.</summary>
@@ -61,7 +60,6 @@ public static class SettingsScreen
                 s.btnCalibrate = calibrate.Get<Button>();
                 s.tmpCalibrate = calibrate.Find<Label>("Content/Label");
                 s.btnConfirm = confirm.Get<Button>();
-                s.anim = s.GetComponent<Animator>();
             });
     }
 

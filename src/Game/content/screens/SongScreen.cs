@@ -1,4 +1,3 @@
-using Tovimo.Engine.Anim;
 using Tovimo.Engine.UI;
 
 /// <summary>The song list over the turning car: the heading, the car arrows and a scrolling list of rows.</summary>
@@ -48,7 +47,6 @@ public static class SongScreen
                 s.next = next.Get<Button>();
                 s.prev = prev.Get<Button>();
                 s.labelSong = heading.Get<Label>();
-                s.anim = s.GetComponent<Animator>();
                 s.addSong = addRow.Get<Button>();
                 s.addTitle = addTitle;
                 s.addStatus = addStatus;
@@ -87,7 +85,7 @@ public static class SongScreen
             .Placed(Anchors.Top, new Vector2(0, -pad), Anchors.Top).Sized(new Vector2(width - 2 * pad, 80));
         var fieldText = Ui.Text("Path", "|", UiArt.Body, Palette.Text, TextAnchor.MiddleLeft).Stretched(24);
         fieldText.Get<Label>().WordWrap = false;
-        var field = Ui.Node("Field", Ui.Image(Color.FromHex("#0E1120"), UiArt.SmallRadius), fieldText, Obj.Add<Button>())
+        var field = Ui.Node("Field", Ui.Image(Palette.Shade, UiArt.SmallRadius), fieldText, Obj.Add<Button>())
             .Placed(Anchors.Top, new Vector2(0, -pad - 100), Anchors.Top).Sized(new Vector2(width - 2 * pad, 100));
         var message = Ui.Text("Message", AddSongPanel.HINT, UiArt.Small * 0.9f, Palette.TextMuted, TextAnchor.UpperLeft)
             .Placed(Anchors.Top, new Vector2(0, -pad - 220), Anchors.Top).Sized(new Vector2(width - 2 * pad, 90));
@@ -98,7 +96,7 @@ public static class SongScreen
         {
             var label = Ui.Text("Label", string.Empty, UiArt.Small, Palette.Text, TextAnchor.MiddleLeft).Stretched(20);
             label.Get<Label>().FitOneLine = true;
-            choices[i] = Ui.Node($"Choice {i + 1}", Ui.Image(Color.FromHex("#3A4270"), UiArt.SmallRadius), label, Obj.Add<Button>(), Obj.Add<PressFeel>(p => p.PressedScale = 0.97f))
+            choices[i] = Ui.Node($"Choice {i + 1}", Ui.Image(Palette.ButtonDark, UiArt.SmallRadius), label, Obj.Add<Button>(), Obj.Add<PressFeel>(p => p.PressedScale = 0.97f))
                 .Placed(Anchors.Top, new Vector2(0, -pad - 380 - i * 92), Anchors.Top).Sized(new Vector2(width - 2 * pad, 80)).Inactive();
         }
         var add = Ui.Button("Add", "ADD", UiIcons.Check, ButtonStyle.Success, Ui.SmallButtonSize)

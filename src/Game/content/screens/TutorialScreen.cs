@@ -26,7 +26,6 @@ public static class TutorialScreen
             .With<TutorialMenu>(t =>
             {
                 t.btnClose = close.Get<Button>();
-                t.anim = t.GetComponent<Animator>();
             });
     }
 }

@@ -1,4 +1,3 @@
-using Tovimo.Engine.Anim;
 using Tovimo.Engine.UI;
 
 /// <summary>The three-star result: stars, jump distance, the reward, and the video that multiplies it.</summary>
@@ -51,7 +50,6 @@ public static class WinScreen
                 w.getCoin = flyingCoins;
                 w.coinObj = coins.Find<Image>("Coin").SceneObject;
                 w.star = stars;
-                w.anim = w.GetComponent<Animator>();
             });
     }
 }

@@ -12,7 +12,7 @@ public static class Anchors
 public enum ButtonStyle { Primary, Secondary, Success, Dark }
 
 /// <summary>
-/// The interface kit: panels, buttons, switches, star rows, bars, counters, list rows and dialogs
+/// The interface kit: panels, buttons, icons, bars, coin counters and dialogs
 /// in the game's look, each with the "Show" and "Close" states a screen plays. Widgets are
 /// objects like any other, nested through <see cref="Obj"/> parts and placed with
 /// <see cref="UiLayout"/>:
@@ -163,47 +163,6 @@ public static class Ui
     public static SceneObject IconButton(string name, string icon, ButtonStyle style = ButtonStyle.Dark, float size = 136, Action? onClick = null) =>
         Button(name, null, icon, style, new Vector2(size), onClick);
 
-    /// <summary>An on/off switch: a pill track and a knob that slides to the side that is on.</summary>
-    public static SceneObject Switch(string name, bool on, Action<bool>? changed = null)
-    {
-        var size = new Vector2(184, 96);
-        var track = Node("Track", Image(SwitchView.SwitchOffColor, size.Y * 0.5f)).Stretched();
-        var knob = UiArt.Sprite(Host.Current, UiFrames.SwitchKnob) is not null
-            ? Node("Knob", Sprite(UiFrames.SwitchKnob)).Sized(new Vector2(88))
-            : Node("Knob", Image(Palette.Text, 38f, raycast: false)).Sized(new Vector2(76));
-        var root = Node(name, track, knob,
-            Obj.Add<Toggle>(t =>
-            {
-                t.TargetGraphic = track.GetComponent<Image>();
-                t.SetIsOnWithoutNotify(on);
-                if (changed is not null) t.OnValueChanged.AddListener(changed);
-            }),
-            Obj.Add<SwitchView>(v =>
-            {
-                v.Track = track.GetComponent<Image>();
-                v.Knob = RectTransform.Of(knob);
-                v.KnobTravel = (size.X - size.Y) * 0.5f;
-            }),
-            Obj.Add<PressFeel>(p => p.PressedScale = 0.95f));
-        return root.Sized(size).Moving(Entrance.Pop);
-    }
-
-    /// <summary>A row of stars of a size, the first <paramref name="earned"/> full.</summary>
-    public static SceneObject StarRow(string name, int earned, int count = 3, float size = 112, float spacing = 16)
-    {
-        var root = Node(name).Sized(new Vector2(count * size + (count - 1) * spacing, size));
-        var row = root.With<StarRow>().GetComponent<StarRow>()!;
-        for (int i = 0; i < count; i++)
-        {
-            var star = Node($"Star {i + 1}", Obj.Add<Image>(img => img.RaycastTarget = false))
-                .Placed(Anchors.Left, new Vector2(i * (size + spacing), 0), Anchors.Left).Sized(new Vector2(size));
-            star.Transform.SetParent(root.Transform, false);
-            row.Stars.Add(star.GetComponent<Image>()!);
-        }
-        row.Set(earned);
-        return root.Moving(Entrance.Pop);
-    }
-
     /// <summary>A rounded bar on a dark track, filled to a value from 0 to 1.</summary>
     public static SceneObject ProgressBar(string name, Vector2 size, float value, Color? fill = null)
     {
@@ -237,34 +196,6 @@ public static class Ui
     }
 
     private static string CoinCounterFormat(int coins) => global::CoinCounter.Format(coins);
-
-    /// <summary>
-    /// A row of a list (a song, a skin): icon, title and a line below it, and at the right
-    /// whatever the row offers (a button, stars, a lock).
-    /// </summary>
-    public static SceneObject ListRow(string name, string title, string? subtitle = null, string? icon = null, SceneObject? trailing = null, float width = 984)
-    {
-        const float height = 176, pad = 32;
-        float textLeft = icon is null ? pad : pad + 112 + Gap;
-        var root = Node(name, Image(Palette.Card.WithAlpha(0.96f), UiArt.Radius));
-        if (icon is not null)
-            Node("Badge", Image(Palette.Secondary, UiArt.SmallRadius, raycast: false),
-                Icon("Icon", icon, 72).Placed(Anchors.Center, Vector2.Zero))
-                .Placed(Anchors.Left, new Vector2(pad, 0), Anchors.Left).Sized(new Vector2(112)).Transform.SetParent(root.Transform, false);
-        var titleText = Text("Title", title, UiArt.Heading * 0.72f, Palette.Text, TextAnchor.LowerLeft, display: true)
-            .Placed(Anchors.Left, new Vector2(textLeft, subtitle is null ? 0 : 18), Anchors.Left).Sized(new Vector2(width - textLeft - 300, 64));
-        titleText.Transform.SetParent(root.Transform, false);
-        if (subtitle is not null)
-            Text("Subtitle", subtitle, UiArt.Small, Palette.TextMuted, TextAnchor.UpperLeft)
-                .Placed(Anchors.Left, new Vector2(textLeft, -32), Anchors.Left).Sized(new Vector2(width - textLeft - 300, 44))
-                .Transform.SetParent(root.Transform, false);
-        if (trailing is not null)
-        {
-            trailing.Transform.SetParent(root.Transform, false);
-            trailing.Placed(Anchors.Right, new Vector2(-pad, 0), Anchors.Right);
-        }
-        return root.Sized(new Vector2(width, height)).Moving(Entrance.SlideLeft);
-    }
 
     private const float Gap = UiArt.Gap;
 

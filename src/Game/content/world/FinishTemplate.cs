@@ -33,10 +33,10 @@ public static class FinishTemplate
         var ramps = RampHeights.Select((h, i) => Pads.Ramp("Ramp " + (i + 1), Width - 2f, h, RampLength, Palette.Gold, Palette.ChequerDark)
             .At(new Vector3(0, Road, RampStart + RampLength / 2f))).ToArray();
         var finish = Obj.Create("Finish",
-            Obj.Child("Approach", new Vector3(0, Road, -10f), Obj.Tag("Ground"),
+            Obj.Child("Approach", new Vector3(0, Road, -10f), Obj.Tag(Tags.GROUND),
                 Obj.Mesh(Model.Shared("Finish approach", () => [Model.Box(Palette.Asphalt, new Vector3(0, -0.5f, (Lip + 10f) / 2f), new Vector3(Width, 1f, Lip + 10f))])),
                 Obj.Collider(Shapes.Box(new Vector3(Width, 1f, Lip + 10f), new Vector3(0, -0.5f, (Lip + 10f) / 2f)))),
-            Pads.BoostPad("BoostFinish", Width - 3f, 24f, Palette.Gold, "BoostFinish").At(0, Road, 10f),
+            Pads.BoostPad("BoostFinish", Width - 3f, 24f, Palette.Gold, Tags.BOOST_FINISH).At(0, Road, 10f),
             Obj.Group("Ramps", [.. ramps.Select(r => (Part)r)]),
             lip,
             Chequer(Lip - 1f),
@@ -82,9 +82,9 @@ public static class FinishTemplate
             numbers.Add(Obj.Child("Meter " + mark, new Vector3(0, 0.09f, z + 4f), new Vector3(90, 0, 0), Print(mark, 7f, Palette.Gold)));
         }
         return Obj.Group("Jump_Track_Ground",
-            Obj.Child("Jump_Track_Ground", Vector3.Zero, Obj.Tag("Ground"), Obj.Mesh(Model.Merge("Landing ground", [.. meter])),
+            Obj.Child("Jump_Track_Ground", Vector3.Zero, Obj.Tag(Tags.GROUND), Obj.Mesh(Model.Merge("Landing ground", [.. meter])),
                 Obj.Collider(Shapes.Box(new Vector3(Width + 8f, 1f, length), new Vector3(0, -0.5f, Lip + length / 2f)))),
-            Obj.Trigger("LandingFinish", "LandingFinish", Shapes.Box(Width + 8f, 2f, length - 20f), new Vector3(0, 1f, Lip + 10f + length / 2f)),
+            Obj.Trigger("LandingFinish", Tags.LANDING_FINISH, Shapes.Box(Width + 8f, 2f, length - 20f), new Vector3(0, 1f, Lip + 10f + length / 2f)),
             Obj.Group("Meter", [.. numbers]));
     }
 
@@ -158,6 +158,6 @@ public static class FinishTemplate
         ]);
         return Obj.Child("NewRecordGate", Vector3.Zero,
             Obj.Glow(mesh, Color.White),
-            Obj.Trigger("Record", "NewRecord", Shapes.Box(18f, 60f, 2f), new Vector3(0, ground + 30f, 0)));
+            Obj.Trigger("Record", Tags.NEW_RECORD, Shapes.Box(18f, 60f, 2f), new Vector3(0, ground + 30f, 0)));
     }
 }

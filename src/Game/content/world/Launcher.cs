@@ -16,7 +16,7 @@ public static class Launcher
             Model.Box(Palette.Missiles, new Vector3(0, 0, -0.7f), new Vector3(0.9f, 0.06f, 0.3f)),
             Model.Box(Palette.Missiles, new Vector3(0, 0, -0.7f), new Vector3(0.06f, 0.9f, 0.3f)),
         ]);
-        var obj = Obj.Create("Missile", Obj.Tag("Missiles"),
+        var obj = Obj.Create("Missile", Obj.Tag(Tags.MISSILES),
             Obj.Body(mass: 1f, gravity: false, continuous: true),
             Obj.Trigger(Shapes.Sphere(0.6f)),
             Obj.Mesh(mesh),

@@ -75,7 +75,7 @@ public static class Obstacles
 
     public static SceneObject Build(ObstacleSpec s) => s.Shape switch
     {
-        ObstacleShape.BoostPad => Pads.BoostPad(s.Name, 6f, 10f, Palette.Flying, "Boost"),
+        ObstacleShape.BoostPad => Pads.BoostPad(s.Name, 6f, 10f, Palette.Flying, Tags.BOOST),
         ObstacleShape.Ramp => Ramp(s),
         ObstacleShape.Hill or ObstacleShape.Mesa => HighGround(s),
         _ when s.Turns => Turning(s),
@@ -90,7 +90,7 @@ public static class Obstacles
     {
         var car = Solid(s);
         // A body of its own, so the zone is no part of the car's body once it is left on the road.
-        var zone = Obj.Create("Turn", Obj.Tag("Turn"), Obj.Body(kinematic: true, gravity: false), Obj.Trigger(Shapes.Box(6f, 3f, 2f)))
+        var zone = Obj.Create("Turn", Obj.Tag(Tags.TURN), Obj.Body(kinematic: true, gravity: false), Obj.Trigger(Shapes.Box(6f, 3f, 2f)))
             .At(0f, 1.5f, s.Reverse ? SWERVE_AHEAD : -SWERVE_AHEAD);
         zone.Transform.SetParent(car.Transform, worldPositionStays: false);
         zone.With<TurnZone>(z => z.owner = car.GetComponent<Obstacle>());
@@ -102,12 +102,12 @@ public static class Obstacles
     {
         var (mesh, size) = Shell(s);
         bool car = s.Type == Obstacle.TYPE.CAR;
-        var obj = Obj.Create(s.Name, Obj.Tag("Obstacles"),
+        var obj = Obj.Create(s.Name, Obj.Tag(Tags.OBSTACLES),
             Obj.Body(mass: car ? 20f : 40f, angularDrag: 0.5f),
             Shape(s, size),
             Shadow(s, size),
             Obj.Child("Model", Vector3.Zero, s.Reverse ? new Vector3(0, 180, 0) : Vector3.Zero, Obj.Mesh(mesh)),
-            Obj.Trigger("Close", "Close", Shapes.Box(size.X + 3.5f, size.Y, size.Z + 1f), new Vector3(0, size.Y / 2f, 0)),
+            Obj.Trigger("Close", Tags.CLOSE, Shapes.Box(size.X + 3.5f, size.Y, size.Z + 1f), new Vector3(0, size.Y / 2f, 0)),
             Item("Wheel", s.Wheel, BesideOf(size)).Inactive(),
             Item("Missiles", ITEMS.MISSILES, BesideOf(size)).Inactive());
         return obj.With<Obstacle>(o =>
@@ -159,7 +159,7 @@ public static class Obstacles
     {
         var mesh = Model.Shared("Level car", () => Vehicle(Palette.RedOrange, 4.2f, 1.0f, 0.7f));
         var model = Obj.Child("Model", Vector3.Zero, Obj.Mesh(mesh));
-        var car = Obj.Child("Car", Vector3.Zero, Obj.Tag("Obstacles"),
+        var car = Obj.Child("Car", Vector3.Zero, Obj.Tag(Tags.OBSTACLES),
             Obj.Body(mass: 20f, angularDrag: 0.5f, freeze: Tovimo.Engine.Physics.RigidbodyConstraints.FreezeRotationX),
             Obj.Collider(Shapes.Box(new Vector3(2.1f, 1.7f, 4.2f), new Vector3(0, 0.85f, 0))),
             Obj.Shadow(2.9f, 5.4f),
@@ -303,8 +303,8 @@ public static class Obstacles
         var mesh = Model.Shared($"High {s.Shape} {s.Color}", () => hill ? Hill(s.Color, width, height, length) : Mesa(s.Color, width, height, length));
         return Obj.Create(s.Name,
             Obj.Mesh(mesh),
-            Obj.Child("Top", new Vector3(0, height / 2f, 0), Obj.Tag("Ground"), Obj.Collider(Shapes.Box(width, height, length))),
-            Obj.Trigger("Zone", "HighGround", Shapes.Box(width + 2f, 6f, length + 28f), new Vector3(0, 3f, 0)))
+            Obj.Child("Top", new Vector3(0, height / 2f, 0), Obj.Tag(Tags.GROUND), Obj.Collider(Shapes.Box(width, height, length))),
+            Obj.Trigger("Zone", Tags.HIGH_GROUND, Shapes.Box(width + 2f, 6f, length + 28f), new Vector3(0, 3f, 0)))
         .With<Obstacle>(o => o.type = Obstacle.TYPE.HIGH_GROUND);
     }
 

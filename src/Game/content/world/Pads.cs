@@ -39,7 +39,7 @@ public static class Pads
         ]);
         return Obj.Create(name,
             Obj.Mesh(mesh),
-            Obj.Child("Surface", new Vector3(0, height / 2f - 0.25f, 0), new Vector3(-angle, 0, 0), Obj.Tag("Ground"),
+            Obj.Child("Surface", new Vector3(0, height / 2f - 0.25f, 0), new Vector3(-angle, 0, 0), Obj.Tag(Tags.GROUND),
                 Obj.Collider(Shapes.Box(width, 0.5f, slope))));
     }
 }
