@@ -145,7 +145,12 @@ public sealed class UISongSelection : MenuScreen, IFocusStart
         }
         var running = songs.imports.FirstOrDefault(j => !j.Done);
         if (running is not null) lastImport = null;
-        if (addTitle.Exists()) addTitle!.Text = running is null ? ADD_TITLE : $"Adding {running.Name}…";
+        // Set only on a change: the row is looked at every frame, and a new text lays the label out again.
+        static void Set(Label? label, string text)
+        {
+            if (label.Exists() && label!.Text != text) label.Text = text;
+        }
+        Set(addTitle, running is null ? ADD_TITLE : $"Adding {running.Name}…");
         if (addProgress.Exists())
         {
             if (addProgress!.SceneObject.ActiveSelf != (running is not null)) addProgress.SceneObject.SetActive(running is not null);
@@ -154,9 +159,9 @@ public sealed class UISongSelection : MenuScreen, IFocusStart
         if (addStatus.Exists())
         {
             int more = songs.imports.Count(j => !j.Done) - 1;
-            addStatus!.Text = running is not null ? running.Percent + "%" + (more > 0 ? $" (and {more} more)" : string.Empty)
-                : lastImport?.Text ?? ADD_HINT;
-            addStatus.Color = running is null && lastImport is { Error: true } ? Palette.Primary
+            Set(addStatus, running is not null ? running.Percent + "%" + (more > 0 ? $" (and {more} more)" : string.Empty)
+                : lastImport?.Text ?? ADD_HINT);
+            addStatus!.Color = running is null && lastImport is { Error: true } ? Palette.Primary
                 : running is null && lastImport is not null ? Palette.Success : Palette.TextMuted;
         }
     }

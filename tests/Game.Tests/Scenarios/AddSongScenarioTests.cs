@@ -9,7 +9,22 @@ public sealed class AddSongScenarioTests : IDisposable
 {
     private readonly string root = Directory.CreateTempSubdirectory("tovimo-add-").FullName;
 
-    public void Dispose() => Directory.Delete(root, recursive: true);
+    public void Dispose()
+    {
+        // The data folder may still take a last write (the run's analytics) just after the host has gone.
+        for (int attempt = 0; ; attempt++)
+        {
+            try
+            {
+                Directory.Delete(root, recursive: true);
+                return;
+            }
+            catch (IOException) when (attempt < 20)
+            {
+                Thread.Sleep(50);
+            }
+        }
+    }
 
     private string Data => Path.Combine(root, "data");
 
@@ -50,7 +65,9 @@ public sealed class AddSongScenarioTests : IDisposable
         s.Host.Keys.Type(Path.GetFileName(music));
         s.Host.Step();
         Assert.EndsWith(Path.GetFileName(music) + "|", panel.fieldText!.Text);
-        s.Press(Key.Enter);
+        // Looked at in the frame that takes the key: a quick import may be over two frames later.
+        s.Host.Keys.Press(Key.Enter);
+        s.Host.Step();
         Assert.False(panel.IsOpen);
         Assert.True(List.addProgress!.SceneObject.ActiveSelf, "no progress shows while the song is added");
         Assert.StartsWith("Adding " + Path.GetFileName(music), List.addTitle!.Text);

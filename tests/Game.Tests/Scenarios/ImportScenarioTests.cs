@@ -38,6 +38,22 @@ public sealed class ImportScenarioTests : IDisposable
     }
 
     [Fact]
+    public void AShippedSongsMusic_Imported_PlaysToThreeStars_AtItsOwnLoudness()
+    {
+        string data = Path.Combine(root, "data");
+        string music = Path.Combine(root, "Lantern Waltz.mp3");
+        File.Copy(Path.Combine(Game.Tests.Songs.SongHost.ShippedSongs, "lantern_waltz.mp3"), music);
+        var result = SongImport.Import(music, data, ["lantern_waltz"]);
+        Assert.True(result.Succeeded, result.Error);
+        // Already at the shipped loudness: levelling leaves it nearly as it is.
+        Assert.InRange(result.Song!.gain, -0.5f, 1f);
+
+        using var s = new Scenario(data, song: result.Song.id, adFill: AdFill.Never);
+        var report = s.PlayRun(Scenario.RunLimitFor(120));
+        Assert.True(report is { Stars: 3, Screen: MENU.WIN, NotesAfterFinish: 0, ArrivalMaxMs: <= 40 } && report.NotesSounded == report.NotesTotal, report.Line);
+    }
+
+    [Fact]
     public void AnImportedSong_IsMarkedInTheSongList_AndItsRemoveButtonTakesItAndItsFilesAway()
     {
         string data = Path.Combine(root, "data");
