@@ -8,8 +8,8 @@
 public sealed class Families
 {
     private IReadOnlyList<SkinStyle> skins = CarTemplates.Skins;
-    private IReadOnlyList<ObstacleSpec> obstacles = global::Obstacles.All;
-    private IReadOnlyList<LevelSpec> levels = global::Levels.All;
+    private IReadOnlyList<ObstacleRow> obstacles = global::Obstacles.All;
+    private IReadOnlyList<LevelRow> levels = global::Levels.All;
     private IReadOnlyList<(string Name, Func<SceneObject> Build)> screens = ScreenTemplates.Screens;
     private bool registered;
 
@@ -17,10 +17,10 @@ public sealed class Families
     public IReadOnlyList<SkinStyle> Skins { get => skins; set => skins = Unregistered(value); }
 
     /// <summary>The obstacles in the spawner's order; the first two stand in for a high-ground draw that is not allowed.</summary>
-    public IReadOnlyList<ObstacleSpec> Obstacles { get => obstacles; set => obstacles = Unregistered(value); }
+    public IReadOnlyList<ObstacleRow> Obstacles { get => obstacles; set => obstacles = Unregistered(value); }
 
     /// <summary>The designed levels, numbered 1 up without gaps.</summary>
-    public IReadOnlyList<LevelSpec> Levels { get => levels; set => levels = Unregistered(value); }
+    public IReadOnlyList<LevelRow> Levels { get => levels; set => levels = Unregistered(value); }
 
     /// <summary>The screens under <see cref="Const.UI_PATH"/>, by template name.</summary>
     public IReadOnlyList<(string Name, Func<SceneObject> Build)> Screens { get => screens; set => screens = Unregistered(value); }

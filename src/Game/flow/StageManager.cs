@@ -350,7 +350,7 @@ public sealed record WaveMotion(float Speed, float SwerveAfter)
         placed.GetComponent<Obstacle>() is { } o && o.type != Obstacle.TYPE.HIGH_GROUND && !o.isRun && !o.isTurn;
 
     /// <summary>The motion of a member of the obstacle family; anything else stands still.</summary>
-    public static WaveMotion Of(ObstacleSpec? kind)
+    public static WaveMotion Of(ObstacleRow? kind)
     {
         if (kind is not { Type: Obstacle.TYPE.CAR }) return Still;
         float speed = kind.Reverse ? Obstacle.DRIVE_SPEED : -Obstacle.DRIVE_SPEED;

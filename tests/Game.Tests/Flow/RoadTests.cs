@@ -81,7 +81,7 @@ public sealed class RoadTests : IDisposable
         registry.obstacles = [.. Enumerable.Range(0, 16).Select(i =>
         {
             var type = i >= 14 ? Obstacle.TYPE.HIGH_GROUND : Obstacle.TYPE.BLOCK;
-            return Obstacles.RegisterKind(host, new ObstacleSpec("Obstacle " + i, type, ObstacleShape.Barrier, Palette.Amber), () =>
+            return Obstacles.RegisterKind(host, new ObstacleRow("Obstacle " + i, type, ObstacleShape.Barrier, Palette.Amber), () =>
             {
                 var o = new SceneObject("Obstacle " + i);
                 o.AddComponent<Obstacle>().type = type;

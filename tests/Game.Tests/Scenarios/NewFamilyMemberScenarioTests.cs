@@ -19,9 +19,9 @@ public sealed class NewFamilyMemberScenarioTests : IDisposable
     public void Dispose() => Directory.Delete(dataDir, recursive: true);
 
     private static readonly SkinStyle Roadster = CarTemplates.Skins[1] with { Name = "Roadster", Body = Palette.Gold, Length = 4.1f };
-    private static readonly ObstacleSpec Bollards = new("Bollards", Obstacle.TYPE.BLOCK, ObstacleShape.Cones, Palette.Gold, Items: false);
+    private static readonly ObstacleRow Bollards = new("Bollards", Obstacle.TYPE.BLOCK, ObstacleShape.Cones, Palette.Gold, Items: false);
     private static readonly ThemeStyle Lava = LevelThemes.Canyon with { Name = "Lava", Seed = 7, Ground = Palette.Brick, Sky = Palette.RedOrange, Fog = Palette.RedOrange };
-    private static readonly LevelSpec LavaLevel = new(Levels.All.Length + 1, Levels.All[^1].Length + Levels.GROWTH, Lava);
+    private static readonly LevelRow LavaLevel = new(Levels.All.Length + 1, Levels.All[^1].Length + Levels.GROWTH, Lava);
     private const string Credits = "Credits";
 
     private static void AddMembers(Host host)

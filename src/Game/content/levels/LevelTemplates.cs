@@ -40,7 +40,7 @@ public static class LevelTemplates
     }
 
     /// <summary>A designed level: its road to the finish line and beyond, its look and its car.</summary>
-    public static SceneObject Build(LevelSpec level, Host host)
+    public static SceneObject Build(LevelRow level, Host host)
     {
         var style = level.Theme;
         int pieces = (int)MathF.Ceiling((level.Length + RUN_OUT) / RoadPieces.LENGTH);
@@ -69,7 +69,7 @@ public static class LevelTemplates
     public static readonly float[] LevelCarPlaces = [1800, 3300, 4800, 6300];
 
     /// <summary>Cars parked on the level's road that set off towards the player as the car comes near.</summary>
-    private static void PlaceLevelCars(Host host, SceneObject root, LevelSpec level)
+    private static void PlaceLevelCars(Host host, SceneObject root, LevelRow level)
     {
         var template = host.Templates.Find(Obstacles.LEVEL_CAR_PATH);
         if (template is null) return;

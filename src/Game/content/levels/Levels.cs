@@ -2,7 +2,7 @@
 /// One designed level: how much road it is built with and its look. The road then runs on ahead
 /// of the car for as long as the song lasts.
 /// </summary>
-public sealed record LevelSpec(int Number, float Length, ThemeStyle Theme);
+public sealed record LevelRow(int Number, float Length, ThemeStyle Theme);
 
 /// <summary>The twenty designed levels and the endless road, as data.</summary>
 public static class Levels
@@ -19,7 +19,7 @@ public static class Levels
     private static float LengthOf(int number) => SHORTEST + GROWTH * (number - 1);
 
     // Every fifth level is a special one (the draw above the last level keeps to them).
-    public static readonly LevelSpec[] All =
+    public static readonly LevelRow[] All =
     [
         new(1, LengthOf(1), LevelThemes.City),
         new(2, LengthOf(2), LevelThemes.Desert),

@@ -5,7 +5,7 @@ using Tovimo.Engine.Render;
 public enum ObstacleShape { Sedan, Truck, Van, Barrier, Crates, Cones, Barrage, PoliceBarrage, Ramp, BoostPad, Tyres, WallGap, Hill, Mesa }
 
 /// <summary>One member of the obstacle family: its name, kind, shape, colour and behaviour.</summary>
-public sealed record ObstacleSpec(string Name, Obstacle.TYPE Type, ObstacleShape Shape, Color Color,
+public sealed record ObstacleRow(string Name, Obstacle.TYPE Type, ObstacleShape Shape, Color Color,
     bool Reverse = false, bool Turns = false, bool Items = true, ITEMS Wheel = ITEMS.MONSTERCAR)
 {
     /// <summary>A raised piece beside the road: the spawner places it only now and then, and off the road.</summary>
@@ -22,7 +22,7 @@ public static class Obstacles
 
     private static readonly Color Stripe = Palette.ChequerLight, Tyre = Palette.VehicleTyre, Glass = Palette.VehicleGlass;
 
-    public static readonly ObstacleSpec[] All =
+    public static readonly ObstacleRow[] All =
     [
         new("Barrier", Obstacle.TYPE.BLOCK, ObstacleShape.Barrier, Palette.RedOrange),
         new("Crates", Obstacle.TYPE.BLOCK, ObstacleShape.Crates, Palette.Amber, Wheel: ITEMS.HELICAR),
@@ -43,22 +43,22 @@ public static class Obstacles
         new("High Mesa", Obstacle.TYPE.HIGH_GROUND, ObstacleShape.Mesa, Palette.MesaSand, Items: false),
     ];
 
-    public static string PathOf(ObstacleSpec obstacle) => PATH + obstacle.Name;
+    public static string PathOf(ObstacleRow obstacle) => PATH + obstacle.Name;
 
     /// <summary>The car a designed level parks on its road; it sets off once the player is near.</summary>
     public const string LEVEL_CAR_PATH = PATH + "Level Car";
 
     public static void Register(Host host)
     {
-        foreach (var spec in Families.Of(host).Obstacles) RegisterKind(host, spec, () => Build(spec));
+        foreach (var row in Families.Of(host).Obstacles) RegisterKind(host, row, () => Build(row));
         host.Templates.Register(LEVEL_CAR_PATH, LevelCar);
     }
 
     /// <summary>Registers the template of a row, so the spawner finds the row's traits from the template it draws.</summary>
-    public static Template RegisterKind(Host host, ObstacleSpec spec, Func<SceneObject> build)
+    public static Template RegisterKind(Host host, ObstacleRow row, Func<SceneObject> build)
     {
-        var template = host.Templates.Register(PathOf(spec), build);
-        host.Local<Kinds>().byPath[template.Path] = spec;
+        var template = host.Templates.Register(PathOf(row), build);
+        host.Local<Kinds>().byPath[template.Path] = row;
         return template;
     }
 
@@ -66,14 +66,14 @@ public static class Obstacles
     public static Template[] Templates(Host host) => [.. Families.Of(host).Obstacles.Select(s => host.Templates.Find(PathOf(s))!)];
 
     /// <summary>The row a template of the family was built from; none for any other template.</summary>
-    public static ObstacleSpec? KindOf(Host host, Template template) => host.Local<Kinds>().byPath.GetValueOrDefault(template.Path);
+    public static ObstacleRow? KindOf(Host host, Template template) => host.Local<Kinds>().byPath.GetValueOrDefault(template.Path);
 
     private sealed class Kinds
     {
-        public readonly Dictionary<string, ObstacleSpec> byPath = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, ObstacleRow> byPath = new(StringComparer.Ordinal);
     }
 
-    public static SceneObject Build(ObstacleSpec s) => s.Shape switch
+    public static SceneObject Build(ObstacleRow s) => s.Shape switch
     {
         ObstacleShape.BoostPad => Pads.BoostPad(s.Name, 6f, 10f, Palette.Flying, Tags.BOOST),
         ObstacleShape.Ramp => Ramp(s),
@@ -86,7 +86,7 @@ public static class Obstacles
     public const float SWERVE_AHEAD = 26f;
 
     /// <summary>A driving car with the zone ahead of it, on the road, where it swerves aside.</summary>
-    private static SceneObject Turning(ObstacleSpec s)
+    private static SceneObject Turning(ObstacleRow s)
     {
         var car = Solid(s);
         // A body of its own, so the zone is no part of the car's body once it is left on the road.
@@ -98,7 +98,7 @@ public static class Obstacles
     }
 
     /// <summary>An obstacle that stops a normal car: a body, a solid shell tagged "Obstacles", a near-miss zone, and items.</summary>
-    private static SceneObject Solid(ObstacleSpec s)
+    private static SceneObject Solid(ObstacleRow s)
     {
         var (mesh, size) = Shell(s);
         bool car = s.Type == Obstacle.TYPE.CAR;
@@ -123,7 +123,7 @@ public static class Obstacles
     }
 
     /// <summary>The solid shell; a wall with a gap is two walls, so a car fits through the gap it shows.</summary>
-    private static Part Shape(ObstacleSpec s, Vector3 size)
+    private static Part Shape(ObstacleRow s, Vector3 size)
     {
         if (s.Shape != ObstacleShape.WallGap) return Obj.Collider(Shapes.Box(size, new Vector3(0, size.Y / 2f, 0)));
         var wall = new Vector3(WALL_GAP_SIDE, size.Y, size.Z);
@@ -136,7 +136,7 @@ public static class Obstacles
     }
 
     /// <summary>The shadow on the road under the shell; a wall with a gap casts one under each wall.</summary>
-    private static Part Shadow(ObstacleSpec s, Vector3 size)
+    private static Part Shadow(ObstacleRow s, Vector3 size)
     {
         if (s.Shape != ObstacleShape.WallGap) return Obj.Shadow(size.X * 1.2f + 0.4f, size.Z * 1.2f + 0.6f);
         float offset = (size.X - WALL_GAP_SIDE) / 2f;
@@ -208,7 +208,7 @@ public static class Obstacles
     }
 
     /// <summary>The model and the collider size of a solid obstacle.</summary>
-    private static (Mesh Mesh, Vector3 Size) Shell(ObstacleSpec s)
+    private static (Mesh Mesh, Vector3 Size) Shell(ObstacleRow s)
     {
         string key = $"Obstacle {s.Shape} {s.Color}";
         var c = s.Color;
@@ -290,13 +290,13 @@ public static class Obstacles
     ];
 
     /// <summary>A jump ramp across three lanes: its slope is "Ground" the car drives up.</summary>
-    private static SceneObject Ramp(ObstacleSpec s) =>
+    private static SceneObject Ramp(ObstacleRow s) =>
         Obj.Create(s.Name,
             Pads.Ramp("Slope", 7f, 1.6f, 9f, s.Color, Palette.ChequerDark))
         .With<Obstacle>(o => o.type = Obstacle.TYPE.BLOCK);
 
     /// <summary>A raised piece of ground beside the road, with slopes at both ends; obstacles inside it are switched off.</summary>
-    private static SceneObject HighGround(ObstacleSpec s)
+    private static SceneObject HighGround(ObstacleRow s)
     {
         bool hill = s.Shape == ObstacleShape.Hill;
         float width = 9f, height = hill ? 3f : 5f, length = hill ? 70f : 90f;
